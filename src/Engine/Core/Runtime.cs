@@ -1,0 +1,208 @@
+namespace Engine;
+
+/// <summary>Engine parts that take part in the frame (physics, drawing state) register here.</summary>
+public interface IEngineModule
+{
+    /// <summary>Runs one simulation step of <paramref name="dt"/> scaled seconds, after the components' physics hooks.</summary>
+    void PhysicsStep(float dt) { }
+    /// <summary>Runs after the after-frame hooks, before drawing.</summary>
+    void EndOfFrame() { }
+    /// <summary>Forgets all state (a fresh engine).</summary>
+    void Reset() { }
+}
+
+/// <summary>
+/// The frame loop. One frame, in this order:
+/// <list type="number">
+/// <item>the pointer is sampled;</item>
+/// <item>the clock advances (real delta × time scale);</item>
+/// <item>pending first-frame hooks run;</item>
+/// <item>the physics steps that are due run: scaled time is consumed in steps of <see cref="Time.PhysicsStep"/>
+///   (none when it is zero, at most <see cref="Time.MaxPhysicsStepsPerFrame"/>); each step runs every
+///   component's physics hook, then the simulation, whose contact and trigger hooks fire inside it;</item>
+/// <item>pending first-frame hooks run again (for components enabled by physics), then every frame hook;</item>
+/// <item>routines resume;</item>
+/// <item>every after-frame hook;</item>
+/// <item>modules' end of frame, objects destroyed during the frame are torn down, scene loads progress;</item>
+/// <item>the host draws.</item>
+/// </list>
+/// Components enabled during a pass join from the next pass.
+/// </summary>
+public static class Runtime
+{
+    private static readonly List<Component> Registry = new(256);
+    private static readonly List<Component> PendingStart = new(64);
+    private static readonly List<SceneObject> DestroyQueue = new(32);
+    private static readonly List<IEngineModule> Modules = new();
+    private static double _physicsBacklog;
+    private static bool _registryDirty;
+
+    internal static RoutineRunner Routines { get; private set; } = new();
+    public static bool InFrame { get; private set; }
+    /// <summary>Where the pointer comes from (the window's mouse, or a script).</summary>
+    public static IPointerSource? PointerSource { get; set; }
+    /// <summary>Physics steps run in the last frame.</summary>
+    public static int LastFramePhysicsSteps { get; private set; }
+
+    public static void AddModule(IEngineModule module)
+    {
+        if (!Modules.Contains(module)) Modules.Add(module);
+    }
+
+    public static T? GetModule<T>() where T : class, IEngineModule
+    {
+        foreach (var m in Modules) if (m is T t) return t;
+        return null;
+    }
+
+    internal static void Register(Component c)
+    {
+        if (!c.InRegistry)
+        {
+            c.InRegistry = true;
+            Registry.Add(c);
+        }
+        if (!c.Started) PendingStart.Add(c);
+    }
+
+    internal static void QueueDestroy(SceneObject o) => DestroyQueue.Add(o);
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public static void Tick(float realDelta)
+    {
+        InFrame = true;
+        try
+        {
+            Pointer.Sample(PointerSource);
+            Time.BeginFrame(realDelta);
+            FlushStarts();
+            RunPhysics();
+            FlushStarts();
+            RunFrameHooks();
+            Routines.Step();
+            RunAfterFrameHooks();
+            foreach (var m in Modules) m.EndOfFrame();
+            FlushDestroys();
+            Compact();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Scenes.EndOfFrame();
+        Time.FrameCount++;
+    }
+
+    private static void FlushStarts()
+    {
+        // Hooks may enable more components; those start in this same flush.
+        for (int i = 0; i < PendingStart.Count; i++)
+        {
+            var c = PendingStart[i];
+            if (c.Live && !c.Started) Safe(c, static x => x.RunFirstFrame());
+        }
+        PendingStart.Clear();
+    }
+
+    private static void RunPhysics()
+    {
+        LastFramePhysicsSteps = 0;
+        float step = Time.PhysicsStep;
+        if (step <= 0f) { _physicsBacklog = 0; return; }
+        _physicsBacklog += Time.Delta;
+        int steps = 0;
+        const double tolerance = 1e-7;
+        while (_physicsBacklog + tolerance >= step && steps < Time.MaxPhysicsStepsPerFrame)
+        {
+            _physicsBacklog -= step;
+            steps++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                int count = Registry.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = Registry[i];
+                    if (c.Live && c.Started) Safe(c, static x => x.RunPhysicsStep());
+                }
+                foreach (var m in Modules) m.PhysicsStep(step);
+                Time.PhysicsTime += step;
+            }
+            finally { Time.InPhysicsStep = false; }
+        }
+        if (steps == Time.MaxPhysicsStepsPerFrame && _physicsBacklog > step) _physicsBacklog = 0; // too far behind: drop it
+        if (_physicsBacklog < 0) _physicsBacklog = 0;
+        LastFramePhysicsSteps = steps;
+    }
+
+    private static void RunFrameHooks()
+    {
+        int count = Registry.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = Registry[i];
+            if (c.Live && c.Started) Safe(c, static x => x.RunFrame());
+        }
+    }
+
+    private static void RunAfterFrameHooks()
+    {
+        int count = Registry.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = Registry[i];
+            if (c.Live && c.Started) Safe(c, static x => x.RunAfterFrame());
+        }
+    }
+
+    /// <summary>A failing hook is logged and the frame goes on; one broken component never stops the game.</summary>
+    private static void Safe(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e)
+        {
+            Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private static void FlushDestroys()
+    {
+        for (int i = 0; i < DestroyQueue.Count; i++) DestroyQueue[i].DestroyNow();
+        DestroyQueue.Clear();
+    }
+
+    private static void Compact()
+    {
+        // Components that left (disabled, destroyed) leave the registry once a frame.
+        _registryDirty = false;
+        for (int i = 0; i < Registry.Count; i++)
+            if (!Registry[i].Live) { _registryDirty = true; break; }
+        if (!_registryDirty) return;
+        Registry.RemoveAll(static c =>
+        {
+            if (c.Live) return false;
+            c.InRegistry = false;
+            return true;
+        });
+    }
+
+    /// <summary>Components receiving frame hooks now.</summary>
+    public static int LiveComponentCount => Registry.Count;
+
+    /// <summary>A fresh engine: no scenes, no components, a reset clock, modules reset. Registered scenes stay unless told.</summary>
+    public static void Reset(bool keepSceneRegistrations = false)
+    {
+        InFrame = false;
+        Scenes.Reset(keepSceneRegistrations);
+        Registry.Clear();
+        PendingStart.Clear();
+        DestroyQueue.Clear();
+        Routines = new RoutineRunner();
+        _physicsBacklog = 0;
+        Time.Reset();
+        Pointer.Reset();
+        PointerSource = null;
+        Layers.ResetNames();
+        foreach (var m in Modules) m.Reset();
+    }
+}

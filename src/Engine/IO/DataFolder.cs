@@ -1,0 +1,52 @@
+namespace Engine;
+
+/// <summary>
+/// The per-user folder where the game keeps its files (save, analytics, log):
+/// $XDG_DATA_HOME/tower-breach or ~/.local/share/tower-breach on Linux, the local
+/// application data folder elsewhere; <c>--data-dir</c> overrides it.
+/// </summary>
+public static class DataFolder
+{
+    public const string AppFolderName = "tower-breach";
+    private static string? _override;
+
+    public static string Path => _override ?? DefaultPath();
+
+    /// <summary>Uses <paramref name="folder"/> instead of the platform's folder (null: back to the default).</summary>
+    public static void Override(string? folder) => _override = folder == null ? null : System.IO.Path.GetFullPath(folder);
+
+    public static string DefaultPath()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            // The XDG rules ignore relative paths.
+            if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, AppFolderName);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
+        }
+        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+    }
+
+    /// <summary>A file's full path inside the data folder; <paramref name="fileName"/> must be a plain file name.</summary>
+    public static string File(string fileName)
+    {
+        if (fileName.IndexOfAny(['/', '\\']) >= 0 || fileName is "." or ".." || fileName.Length == 0)
+            throw new ArgumentException($"'{fileName}' is not a plain file name", nameof(fileName));
+        return System.IO.Path.Combine(Path, fileName);
+    }
+
+    /// <summary>Creates the folder; false (and nothing thrown) when that is not possible.</summary>
+    public static bool Ensure()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+namespace Engine;
+
+/// <summary>A set of root objects loaded and unloaded together.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+
+    internal Scene(string name, bool loaded)
+    {
+        Name = name;
+        IsLoaded = loaded;
+    }
+
+    public string Name { get; }
+    public bool IsLoaded { get; private set; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    /// <summary>Marks the scene loaded and activates its roots in the order they were made.</summary>
+    internal void Activate()
+    {
+        if (IsLoaded) return;
+        IsLoaded = true;
+        var snapshot = _roots.ToArray();
+        foreach (var r in snapshot) if (!r.IsDestroyed) r.RefreshActive();
+    }
+
+    /// <summary>Destroys every root at once.</summary>
+    internal void Unload()
+    {
+        var snapshot = _roots.ToArray();
+        foreach (var r in snapshot) r.DestroyNow();
+        _roots.Clear();
+        IsLoaded = false;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A running asynchronous scene load: progress 0..1 (0.9 while activation is held back), done once the scene is active.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string name) => SceneName = name;
+
+    public string SceneName { get; }
+    /// <summary>0..0.9 while building, 0.9 while activation is held back, 1 once active.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    /// <summary>While false, the built scene waits at 0.9 progress.</summary>
+    public bool AllowActivation { get; set; } = true;
+    internal Scene? Staged;
+    internal IEnumerator<float>? Builder;
+    internal bool Built;
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Game.Desktop;
+
+/// <summary>The program's command-line flags.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public float? FixedDelta { get; private set; }
+    public int? Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public long ScreenshotFrame { get; private set; } = 1;
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? Scene { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int? Levels { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string HelpText =
+"""
+Tower Breach: hang under the helicopter, circle the tower, clear every floor.
+
+Usage: TowerBreach [options]
+
+  --headless               run without a window (nothing drawn, no sound)
+  --frames N               quit after N frames
+  --fixed-dt SECONDS       advance every frame by exactly SECONDS (real and game time follow it)
+  --seed N                 seed the game's random source with N
+  --data-dir DIR           keep the save file, analytics and log in DIR instead of the user's data folder
+  --screenshot PATH        write frame N (see --screenshot-frame) as a PNG to PATH, then go on
+  --screenshot-frame N     which frame --screenshot captures (default 1)
+  --width PIXELS           window width (default 1280)
+  --height PIXELS          window height (default 720)
+  --scene NAME             open the named scene (a demo or test arena) instead of the game
+  --autoplay               let the computer play: aim at enemies, fire, start and restart levels
+  --levels N               quit after N levels have ended
+  --help                   show this text
+
+In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses; F11 toggles full screen.
+""";
+
+    /// <summary>Parses the flags; a bad flag throws <see cref="ArgumentException"/> with a message for the player.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{flag} needs a value");
+                return args[++i];
+            }
+            switch (flag)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = PositiveLong(flag, Value()); break;
+                case "--fixed-dt":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0f) || dt > 1f)
+                            throw new ArgumentException($"--fixed-dt needs seconds between 0 and 1, got '{v}'");
+                        o.FixedDelta = dt;
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
+                            throw new ArgumentException($"--seed needs a whole number, got '{v}'");
+                        o.Seed = s;
+                        break;
+                    }
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(flag, Value()); break;
+                case "--width": o.Width = (int)Math.Min(PositiveLong(flag, Value()), 16384); break;
+                case "--height": o.Height = (int)Math.Min(PositiveLong(flag, Value()), 16384); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"unknown option '{flag}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    private static long PositiveLong(string flag, string v)
+    {
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+            throw new ArgumentException($"{flag} needs a whole number of 1 or more, got '{v}'");
+        return n;
+    }
+}

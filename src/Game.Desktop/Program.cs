@@ -1,0 +1,58 @@
+using Engine;
+using Engine.Raylib;
+using Game.Content;
+using Game.Desktop;
+
+// The program: read the flags, pick the host, register the scenes, run the loop.
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"TowerBreach: {e.Message}");
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.HelpText);
+    return 0;
+}
+
+if (options.DataDir != null) DataFolder.Override(options.DataDir);
+if (options.Seed is { } seed) Rng.Seed(seed);
+if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
+
+DemoScene.Register();
+string first = options.Scene ?? DemoScene.Name;
+if (!Scenes.IsRegistered(first))
+{
+    Console.Error.WriteLine($"TowerBreach: no scene named '{first}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
+    return 2;
+}
+
+IHost host;
+try
+{
+    host = options.Headless ? new HeadlessHost() : new RaylibHost(options.Width, options.Height, "Tower Breach");
+}
+catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"TowerBreach: the window could not be opened ({e.Message}); try --headless");
+    return 1;
+}
+
+using (host)
+{
+    Scenes.Load(first);
+    int code = GameLoop.Run(host, new LoopOptions
+    {
+        Frames = options.Frames,
+        FixedDelta = options.FixedDelta,
+        ScreenshotPath = options.ScreenshotPath,
+        ScreenshotFrame = options.ScreenshotFrame,
+    });
+    Log.CloseFile();
+    return code;
+}
