@@ -52,7 +52,8 @@ public sealed class Routine
         }
         if (!IsRunning) return; // stopped from inside
         if (!more) { Stop(); return; }
-        _waitFrame = Time.FrameCount;
+        // A wait begun between frames may end in the coming frame; one begun inside a frame, from the next.
+        _waitFrame = Runtime.InFrame ? Time.FrameCount : Time.FrameCount - 1;
         switch (_body.Current)
         {
             case null: _kind = WaitKind.NextFrame; break;

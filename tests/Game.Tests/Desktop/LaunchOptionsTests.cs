@@ -1,0 +1,33 @@
+using Game.Desktop;
+
+namespace Game.Tests.Desktop;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void ReadsEveryFlag()
+    {
+        var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--fixed-dt", "0.016", "--seed", "-3", "--data-dir", "/tmp/x",
+            "--screenshot", "a.png", "--screenshot-frame", "30", "--width", "800", "--height", "600", "--scene", "demo", "--autoplay", "--levels", "3"]);
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(0.016f, o.FixedDelta);
+        Assert.Equal(-3, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(("a.png", 30L), (o.ScreenshotPath, o.ScreenshotFrame));
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal("demo", o.Scene);
+        Assert.True(o.Autoplay);
+        Assert.Equal(3, o.Levels);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus' (see --help)", "--bogus")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a whole number of 1 or more, got '0'", "--frames", "0")]
+    [InlineData("--fixed-dt needs seconds between 0 and 1, got 'abc'", "--fixed-dt", "abc")]
+    [InlineData("--seed needs a whole number, got '1.5'", "--seed", "1.5")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    public void BadFlagsGiveAClearMessage(string message, params string[] args) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args)).Message);
+}
