@@ -1,0 +1,39 @@
+namespace Game.Content.Data;
+
+// Plain records read from content/: what the level and weapon files say, checked on load.
+// The builders in src/Game/content turn them into scene objects and data assets.
+
+public enum FloorKind { Common, Unlimited }
+
+public sealed record CatalogueEntry(string Name, string File, int Number, int Reward, int Next);
+
+public sealed record LevelCatalogueDefinition(IReadOnlyList<CatalogueEntry> Levels);
+
+public sealed record PlayerTuning(float Health, float Speed, float Acceleration, float TransitionTime);
+
+public sealed record AimTuning(float Sensitivity, float CrosshairSpeed, float CrosshairReturnSpeed, Vec2 CrosshairArea);
+
+public sealed record TowerLook(float FloorHeight, float HalfWidth, string Wall, string Interior);
+
+public sealed record EnemyDefinition(
+    Vec3 Position, float Facing, float SightTime, float SightAngle, string Weapon, int IdlePose, bool Sitting, float Health, float LookAngle);
+
+public sealed record SpotDefinition(float Start, float End, IReadOnlyList<EnemyDefinition> Enemies);
+
+public enum PropKind { Crate, Table, Barrel, Cover, Pillar }
+
+public sealed record PropDefinition(PropKind Kind, Vec3 Position, float Yaw, Vec3 Size);
+
+public sealed record FloorDefinition(
+    FloorKind Kind, float Radius, float Yaw, bool Boss, IReadOnlyList<Vec2> SpeedCurve,
+    IReadOnlyList<SpotDefinition> Spots, IReadOnlyList<PropDefinition> Props);
+
+public sealed record LevelDefinition(
+    string Name, PlayerTuning Player, AimTuning Aim, TowerLook Tower, IReadOnlyList<FloorDefinition> Floors);
+
+public sealed record WeaponDefinition(
+    string Id, string Name, float Damage, float FireRate, float Spread, bool IsBonusWeapon, int Price, int Stars,
+    string Kind, string Icon, float BulletSpeed);
+
+public sealed record WeaponCatalogueDefinition(
+    IReadOnlyList<WeaponDefinition> Weapons, IReadOnlyList<WeaponDefinition> EnemyWeapons, string StartWeapon);
