@@ -1,0 +1,137 @@
+using Engine;
+
+namespace Engine.Tests.Physics;
+
+public sealed class ContactTests : PhysicsFixture
+{
+    private sealed class StepProbe : Component
+    {
+        public readonly List<bool> InStep = new();
+        protected override void OnCollisionStart(in Contact contact) => InStep.Add(Time.InPhysicsStep);
+    }
+
+    [Fact]
+    public void BothSidesHearOneStartWithNormalsPointingAtThemselves()
+    {
+        var floor = Floor();
+        var floorRec = floor.Add<Recorder>();
+        var ball = DynamicSphere(new Vec3(0, 2, 0), 0.5f);
+        var ballRec = ball.Add<Recorder>();
+        var probe = ball.Add<StepProbe>();
+        Step(150); // falls, bounces a little, rests
+
+        var fromBall = Assert.Single(ballRec.Collisions);
+        var fromFloor = Assert.Single(floorRec.Collisions);
+        Assert.Equal(floor.Get<BoxCollider>(), fromBall.Other);
+        Assert.Equal(ball.Get<SphereCollider>(), fromFloor.Other);
+        Assert.True(fromBall.Normal.Y > 0.99f, $"ball's normal {fromBall.Normal}");
+        Assert.True(fromFloor.Normal.Y < -0.99f, $"floor's normal {fromFloor.Normal}");
+        // Points lie on the other's surface: the floor top for the ball, the ball's bottom for the floor.
+        Assert.InRange(fromBall.Point.Y, -0.05f, 0.05f);
+        Assert.InRange(fromFloor.Point.Y, -0.1f, 0.1f);
+        Assert.True(fromBall.RelativeVelocity.Y > 3f, $"the floor comes up at the falling ball: {fromBall.RelativeVelocity}");
+        Assert.Equal(new[] { true }, probe.InStep);
+    }
+
+    [Fact]
+    public void SidewaysHitNormalsFaceEachReceiver()
+    {
+        var wall = StaticBox(new Vec3(5, 1, 0), new Vec3(1, 4, 4));
+        var wallRec = wall.Add<Recorder>();
+        var ball = DynamicSphere(new Vec3(0, 1, 0), 0.25f);
+        var rec = ball.Add<Recorder>();
+        ball.Get<Rigidbody>()!.UseGravity = false;
+        ball.Get<Rigidbody>()!.Velocity = new Vec3(10, 0, 0);
+        Step(60);
+        Assert.True(rec.Collisions[0].Normal.X < -0.99f, rec.Collisions[0].Normal.ToString());
+        Assert.True(wallRec.Collisions[0].Normal.X > 0.99f, wallRec.Collisions[0].Normal.ToString());
+        Assert.Equal(4.5f, rec.Collisions[0].Point.X, 1);
+    }
+
+    [Fact]
+    public void LayersThatDontCollidePassThrough()
+    {
+        Engine.Physics.ApplyLayerCollisions(new LayerCollisionSettings { Ignore = { new[] { "Projectile", "9" } } });
+        Assert.False(Engine.Physics.GetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile));
+        Assert.False(Engine.Physics.GetLayerCollision(Layers.IgnoreProjectile, Layers.Projectile));
+        StaticBox(new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), Layers.IgnoreProjectile);
+        var ball = DynamicSphere(new Vec3(0, 1, 0), 0.25f, Layers.Projectile);
+        var other = DynamicSphere(new Vec3(3, 1, 0), 0.25f, Layers.Default);
+        Step(60);
+        Assert.True(ball.Transform.Position.Y < -1f);
+        Assert.InRange(other.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void UnknownLayerPairsAreReportedAndSkipped()
+    {
+        using var log = Log.Capture();
+        bool ok = Engine.Physics.ApplyLayerCollisions(new LayerCollisionSettings
+        {
+            Ignore = { new[] { "Enemy", "Nope" }, new[] { "Enemy" }, new[] { "Enemy", "Ally" }, new[] { "40", "1" } },
+        });
+        Assert.False(ok);
+        Assert.False(Engine.Physics.GetLayerCollision(Layers.Enemy, Layers.Ally));
+        Assert.True(Engine.Physics.GetLayerCollision(Layers.Enemy, Layers.Enemy));
+        Assert.Equal(3, log.Messages.Count(l => l.Contains("Layer collisions")));
+    }
+
+    [Fact]
+    public void TurningALayerPairOffDropsAContactAlreadyMade()
+    {
+        StaticBox(new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), Layers.IgnoreProjectile);
+        var box = DynamicBox(new Vec3(0, 0.5f, 0), Vec3.One, layer: Layers.Projectile);
+        Step(60);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, false);
+        Step(30);
+        Assert.True(box.Transform.Position.Y < 0f, $"still resting at {box.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void ChangingAnObjectsLayerAppliesAtOnce()
+    {
+        Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.Default, false);
+        Floor();
+        var box = DynamicBox(new Vec3(0, 0.5f, 0), Vec3.One);
+        Step(60);
+        box.Layer = Layers.Projectile;
+        Step(30);
+        Assert.True(box.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void BodiesOfOneGroupDontTouch()
+    {
+        Floor();
+        int group = Engine.Physics.NewCollisionGroup();
+        var a = DynamicBox(new Vec3(0, 0.5f, 0), Vec3.One);
+        var b = DynamicBox(new Vec3(0.2f, 0.5f, 0), Vec3.One); // overlapping a
+        a.Get<Rigidbody>()!.CollisionGroup = group;
+        b.Get<Rigidbody>()!.CollisionGroup = group;
+        Step(30);
+        Assert.Equal(0.2f, b.Transform.Position.X - a.Transform.Position.X, 3);
+
+        b.Get<Rigidbody>()!.CollisionGroup = 0; // now they push apart
+        Step(30);
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.9f);
+    }
+
+    [Fact]
+    public void AFailingHandlerIsLoggedAndOthersStillHear()
+    {
+        Floor();
+        var ball = DynamicSphere(new Vec3(0, 1, 0), 0.5f);
+        ball.Add<Thrower>();
+        var rec = ball.Add<Recorder>();
+        using var log = Log.Capture();
+        Step(60);
+        Assert.Single(rec.Collisions);
+        Assert.Contains(log.Messages, l => l.Contains("Thrower") && l.Contains("boom"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void OnCollisionStart(in Contact contact) => throw new InvalidOperationException("boom");
+    }
+}
