@@ -219,6 +219,9 @@ public static class Audio
         Free.Push(v);
     }
 
+    /// <summary>The output ran out of room for a voice and dropped it.</summary>
+    public static void StopVoiceFromOutput(AudioVoice v) => StopVoice(v);
+
     internal static void StopAll(AudioSource source, bool oneShotsToo)
     {
         for (int i = Playing.Count - 1; i >= 0; i--)

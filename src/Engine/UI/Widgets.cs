@@ -16,6 +16,8 @@ public abstract class UIElement : Component
 
     public UIRect Rect => _rect ??= Object.Get<UIRect>() ?? Object.Add<UIRect>();
     public Rgba DrawColor => Color * Tint;
+    /// <summary>Whatever the window keeps for drawing this element (measured text, encoded letters).</summary>
+    internal object? BackendCache { get; set; }
 
     protected override void OnCreated()
     {
