@@ -6,133 +6,131 @@ namespace Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>
-/// The desktop window through raylib. Our world is left-handed (+z forward) and screen
-/// positions count from the bottom-left; raylib is right-handed with a top-left screen,
-/// so this class alone mirrors z and flips y.
+/// The desktop window through raylib: a resizable window (F11 toggles full screen), the mouse
+/// as the pointer, the sound device, and drawing of a frame: lit meshes, see-through panes,
+/// lines and trails, particles, world signs, then the interface. Our world is left-handed
+/// (+z forward) and screen positions count from the bottom-left; the classes of this folder
+/// alone mirror z and flip y for raylib.
 /// </summary>
 public sealed class RaylibHost : IHost
 {
     private readonly MousePointer _mouse = new();
-    private readonly List<MeshRenderer> _meshes = new(512);
     private readonly List<ScreenText> _texts = new(32);
+    private readonly SceneDrawer _scene;
+    private readonly Assets _assets;
+    private readonly UIDrawer _ui;
+    private readonly RaylibAudio _audio;
+    private int _fps = -1;
+
+    /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
+    public int MeshDrawCalls => _scene.DrawCalls;
+    public int ParticlesDrawn { get; private set; }
 
     public RaylibHost(int width, int height, string title)
     {
+        // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
+        RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
-        RL.SetTargetFPS(Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0);
+        ApplyFrameRate();
+        PresentationModule.Ensure();
         Runtime.PointerSource = _mouse;
         Screen.Width = RL.GetScreenWidth();
         Screen.Height = RL.GetScreenHeight();
+        // Everything is made while loading: the shader, the shapes, the fonts, the icons, the sounds.
+        _scene = new SceneDrawer();
+        _assets = new Assets();
+        _ui = new UIDrawer(_assets);
+        _audio = new RaylibAudio();
+        if (_audio.Ready) Audio.Output = _audio;
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
     public float FrameSeconds => RL.GetFrameTime();
 
+    private void ApplyFrameRate()
+    {
+        int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0;
+        if (fps == _fps) return;
+        _fps = fps;
+        RL.SetTargetFPS(fps);
+    }
+
     public void BeginFrame()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleFullscreen();
-        Screen.Width = RL.GetScreenWidth();
-        Screen.Height = RL.GetScreenHeight();
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+        {
+            RL.ToggleBorderlessWindowed();
+            Screen.FullScreen = !Screen.FullScreen;
+        }
+        ApplyFrameRate();
+        Screen.Width = Math.Max(1, RL.GetScreenWidth());
+        Screen.Height = Math.Max(1, RL.GetScreenHeight());
         _mouse.Update();
     }
 
     public void Draw(string? screenshotPath)
     {
+        UILayout.UpdateIfStale();
         var cam = Camera.Main;
         RL.BeginDrawing();
-        RL.ClearBackground(ToColor(cam?.Background ?? Rgba.Black));
-        if (cam != null)
-        {
-            var t = cam.Transform;
-            var c3 = new Camera3D(Mirror(t.Position), Mirror(t.Position + t.Forward), Mirror(t.Up), cam.FieldOfView, CameraProjection.Perspective);
-            RL.BeginMode3D(c3);
-            _meshes.Clear();
-            Scenes.FindAll(_meshes);
-            foreach (var m in _meshes) DrawMesh(m);
-            RL.EndMode3D();
-        }
-        _texts.Clear();
-        Scenes.FindAll(_texts);
-        foreach (var tx in _texts)
-            RL.DrawText(tx.Text, (int)tx.Position.X, (int)(Screen.Height - tx.Position.Y - tx.Size), (int)tx.Size, ToColor(tx.Color));
+        RL.ClearBackground(Conv.ToColor(cam?.Background ?? Rgba.Black));
+        if (cam != null) Draw3D(cam);
+        _ui.DrawScreenCanvases();
+        DrawScreenTexts();
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
         RL.EndDrawing();
     }
 
-    private static unsafe void DrawMesh(MeshRenderer m)
+    private void Draw3D(Camera cam)
     {
-        if (!m.IsActiveAndEnabled) return;
-        var w = MirrorMatrix(m.Transform.WorldMatrix);
-        Rlgl.PushMatrix();
-        float* f = stackalloc float[16];
-        *(Matrix4x4*)f = w;
-        Rlgl.MultMatrixf(f);
-        var col = ToColor(m.Color);
-        switch (m.Shape)
-        {
-            case MeshShape.Sphere: RL.DrawSphereEx(Vector3.Zero, 0.5f, 8, 10, col); break;
-            case MeshShape.Cylinder: RL.DrawCylinder(new Vector3(0, -0.5f, 0), 0.5f, 0.5f, 1f, 10, col); break;
-            case MeshShape.Plane: RL.DrawPlane(Vector3.Zero, new Vector2(1, 1), col); break;
-            default:
-                RL.DrawCube(Vector3.Zero, 1, 1, 1, col);
-                RL.DrawCubeWires(Vector3.Zero, 1, 1, 1, ToColor(m.Color * 0.6f));
-                break;
-        }
-        Rlgl.PopMatrix();
+        var t = cam.Transform;
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 0.1f, cam.Far));
+        var c3 = new Camera3D(Conv.Mirror(t.Position), Conv.Mirror(t.Position + t.Forward), Conv.Mirror(t.Up), cam.FieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(c3);
+        _scene.SetLight(cam);
+        _scene.DrawOpaque(cam);
+        var atlas = _assets.Atlas;
+        EffectsDrawer.DrawDevelopmentLines();
+        _scene.DrawTransparent();
+        EffectsDrawer.DrawRibbons(cam, atlas);
+        _ui.DrawWorldCanvases();
+        ParticlesDrawn = EffectsDrawer.DrawParticles(cam, atlas);
+        RL.EndMode3D();
+        _ui.DrawWorldTexts(cam);
+    }
+
+    private void DrawScreenTexts()
+    {
+        _texts.Clear();
+        Scenes.FindAll(_texts);
+        foreach (var tx in _texts)
+            RL.DrawTextEx(_assets.Regular, tx.Text, new Vector2(tx.Position.X, Screen.Height - tx.Position.Y - tx.Size), tx.Size, 0f, Conv.ToColor(tx.Color));
     }
 
     private static void WriteScreenshot(string path)
     {
+        // raylib's own screenshot drops the folder and may catch a half-drawn frame: flush, read back, export.
         Rlgl.DrawRenderBatchActive();
         var img = RL.LoadImageFromScreen();
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (!RL.ExportImage(img, full)) Log.Error($"screenshot '{full}' could not be written");
         else Log.Info($"screenshot written to {full}");
         RL.UnloadImage(img);
     }
 
-    public static Vector3 Mirror(Vec3 v) => new(v.X, v.Y, -v.Z);
-
-    /// <summary>Our row-vector world matrix, mirrored in z, laid out as raylib's column-major array.</summary>
-    public static Matrix4x4 MirrorMatrix(Mat4 m)
-    {
-        var s = Matrix4x4.CreateScale(1, 1, -1);
-        return s * m * s;
-    }
-
-    public static Color ToColor(Rgba c) => new(
-        (byte)(MathUtil.Clamp01(c.R) * 255f + 0.5f), (byte)(MathUtil.Clamp01(c.G) * 255f + 0.5f),
-        (byte)(MathUtil.Clamp01(c.B) * 255f + 0.5f), (byte)(MathUtil.Clamp01(c.A) * 255f + 0.5f));
-
     public void Dispose()
     {
-        if (RL.IsWindowReady()) RL.CloseWindow();
-    }
-
-    /// <summary>The mouse as the pointer: left button held is the finger down; y counted from the bottom.</summary>
-    private sealed class MousePointer : IPointerSource
-    {
-        private bool _moved;
-        private Vector2 _first;
-        public Vec2 Position { get; private set; }
-        public bool IsDown { get; private set; }
-
-        public void Update()
-        {
-            var p = RL.GetMousePosition();
-            // Before the first real move raylib reports a stale position; hold it until the mouse moves.
-            if (!_moved)
-            {
-                if (_first == default) _first = p;
-                else if (p != _first) _moved = true;
-            }
-            Position = new Vec2(p.X, Screen.Height - p.Y);
-            IsDown = RL.IsMouseButtonDown(MouseButton.Left);
-        }
+        if (Audio.Output == _audio) Audio.Output = null;
+        _audio.Dispose();
+        if (!RL.IsWindowReady()) return;
+        _scene.Dispose();
+        _assets.Dispose();
+        RL.CloseWindow();
     }
 }

@@ -1,0 +1,90 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>What the window loads once: the icon atlas as a texture, and the interface fonts.</summary>
+internal sealed unsafe class Assets : IDisposable
+{
+    // Glyphs are rendered once at the largest size the interface uses and filtered down.
+    private const int FontSize = 96;
+    private static readonly string[] RegularFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "C:/Windows/Fonts/segoeui.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    ];
+    private static readonly string[] BoldFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        "C:/Windows/Fonts/segoeuib.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    ];
+
+    private Texture2D _atlas;
+    private int _atlasVersion = -1;
+    private readonly bool _ownRegular, _ownBold;
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+
+    public Assets()
+    {
+        (Regular, _ownRegular) = LoadFont(RegularFonts);
+        (Bold, _ownBold) = LoadFont(BoldFonts);
+        if (!_ownBold && _ownRegular) Bold = Regular;
+        _ = Atlas;
+    }
+
+    private static (Font, bool) LoadFont(string[] candidates)
+    {
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path)) continue;
+            var f = RL.LoadFontEx(path, FontSize, null, 0);
+            if (!RL.IsFontValid(f) || f.Texture.Id == 0) continue;
+            RL.GenTextureMipmaps(ref f.Texture);
+            RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            return (f, true);
+        }
+        Log.Warning("no TrueType font found; using raylib's own");
+        return (RL.GetFontDefault(), false);
+    }
+
+    /// <summary>The icon atlas as a texture, uploaded again whenever its pixels change.</summary>
+    public Texture2D Atlas
+    {
+        get
+        {
+            var atlas = Icons.Atlas;
+            if (_atlasVersion == atlas.Version) return _atlas;
+            if (_atlas.Id != 0) RL.UnloadTexture(_atlas);
+            fixed (byte* px = atlas.Pixels)
+            {
+                var img = new Image { Data = px, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _atlas = RL.LoadTextureFromImage(img);
+            }
+            RL.GenTextureMipmaps(ref _atlas);
+            RL.SetTextureFilter(_atlas, TextureFilter.Trilinear);
+            RL.SetTextureWrap(_atlas, TextureWrap.Clamp);
+            _atlasVersion = atlas.Version;
+            return _atlas;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_atlas.Id != 0) RL.UnloadTexture(_atlas);
+        if (_ownRegular) RL.UnloadFont(Regular);
+        if (_ownBold && Bold.Texture.Id != Regular.Texture.Id) RL.UnloadFont(Bold);
+    }
+}

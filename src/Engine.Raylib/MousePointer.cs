@@ -1,0 +1,37 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>
+/// The mouse as the pointer: left button held is the finger down, y counted from the bottom.
+/// Until the mouse first moves raylib reports a stale position, and the first real position
+/// would read as a jump: the pointer's history is dropped at that first move.
+/// </summary>
+internal sealed class MousePointer : IPointerSource
+{
+    private bool _moved;
+    private bool _sampled;
+    private System.Numerics.Vector2 _first;
+
+    public Vec2 Position { get; private set; }
+    public bool IsDown { get; private set; }
+
+    public void Update()
+    {
+        var p = RL.GetMousePosition();
+        if (!_sampled)
+        {
+            _sampled = true;
+            _first = p;
+        }
+        else if (!_moved && p != _first)
+        {
+            _moved = true;
+            if (!IsDown) Pointer.Reset(); // the stale position never counts as where the finger came from
+        }
+        Position = new Vec2(p.X, Screen.Height - p.Y);
+        IsDown = RL.IsMouseButtonDown(MouseButton.Left);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>
+/// Draws the lit meshes. One instancing shader lights every mesh with the directional and the
+/// ambient light; each renderer's colour and glow ride in the spare bottom row of its instance
+/// matrix, so every kind of mesh is one draw call. Opaque meshes first, then see-through ones
+/// back to front with depth writes off.
+/// </summary>
+internal sealed unsafe class SceneDrawer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 shade;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            // The bottom row carries the colour (rgb) and glow + alpha (whole and fractional part).
+            vec4 extra = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            mat3 r = mat3(m);
+            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+            vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
+            float glow = floor(extra.w) / 32.0;
+            float alpha = clamp(fract(extra.w) / 0.998, 0.0, 1.0);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 base = extra.rgb;
+            vec3 c = base * (ambient + sunColor * diffuse * 0.85) + base * glow * 0.6;
+            float f = clamp((length(world.xyz - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            shade = vec4(mix(c, fogColor, f * f), alpha);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec4 shade;
+        out vec4 finalColor;
+        void main() { finalColor = shade; }
+        """;
+
+    private sealed class Batch
+    {
+        public required global::Engine.Mesh Source;
+        public int Version;
+        public Raylib_cs.Mesh Gpu;
+        public Matrix4x4[] Opaque = new Matrix4x4[64];
+        public int OpaqueCount;
+    }
+
+    private struct Pane
+    {
+        public Batch Batch;
+        public Matrix4x4 Matrix;
+    }
+
+    private readonly Shader _shader;
+    private Raylib_cs.Material _material;
+    private readonly int _locLight, _locSun, _locSky, _locGround, _locView, _locFog, _locFogRange;
+    private readonly Dictionary<int, Batch> _byMesh = new();
+    private readonly List<Batch> _batches = new();
+    private float[] _paneKeys = new float[64];
+    private Pane[] _panes = new Pane[64];
+    private Matrix4x4[] _run = new Matrix4x4[64];
+    private int _paneCount;
+    private int _frame;
+
+    public int DrawCalls { get; private set; }
+
+    public SceneDrawer()
+    {
+        _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("the lit instancing shader did not compile");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _locLight = RL.GetShaderLocation(_shader, "lightDir");
+        _locSun = RL.GetShaderLocation(_shader, "sunColor");
+        _locSky = RL.GetShaderLocation(_shader, "skyAmbient");
+        _locGround = RL.GetShaderLocation(_shader, "groundAmbient");
+        _locView = RL.GetShaderLocation(_shader, "viewPos");
+        _locFog = RL.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+        // Built-in shapes go up to the card while loading, not on first sight.
+        foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
+            BatchFor(m);
+    }
+
+    private Batch BatchFor(global::Engine.Mesh mesh)
+    {
+        if (_byMesh.TryGetValue(mesh.Id, out var b))
+        {
+            if (b.Version != mesh.Version)
+            {
+                RL.UnloadMesh(b.Gpu);
+                b.Gpu = Upload(mesh);
+                b.Version = mesh.Version;
+            }
+            return b;
+        }
+        b = new Batch { Source = mesh, Version = mesh.Version, Gpu = Upload(mesh) };
+        _byMesh[mesh.Id] = b;
+        _batches.Add(b);
+        return b;
+    }
+
+    /// <summary>Uploads a mesh mirrored into raylib's space; mirroring turns clockwise fronts into raylib's counter-clockwise ones only with the corners swapped.</summary>
+    private static Raylib_cs.Mesh Upload(global::Engine.Mesh m)
+    {
+        var p = m.Positions;
+        var n = m.Normals;
+        var mesh = new Raylib_cs.Mesh { VertexCount = p.Length, TriangleCount = p.Length / 3 };
+        mesh.Vertices = (float*)RL.MemAlloc((uint)(p.Length * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.MemAlloc((uint)(p.Length * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.MemAlloc((uint)(p.Length * 2 * sizeof(float)));
+        for (int t = 0; t < p.Length; t += 3)
+        {
+            // (a, b, c) becomes (a, c, b).
+            for (int k = 0; k < 3; k++)
+            {
+                int src = t + (k == 0 ? 0 : k == 1 ? 2 : 1);
+                int dst = t + k;
+                mesh.Vertices[dst * 3] = p[src].X;
+                mesh.Vertices[dst * 3 + 1] = p[src].Y;
+                mesh.Vertices[dst * 3 + 2] = -p[src].Z;
+                mesh.Normals[dst * 3] = n[src].X;
+                mesh.Normals[dst * 3 + 1] = n[src].Y;
+                mesh.Normals[dst * 3 + 2] = -n[src].Z;
+                mesh.TexCoords[dst * 2] = 0f;
+                mesh.TexCoords[dst * 2 + 1] = 0f;
+            }
+        }
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Sets the light for this frame (uniforms change once a frame).</summary>
+    public void SetLight(Camera cam)
+    {
+        var d = MathUtil.Normalized(Lighting.Direction);
+        if (d == Vec3.Zero) d = -Vec3.UnitY;
+        var dir = Conv.Mirror(d);
+        var sun = Conv.Rgb(Lighting.SunColor);
+        var sky = Conv.Rgb(Lighting.SkyAmbient);
+        var ground = Conv.Rgb(Lighting.GroundAmbient);
+        var view = Conv.Mirror(cam.Transform.Position);
+        var fog = Conv.Rgb(cam.Background);
+        var range = new Vector2(Lighting.FogStart, Lighting.FogEnd);
+        RL.SetShaderValue(_shader, _locLight, &dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locSun, &sun, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locSky, &sky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locGround, &ground, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locView, &view, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locFog, &fog, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+    }
+
+    private static Matrix4x4 Instance(MeshRenderer r, float alpha)
+    {
+        var m = Conv.ToRaylib(r.Transform.WorldMatrix);
+        var c = r.Color;
+        float glow = MathF.Round(MathUtil.Clamp(r.GlowPower, 0f, 64f) * 32f);
+        m.M41 = MathUtil.Clamp01(c.R);
+        m.M42 = MathUtil.Clamp01(c.G);
+        m.M43 = MathUtil.Clamp01(c.B);
+        m.M44 = glow + MathUtil.Clamp01(alpha) * 0.998f;
+        return m;
+    }
+
+    /// <summary>Gathers the renderers into the instance arrays and draws the opaque ones.</summary>
+    public void DrawOpaque(Camera cam)
+    {
+        DrawCalls = 0;
+        _frame++;
+        foreach (var b in _batches) b.OpaqueCount = 0;
+        _paneCount = 0;
+        var camPos = cam.Transform.Position;
+        var all = MeshRenderer.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.Visible) continue;
+            var b = BatchFor(r.Mesh);
+            if (r.IsTransparent)
+            {
+                if (_paneCount == _panes.Length)
+                {
+                    Array.Resize(ref _panes, _panes.Length * 2);
+                    Array.Resize(ref _paneKeys, _paneKeys.Length * 2);
+                }
+                // Farthest first: sort on the negative distance.
+                _paneKeys[_paneCount] = -Vec3.DistanceSquared(r.Transform.Position, camPos);
+                _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, r.Color.A) };
+                continue;
+            }
+            if (b.OpaqueCount == b.Opaque.Length) Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
+            b.Opaque[b.OpaqueCount++] = Instance(r, 1f);
+        }
+        foreach (var b in _batches)
+        {
+            if (b.OpaqueCount == 0) continue;
+            RL.DrawMeshInstanced(b.Gpu, _material, b.Opaque, b.OpaqueCount);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>See-through meshes, back to front, blended, without writing depth; runs of one mesh kind share a call.</summary>
+    public void DrawTransparent()
+    {
+        if (_paneCount == 0) return;
+        Array.Sort(_paneKeys, _panes, 0, _paneCount);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        int i = 0;
+        while (i < _paneCount)
+        {
+            var b = _panes[i].Batch;
+            int n = 0;
+            while (i < _paneCount && _panes[i].Batch == b)
+            {
+                if (n == _run.Length) Array.Resize(ref _run, _run.Length * 2);
+                _run[n++] = _panes[i++].Matrix;
+            }
+            RL.DrawMeshInstanced(b.Gpu, _material, _run, n);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) RL.UnloadMesh(b.Gpu);
+        _batches.Clear();
+        RL.UnloadShader(_shader);
+    }
+}
