@@ -16,9 +16,12 @@ internal sealed class CameraRigModule : IEngineModule
 
     public static long NextSequence() => ++_sequence;
 
+    /// <summary>Joins the frame (idempotent): spent impulses are dropped and everything is forgotten on a reset.</summary>
+    public static void Join() => Runtime.AddModule(Instance);
+
     public static void Register(VirtualCamera camera)
     {
-        Runtime.AddModule(Instance);
+        Join();
         if (!Cameras.Contains(camera)) Cameras.Add(camera);
     }
 
@@ -26,7 +29,7 @@ internal sealed class CameraRigModule : IEngineModule
 
     public static void Register(CameraBrain brain)
     {
-        Runtime.AddModule(Instance);
+        Join();
         if (!Brains.Contains(brain)) Brains.Add(brain);
     }
 

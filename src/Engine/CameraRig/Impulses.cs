@@ -35,6 +35,7 @@ public static class CameraImpulses
     public static void Emit(in ImpulseShape shape, float strength)
     {
         if (!(strength > 0f) || !float.IsFinite(strength) || !(shape.Duration > 0f) || !float.IsFinite(shape.Duration)) return;
+
         Active.Add(new Impulse { Shape = shape, Strength = strength, Start = Time.SinceStartPrecise, Seed = ++_seed });
     }
 

@@ -232,6 +232,19 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void ImpulsesWithNoCameraToFeelThemStillDieAndAResetForgetsThem()
+    {
+        CameraImpulses.Emit(ImpulseShape.Default, 1f);
+        Run(6);
+        Assert.Equal(0, CameraImpulses.ActiveCount);
+        CameraImpulses.Emit(ImpulseShape.Default, 1f);
+        CameraImpulses.Emit(new ImpulseShape(Vec3.UnitY, float.NaN, 10f), 1f);
+        Assert.Equal(1, CameraImpulses.ActiveCount);
+        Runtime.Reset();
+        Assert.Equal(0, CameraImpulses.ActiveCount);
+    }
+
+    [Fact]
     public void NoiseIsSilentAtZeroAmplitudeGainSmoothAtOneAndFrozenAtZeroFrequencyGain()
     {
         var (brain, _) = RealCamera(CameraBlend.Cut);
