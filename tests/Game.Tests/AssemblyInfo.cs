@@ -1,0 +1,2 @@
+// Engine statics are shared: tests run one at a time, each from Runtime.Reset().
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
