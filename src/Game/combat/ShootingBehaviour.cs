@@ -1,0 +1,111 @@
+using System.Collections;
+using Engine;
+
+namespace Game.Combat;
+
+/// <summary>
+/// A shooter's shooting record (the player's aiming, each enemy, the boss): the current weapon,
+/// the layers its shot rays test, the fire delay and the last shot. A shot checks the delay, has
+/// the weapon resolve the ray and launch its projectiles, then stores the result, starts the
+/// delay and raises <see cref="OnShoot"/>. The delay runs on real time, so slow motion never
+/// lengthens it; it is a routine on the owner.
+/// </summary>
+public class ShootingBehaviour
+{
+    public readonly Signal OnShoot = new();
+    public readonly Signal OnWeaponChanged = new();
+
+    public ShootResult LastShootResult { get; protected set; }
+
+    /// <summary>Draw each shot ray as a development line.</summary>
+    public bool ShowDebugInfo;
+
+    // Authored.
+    internal int _shootingMask;
+    internal WeaponObject? _weapon;
+
+    private EntityBehaviour? _owner;
+    private Routine? _delayRoutine;
+    private bool _deleyOver = true;
+    private Wait.RealTimeSeconds? _delayWait;
+    private bool _reportedNoWeapon;
+
+    public ShootingBehaviour() { }
+
+    public ShootingBehaviour(int shootingMask, WeaponObject? weapon = null)
+    {
+        _shootingMask = shootingMask;
+        _weapon = weapon;
+    }
+
+    public Transform? ShootPoint => _weapon?.ShootPoint;
+    public WeaponObject? Weapon => _weapon;
+    public int ShootingMask => _shootingMask;
+    public EntityBehaviour? Owner => _owner;
+
+    /// <summary>
+    /// The fire delay has elapsed. A delay cut short because its owner was switched off (its
+    /// routines stop with it) counts as over, so a shooter switched on again can fire.
+    /// </summary>
+    public bool DeleyOver => _deleyOver || _delayRoutine is { IsRunning: false };
+    public bool CanShoot => DeleyOver;
+
+    public void Initialize(EntityBehaviour owner) => _owner = owner;
+
+    public void SetWeapon(WeaponObject? weapon)
+    {
+        if (weapon == null) return;
+        if (_weapon != null && _weapon.Owner != null) _weapon.Unequip();
+        _weapon = weapon;
+        weapon.Equip(_owner, this);
+        OnWeaponChanged.Invoke();
+    }
+
+    /// <summary>Fires once if the fire delay allows; true when the shot ray struck an entity.</summary>
+    public bool ShootAtPoint(Vec3 point)
+    {
+        if (!DeleyOver) return false;
+        if (_weapon == null)
+        {
+            if (!_reportedNoWeapon) Log.Warning($"Shooter '{_owner?.Name}' has no weapon!");
+            _reportedNoWeapon = true;
+            return false;
+        }
+        LastShootResult = _weapon.StartShoot(point, _shootingMask);
+        if (ShowDebugInfo) ShowShootDebug();
+        StartFireDelay();
+        OnShoot.Invoke();
+        return LastShootResult.HittedObject != null;
+    }
+
+    /// <summary>(Re)starts the fire delay; the wait counts from the latest call.</summary>
+    public void StartFireDelay()
+    {
+        if (_delayRoutine != null)
+        {
+            if (_delayRoutine.IsRunning) _delayRoutine.Owner.StopRoutine(_delayRoutine);
+            _delayRoutine = null;
+        }
+        // A shooter that is switched off has no time running for it: nothing to wait for.
+        if (_owner == null || _owner.IsDestroyed || !_owner.Object.ActiveInHierarchy) return;
+        _delayRoutine = _owner.StartRoutine(StartingFireDeley());
+    }
+
+    /// <summary>True when the angle between the two directions on the ground plane is at most <paramref name="maxAngle"/> degrees.</summary>
+    public static bool CheckShootAngle(Vec3 look, Vec3 toTarget, float maxAngle) =>
+        MathUtil.Angle(new Vec3(look.X, 0f, look.Z), new Vec3(toTarget.X, 0f, toTarget.Z)) <= maxAngle;
+
+    protected void ShowShootDebug() =>
+        DevLines.Draw(LastShootResult.StartPoint, LastShootResult.EndPoint,
+            LastShootResult.HittedObject != null ? Rgba.Green : Rgba.Red, 0.5f);
+
+    protected IEnumerator StartingFireDeley()
+    {
+        _deleyOver = false;
+        // FireRate is the pause between shots in real seconds, read from the weapon current now.
+        float rate = _weapon?.Data?.FireRate ?? 0f;
+        if (_delayWait == null || _delayWait.Duration != rate) _delayWait = Wait.RealSeconds(rate);
+        yield return _delayWait;
+        _deleyOver = true;
+    }
+}
