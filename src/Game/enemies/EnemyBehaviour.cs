@@ -1,0 +1,96 @@
+using System.Collections;
+using Engine;
+using Game.Combat;
+
+namespace Game.Enemies;
+
+/// <summary>
+/// Every hostile character. It stands at a spot of a floor, immortal until the player reaches
+/// that spot, and takes the player as its target when the player comes into sight
+/// (<see cref="TriggerToPlayer"/>), when it is hurt, or a little while after a nearby explosion
+/// (<see cref="TriggerToNoise"/>). The field of view is measured against the direction the enemy
+/// faced when it was created, so turning toward the player never widens it.
+/// </summary>
+public abstract class EnemyBehaviour : EntityBehaviour
+{
+    /// <summary>An attack is being prepared (raised by the boss's states).</summary>
+    public readonly Signal OnPreparing = new();
+    /// <summary>An attack is about to be delivered.</summary>
+    public readonly Signal OnAttacking = new();
+    /// <summary>The attack was delivered, cancelled, or the enemy died.</summary>
+    public readonly Signal OnInterrupted = new();
+
+    // Authored: full opening angle of the field of view, in degrees.
+    internal float _lookAngle = 30f;
+
+    protected RagdollController? _ragdoll;
+    protected Vec3 _startLookDirection;
+    protected bool _triggeredToPlayer;
+
+    /// <summary>The player the enemies fight; none when the scene has no player.</summary>
+    public static EntityBehaviour? Player => EnemyPlayer.Current;
+
+    public RagdollController? Ragdoll => _ragdoll;
+    public float LookAngle => _lookAngle;
+    public Vec3 StartLookDirection => _startLookDirection;
+    /// <summary>The player has been taken as target by <see cref="TriggerToPlayer"/>.</summary>
+    public bool TriggeredToPlayer => _triggeredToPlayer;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _ragdoll = GetInChildren<RagdollController>(includeInactive: true);
+        _startLookDirection = Transform.Forward;
+        Stats.IsImmortal = true;
+    }
+
+    /// <summary>The player's progress passed this enemy's sight time: take the player as target, once.</summary>
+    public void TriggerToPlayer()
+    {
+        if (_triggeredToPlayer) return;
+        SetTarget(Player);
+        _triggeredToPlayer = true;
+        HandlePlayerAppearing();
+    }
+
+    /// <summary>An explosion was heard: take the player as target after 0.5 to 2.5 seconds.</summary>
+    public void TriggerToNoise()
+    {
+        if (!Object.ActiveInHierarchy) return;
+        StartRoutine(SetTargetDelayed(Player, Rng.Range(0.5f, 2.5f)));
+    }
+
+    /// <summary>The player entered this enemy's spot: from now on it can be hurt.</summary>
+    public virtual void HandleSpotEntering()
+    {
+        Stats.IsImmortal = false;
+    }
+
+    /// <summary>Every enemy of the spot is dead: the bodies' ragdolls are switched off 2 seconds later.</summary>
+    public virtual void HandleSpotExit()
+    {
+        _ragdoll?.DisableDelayed(2f);
+    }
+
+    /// <summary>Whether <paramref name="target"/> lies inside the field of view, measured on the ground plane.</summary>
+    public bool CheckIfTargetInRange(Vec3 target)
+    {
+        var to = target - Transform.Position;
+        to.Y = 0f;
+        return MathUtil.Angle(to, _startLookDirection) < _lookAngle * 0.5f;
+    }
+
+    protected override void HandleDamageTaken(EntityStats stats)
+    {
+        if (Target == null) SetTarget(Player);
+    }
+
+    /// <summary>Run by <see cref="TriggerToPlayer"/> once the player is the target.</summary>
+    protected virtual void HandlePlayerAppearing() { }
+
+    protected IEnumerator SetTargetDelayed(EntityBehaviour? target, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        SetTarget(target);
+    }
+}
