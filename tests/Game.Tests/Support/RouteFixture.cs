@@ -69,9 +69,11 @@ internal static class Route
         return floor;
     }
 
-    public static PlayerBehaviour Player(FloorBehaviour? start, Action<PlayerBehaviour>? setup = null, float health = 10f)
+    public static PlayerBehaviour Player(FloorBehaviour? start, Action<PlayerBehaviour>? setup = null, float health = 10f,
+        Action<SceneObject>? parts = null)
     {
         var o = new SceneObject("Player", active: false);
+        parts?.Invoke(o);
         o.Add(new EntityStats { _maxHealth = health });
         o.Add<PlayerInput>();
         var p = new PlayerBehaviour { _startSpot = start };
