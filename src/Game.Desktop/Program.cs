@@ -25,7 +25,8 @@ if (options.Seed is { } seed) Rng.Seed(seed);
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
 
 DemoScene.Register();
-string first = options.Scene ?? DemoScene.Name;
+LoadingScene.Register();
+string first = options.Scene ?? LoadingScene.Name;
 if (!Scenes.IsRegistered(first))
 {
     Console.Error.WriteLine($"TowerBreach: no scene named '{first}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");

@@ -1,0 +1,70 @@
+using Engine;
+using Game.Persistence;
+
+namespace Game.Core;
+
+/// <summary>
+/// The game state that outlives every scene: the three data managers, filled once per process
+/// from the save file and written back on request.
+/// </summary>
+public static class GameManager
+{
+    private static LevelDataManager _levelManager = null!;
+    private static InventoryDataManager _inventoryDataManager = null!;
+    private static UserDataManager _userDataManager = null!;
+    private static bool _initialized;
+
+    public static LevelDataManager LevelDataManager => _levelManager;
+    public static InventoryDataManager InventoryDataManager => _inventoryDataManager;
+    public static UserDataManager UserDataManager => _userDataManager;
+    public static bool Initialized => _initialized;
+
+    /// <summary>Sets the game state up from the save file (writing a fresh one when none can be read); once per process.</summary>
+    public static void Initialize()
+    {
+        if (_initialized) return;
+        _levelManager = new LevelDataManager();
+        _inventoryDataManager = new InventoryDataManager();
+        _userDataManager = new UserDataManager();
+
+        SaveDataManager.UpdateActualData();
+        if (!SaveDataManager.DataExist) SaveAllData();
+
+        var record = SaveDataManager.ActualData;
+        if (record != null)
+        {
+            _levelManager.LoadFromSaveData(record);
+            _inventoryDataManager.LoadFromSaveData(record);
+            _userDataManager.LoadFromSaveData(record);
+        }
+        else
+        {
+            // The file can be neither read nor written (a read-only or missing data folder):
+            // the game runs on the construction defaults and progress is not kept.
+            Log.Warning("No save data can be read or written; playing on the defaults, progress will not be kept");
+        }
+        _initialized = true;
+    }
+
+    /// <summary>Writes the three managers to the save file and refreshes the cached record from it.</summary>
+    public static void SaveAllData()
+    {
+        if (_levelManager == null)
+        {
+            Log.Error("Can't save data!");
+            return;
+        }
+        SaveDataManager.SaveJsonData(new ISaveable[] { _levelManager, _inventoryDataManager, _userDataManager });
+        SaveDataManager.UpdateActualData();
+    }
+
+    /// <summary>A fresh process: no managers, not set up, no cached record (tests).</summary>
+    internal static void Reset()
+    {
+        _levelManager = null!;
+        _inventoryDataManager = null!;
+        _userDataManager = null!;
+        _initialized = false;
+        SaveDataManager.Reset();
+    }
+}
