@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 using Game.Player;
 
 namespace Game.Level;
@@ -8,7 +9,7 @@ namespace Game.Level;
 /// Entering raises <see cref="OnEnter"/>; finishing raises <see cref="OnExit"/>, after which the
 /// player moves on to <see cref="NextSpot"/> or, on the last floor, completes the level.
 /// </summary>
-public class FloorBehaviour : Component
+public class FloorBehaviour : Component, ILevelFloor
 {
     public readonly Signal OnEnter = new();
     public readonly Signal OnExit = new();
@@ -22,6 +23,13 @@ public class FloorBehaviour : Component
 
     private protected bool _entered;
     private protected bool _finished;
+
+    /// <summary>The level manager and checkpoint see the route through this.</summary>
+    ILevelFloor? ILevelFloor.NextFloor
+    {
+        get => NextSpot;
+        set => NextSpot = value as FloorBehaviour;
+    }
 
     public CirclePath Path => _path ??= Get<CirclePath>()!;
     public bool IsBossSpot => _isBossSpot;

@@ -14,7 +14,7 @@ namespace Game.Player;
 /// slower while the screen is held, outside requests), glides to the next floor when a floor
 /// is finished, and completes the level after the last one. One per level scene.
 /// </summary>
-public sealed class PlayerBehaviour : EntityBehaviour, ITarget
+public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer
 {
     public static PlayerBehaviour? Instance { get; private set; }
 
@@ -57,6 +57,9 @@ public sealed class PlayerBehaviour : EntityBehaviour, ITarget
     public Vec3 FeetPoint => Transform.Position;
 
     public void SetSpeedMultiplier(float multiplier) => _addSpeedMultiplier = multiplier;
+
+    /// <summary>The level manager listens for the player's death through this.</summary>
+    public void SubscribeDeath(Action onDied) => Stats.OnDied.Subscribe(_ => onDied());
 
     protected override void OnCreated()
     {

@@ -32,7 +32,17 @@ internal sealed class TestEnemy : EnemyBehaviour
 /// <summary>Small builders for a route: level manager, floors on circles, enemies, the player.</summary>
 internal static class Route
 {
-    public static LevelManager Level() => new SceneObject("Level").Add<LevelManager>();
+    /// <summary>A level manager over a fresh game state kept in a temporary data folder.</summary>
+    public static LevelManager Level()
+    {
+        DataFolder.Override(Path.Combine(Path.GetTempPath(), "tower-breach-tests", Guid.NewGuid().ToString("N")));
+        GameManager.Reset();
+        var level = new LevelData("Level_1", "route-test", 1);
+        var o = new SceneObject("Level", active: false);
+        var manager = o.Add(new LevelManager { _currentLevel = level, _storage = new LevelDataStorage("Levels", [level]) });
+        o.SetActive(true);
+        return manager;
+    }
 
     public static TestEnemy Enemy(string name = "Enemy")
     {
