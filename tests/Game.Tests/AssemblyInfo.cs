@@ -1,2 +1,2 @@
-// Engine statics are shared: tests run one at a time, each from Runtime.Reset().
+// The engine and the game keep process-wide state (scenes, time, the game state): one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -46,13 +46,15 @@ public abstract class LevelLoaderBase : Component
         while (true)
         {
             if (load.IsDone) yield break;
-            SetFill(load.Progress);
-            if (load.Progress > ActivationProgress)
+            float progress = load.Progress;
+            // Past 0.8 the bar goes straight to full: it never shows a value between 0.8 and 1.
+            if (progress > ActivationProgress)
             {
                 SetFill(1f);
                 load.AllowActivation = true;
                 yield break;
             }
+            SetFill(progress);
             yield return null;
         }
     }

@@ -1,0 +1,143 @@
+using Engine;
+using Game.Content;
+using Game.Core;
+
+namespace Game.Tests.Core;
+
+public class CheckpointAndLoadingTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(7, 0)]   // not a position of this scene's floor list: no checkpoint
+    [InlineData(-1, 0)]
+    public void The_start_floor_hovers_above_the_checkpoint_floor_and_leads_to_it(int lastFloorIndex, int expected)
+    {
+        using var game = new TestGame();
+        GameManager.Initialize();
+        var levels = new TestLevels(2, floorCount: 3);
+        GameManager.LevelDataManager.LastFloorIndex = lastFloorIndex;
+
+        var manager = levels.Open(1);
+
+        var floor = manager.Floors[expected];
+        var start = TestLevels.StartFloor;
+        Assert.Same(floor, start.NextFloor);
+        Assert.True(MathUtil.VectorsEqual(floor.Transform.Position + new Vec3(0, 2.5f, 0), start.Transform.Position));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_end_of_the_level_clears_the_checkpoint(bool completed)
+    {
+        using var game = new TestGame();
+        GameManager.Initialize();
+        var levels = new TestLevels(2);
+        GameManager.LevelDataManager.LastFloorIndex = 2;
+        var manager = levels.Open(1);
+
+        if (completed) manager.ComplateLevel(); else TestLevels.Player.Die();
+
+        Assert.Equal(0, GameManager.LevelDataManager.LastFloorIndex);
+    }
+
+    private sealed class RecordingBar : IFillBar
+    {
+        public List<float> Values { get; } = new();
+        public float FillAmount
+        {
+            get => Values.Count > 0 ? Values[^1] : 0f;
+            set => Values.Add(value);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, 1, false)]  // a new installation
+    [InlineData(4, 4, false)]
+    [InlineData(9, 1, true)]      // a number this catalogue lacks: the first level instead
+    public void The_loader_opens_the_saved_level_after_a_quarter_second(int? savedIndex, int opened, bool fallback)
+    {
+        using var game = new TestGame();
+        var levels = new TestLevels(5);
+        if (savedIndex is { } index)
+        {
+            GameManager.Initialize();
+            GameManager.LevelDataManager.CurrentLevelIndex = index;
+        }
+        using var log = Log.Capture();
+        var bar = new RecordingBar();
+        var loader = new SceneObject("Loader", active: false);
+        loader.Add<StartLevelLoader>(c =>
+        {
+            c._storage = levels.Catalogue;
+            c._bar = bar;
+        });
+        loader.SetActive(true);
+
+        TestGame.Frames(4, 0.05f);
+        Assert.Empty(bar.Values);
+        Assert.True(loader.IsAlive);
+        TestGame.Frames(10, 0.05f);
+
+        Assert.True(GameManager.Initialized);
+        Assert.Same(levels[opened], LevelManager.Instance.Level);
+        Assert.True(loader.IsDestroyed);
+        Assert.Equal(1f, bar.Values[^1]);
+        Assert.Equal(fallback, log.Messages.Any(m => m == $"The catalogue has no level {savedIndex}; loading level 1 instead"));
+    }
+
+    [Fact]
+    public void The_bar_never_shows_a_value_between_0_8_and_1()
+    {
+        using var game = new TestGame();
+        GameManager.Initialize();
+        // A level that takes several frames to build, reporting its progress as it goes.
+        Scenes.Register("slow-level", SlowBuild);
+        var bar = new RecordingBar();
+        var slowCatalogue = new LevelDataStorage("Slow", [new LevelData("Slow", "slow-level", 1)]);
+        var loader = new SceneObject("Loader", active: false);
+        loader.Add<LoadStartLevel>(c =>
+        {
+            c._storage = slowCatalogue;
+            c._bar = bar;
+        });
+        loader.SetActive(true);
+
+        TestGame.Frames(40, 0.05f);
+
+        Assert.NotNull(Scenes.FindObject("Slow Level Root"));
+        Assert.True(bar.Values.Count >= 4, string.Join(", ", bar.Values));
+        Assert.DoesNotContain(bar.Values, v => v > 0.8f && v < 1f);
+        Assert.Equal(1f, bar.Values[^1]);
+        Assert.Contains(bar.Values, v => v > 0f && v <= 0.8f);
+
+        static IEnumerable<float> SlowBuild(Scene scene)
+        {
+            new SceneObject("Slow Level Root");
+            for (int i = 1; i <= 9; i++) yield return i / 10f;
+        }
+    }
+
+    [Fact]
+    public void The_loading_scene_gives_a_new_player_the_start_weapon_and_opens_level_1()
+    {
+        using var game = new TestGame();
+        LoadingScene.Register();
+        Scenes.Load(LoadingScene.Name);
+
+        var inventory = GameManager.InventoryDataManager;
+        Assert.True(inventory.GetWeaponData(LoadingScene.StartWeaponId).Bought);
+        Assert.Equal(LoadingScene.StartWeaponId, inventory.SelectedWeaponID);
+
+        TestGame.Frames(40, 0.016f);
+
+        var manager = LevelManager.Instance;
+        Assert.NotNull(manager);
+        Assert.False(manager.IsDestroyed);
+        Assert.Equal(1, manager.Level.Number);
+        Assert.Equal(1f, Time.Scale);
+        // The services object is kept across the load, once.
+        Assert.Single(Scenes.FindAll<Game.Services.AnalitycsHandler>());
+    }
+}

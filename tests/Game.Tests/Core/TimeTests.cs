@@ -1,0 +1,173 @@
+using Engine;
+using Game.Core;
+
+namespace Game.Tests.Core;
+
+public class TimeTests
+{
+    [Fact]
+    public void A_timer_finishes_at_its_cool_down_and_stops_growing()
+    {
+        var timer = new MyTimer(2f, 0f, true);
+        for (int i = 0; i < 3; i++) timer.Tick(0.5f);
+        Assert.False(timer.Finished);
+        timer.Tick(0.5f);
+        Assert.True(timer.Finished);
+        timer.Tick(0.5f);
+        Assert.Equal(2f, timer.Time);
+
+        timer.Reset();
+        Assert.Equal((0f, true, false), (timer.Time, timer.IsActive, timer.Finished));
+    }
+
+    [Fact]
+    public void An_inactive_timer_never_finishes_until_started()
+    {
+        var timer = new MyTimer(2f, 0f, false);
+        for (int i = 0; i < 10; i++) timer.Tick(0.5f);
+        Assert.False(timer.Finished);
+        timer.Start();
+        for (int i = 0; i < 4; i++) timer.Tick(0.5f);
+        Assert.True(timer.Finished);
+    }
+
+    [Theory]
+    [InlineData(2.9f, false)]
+    [InlineData(3f, true)]
+    [InlineData(3.1f, true)]
+    public void A_stopwatch_checks_for_at_least_the_asked_time(float time, bool check)
+    {
+        var watch = new StopWatch(time, false);
+        watch.Tick(5f);
+        Assert.Equal(check, watch.Check(3f));
+        watch.Start();
+        watch.Tick(1f);
+        Assert.Equal(time + 1f, watch.Time);
+    }
+
+    private static (TestGame Game, LevelManager Manager, TimeController Controller) Level()
+    {
+        var game = new TestGame();
+        GameManager.Initialize();
+        var manager = new TestLevels(2).Open(1);
+        return (game, manager, TimeController.Instance);
+    }
+
+    [Fact]
+    public void A_transition_is_linear_over_real_seconds_with_the_physics_step_following()
+    {
+        var (game, _, controller) = Level();
+        using var __ = game;
+        int changes = 0;
+        controller.OnChanged.Subscribe(() => changes++);
+
+        controller.SetTargetTimeScale(0.2f, 0.3f);
+        var scales = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            Runtime.Tick(0.1f);
+            scales.Add(Time.Scale);
+            Assert.Equal(Time.Scale * 0.016f, Time.PhysicsStep, 6);
+        }
+
+        Assert.Equal(new[] { 0.7333f, 0.4667f, 0.2f, 0.2f }, scales.Select(s => MathF.Round(s, 4)));
+        Assert.Equal(4, changes);
+    }
+
+    [Theory]
+    [InlineData(5f, 5f, 1f, 1f)]        // both clamped to 1
+    [InlineData(0f, 0.5f, 0.01f, 0.5f)]  // a target of 0 becomes 0.01
+    [InlineData(0.5f, 0f, 0.5f, 0.01f)]  // a zero duration becomes 0.01 s
+    public void Transition_requests_are_clamped(float val, float speed, float target, float duration)
+    {
+        var (game, _, controller) = Level();
+        using var __ = game;
+        controller.SetTimeScaleInstant(0.5f);
+        controller.SetTargetTimeScale(val, speed);
+
+        // Half the duration covers half the way; the whole duration arrives.
+        float dt = duration / 2f;
+        Runtime.Tick(dt);
+        Assert.Equal((0.5f + target) / 2f, Time.Scale, 4);
+        Runtime.Tick(dt);
+        Assert.Equal(target, Time.Scale, 5);
+    }
+
+    [Fact]
+    public void Pausing_during_a_transition_drops_it_and_resuming_gives_1_at_once()
+    {
+        var (game, manager, controller) = Level();
+        using var __ = game;
+        controller.SetTargetTimeScale(0.2f, 1f);
+        Runtime.Tick(0.25f);
+        Assert.Equal(0.8f, Time.Scale, 4);
+
+        manager.PauseGame();
+        Assert.Equal((0f, 0f, true), (Time.Scale, Time.PhysicsStep, manager.GamePaused));
+        TestGame.Frames(5, 0.1f);
+        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0, Runtime.LastFramePhysicsSteps);
+
+        manager.ResumeGame();
+        Assert.Equal(1f, Time.Scale);
+        TestGame.Frames(5, 0.1f);
+        Assert.Equal((1f, 0.016f), (Time.Scale, Time.PhysicsStep));
+    }
+
+    [Fact]
+    public void A_slow_motion_period_goes_in_holds_for_real_seconds_and_comes_back_out()
+    {
+        var (game, _, controller) = Level();
+        using var __ = game;
+
+        controller.SetTimeScalePeriod(0.2f, 0.3f, 0.6f, 1f);
+        TestGame.Frames(3, 0.1f);
+        Assert.Equal(0.2f, Time.Scale, 4);
+        TestGame.Frames(6, 0.1f);   // 0.9 s real: still held
+        Assert.Equal(0.2f, Time.Scale, 4);
+        TestGame.Frames(1, 0.1f);   // the period ends here and the way out starts next frame
+        TestGame.Frames(3, 0.1f);
+        Assert.Equal(0.6f, Time.Scale, 4);
+        TestGame.Frames(3, 0.1f);
+        Assert.Equal(1f, Time.Scale, 5);
+    }
+
+    [Fact]
+    public void A_new_period_replaces_a_running_one_and_alone_brings_the_scale_back()
+    {
+        var (game, _, controller) = Level();
+        using var __ = game;
+
+        controller.SetTimeScalePeriod(0.5f, 0.1f, 0.1f, 0.5f);
+        TestGame.Frames(3, 0.1f);
+        controller.SetTimeScalePeriod(0.2f, 0.1f, 0.1f, 2f);
+        TestGame.Frames(10, 0.1f);  // the first period's end has passed: no return to 1
+        Assert.Equal(0.2f, Time.Scale, 4);
+        TestGame.Frames(12, 0.1f);
+        Assert.Equal(1f, Time.Scale, 5);
+    }
+
+    [Fact]
+    public void After_the_level_ends_slow_motion_is_refused_and_the_scale_rises_to_1_within_a_second()
+    {
+        var (game, manager, controller) = Level();
+        using var __ = game;
+        controller.SetTimeScalePeriod(0.1f, 0.1f, 1f, 5f);
+        TestGame.Frames(2, 0.1f);
+        Assert.Equal(0.1f, Time.Scale, 4);
+
+        manager.FailLevel();
+        controller.SetTimeScalePeriod(0.3f, 0.1f, 0.1f, 0.2f);
+        controller.SetTargetTimeScale(0.05f, 0.1f);
+        TestGame.Frames(5, 0.1f);
+        Assert.Equal(0.55f, Time.Scale, 4);
+        TestGame.Frames(5, 0.1f);
+        Assert.Equal(1f, Time.Scale, 5);
+        TestGame.Frames(60, 0.1f);  // the first period's end is refused as well
+        Assert.Equal(1f, Time.Scale);
+
+        // Instant changes still work: the pause screen stays usable after the end.
+        manager.PauseGame();
+        Assert.Equal(0f, Time.Scale);
+    }
+}

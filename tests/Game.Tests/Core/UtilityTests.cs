@@ -1,0 +1,141 @@
+using Engine;
+using Game.Core;
+
+namespace Game.Tests.Core;
+
+public class UtilityTests
+{
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(8, true)]
+    [InlineData(7, false)]
+    [InlineData(38, true)]   // taken modulo 32: layer 6
+    [InlineData(0, false)]
+    public void Mask_membership(int layer, bool expected)
+    {
+        int mask = (1 << 6) | (1 << 8);
+        Assert.Equal(expected, mask.Contains(layer));
+    }
+
+    [Fact]
+    public void Layer_masks_follow_the_names_in_the_layer_table()
+    {
+        Runtime.Reset();
+        Assert.Equal((64, 128, 256), (GameConstants.EnemyMask, GameConstants.AllyMask, GameConstants.ProjectileMask));
+        Layers.SetName(6, "Hostile");
+        Layers.SetName(12, "Enemy");
+        Assert.Equal(1 << 12, GameConstants.EnemyMask);
+        Runtime.Reset();
+        Assert.Equal(64, GameConstants.EnemyMask);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Shuffling_a_list_of_at_most_one_element_draws_nothing(int count)
+    {
+        var list = Enumerable.Range(0, count).ToList();
+        Rng.Seed(99);
+        ulong expected = Rng.NextULong();
+        Rng.Seed(99);
+
+        list.Shuffle();
+
+        Assert.Equal(Enumerable.Range(0, count), list);
+        Assert.Equal(expected, Rng.NextULong());
+    }
+
+    [Fact]
+    public void Shuffling_permutes_in_place_and_reaches_every_order()
+    {
+        Rng.Seed(5);
+        var orders = new HashSet<string>();
+        for (int i = 0; i < 600; i++)
+        {
+            var list = new List<int> { 1, 2, 3 };
+            list.Shuffle();
+            Assert.Equal(new[] { 1, 2, 3 }, list.Order());
+            orders.Add(string.Join("", list));
+        }
+        Assert.Equal(6, orders.Count);
+    }
+
+    private static Transform Facing(Vec3 position, float yaw)
+    {
+        Runtime.Reset();
+        var t = new SceneObject("Turner").Transform;
+        t.Position = position;
+        t.EulerAngles = new Vec3(0, yaw, 0);
+        return t;
+    }
+
+    [Fact]
+    public void Turning_towards_a_target_flattens_it_and_limits_the_step()
+    {
+        var t = Facing(Vec3.Zero, 0);
+        var target = new Vec3(10, 10, 0);   // to the right and above
+
+        t.LookToTarget(target, 30f);
+        Assert.Equal(30f, t.EulerAngles.Y, 3);
+        Assert.Equal(0f, t.EulerAngles.X, 3);
+
+        t.LookTargetSmooth(target, 1f);
+        Assert.Equal(90f, t.EulerAngles.Y, 3);
+        t.LookTargetSmooth(new Vec3(-5, 0, 0), 0f);
+        Assert.Equal(90f, t.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void A_target_straight_above_or_a_zero_direction_leaves_the_rotation_alone()
+    {
+        var t = Facing(new Vec3(1, 2, 3), 45);
+        var before = t.WorldRotation;
+
+        t.LookToTarget(new Vec3(1, 9, 3), 90f);
+        t.LookTargetSmooth(new Vec3(1, -9, 3), 1f);
+        t.LookInDirection(Vec3.Zero, 90f);
+        t.LookInDirectionSmooth(Vec3.Zero, 1f);
+
+        Assert.Equal(before, t.WorldRotation);
+    }
+
+    [Fact]
+    public void Turning_along_a_direction_keeps_its_vertical_part()
+    {
+        var t = Facing(Vec3.Zero, 0);
+        var down = Vec3.Normalize(new Vec3(0, -1, 1));
+
+        t.LookInDirection(down, 180f);
+
+        Assert.True(MathUtil.VectorsEqual(down, t.Forward) || (down - t.Forward).Length() < 1e-4f);
+        t.LookInDirectionSmooth(new Vec3(1, 0, 0), 0.5f);
+        Assert.InRange(t.EulerAngles.Y, 1f, 89f);
+    }
+
+    private sealed class RecordingMover : ICharacterMover
+    {
+        public List<Vec3> Moves { get; } = new();
+        public void Move(Vec3 motion) => Moves.Add(motion);
+    }
+
+    [Fact]
+    public void Capsule_steps_stop_short_of_the_target_or_land_exactly_on_it()
+    {
+        var mover = new RecordingMover();
+        var from = new Vec3(1, 0, 1);
+
+        mover.MoveTowardsTarget(from, from + new Vec3(0.05f, 0, 0), 1f);
+        Assert.Empty(mover.Moves);
+        mover.MoveTowardsTarget(from, from + new Vec3(0, 0, 5), 0.5f);
+        Assert.Equal(new Vec3(0, 0, 0.5f), mover.Moves[^1]);
+
+        mover.MoveToPoint(from, from + new Vec3(0.3f, 0, 0.4f), 2f);
+        Assert.True(MathUtil.VectorsEqual(new Vec3(0.3f, 0, 0.4f), mover.Moves[^1]));
+        mover.MoveToPoint(from, from + new Vec3(3, 0, 4), 1f);
+        Assert.True(MathUtil.VectorsEqual(new Vec3(0.6f, 0, 0.8f), mover.Moves[^1]));
+        mover.MoveToPoint(from, from, 1f);
+        Assert.Equal(3, mover.Moves.Count);
+
+        Assert.Equal(new Vec3(3, 0, -2), new Vec3(3, 7, -2).ExcludeY());
+    }
+}

@@ -1,0 +1,166 @@
+using Engine;
+using Game.Core;
+using Game.Services;
+using Game.Tests.Core;
+
+namespace Game.Tests.Services;
+
+public class ServicesTests
+{
+    private static TimerAds TimerInScene()
+    {
+        var o = new SceneObject("Timer Ads", active: false);
+        var timer = o.Add<TimerAds>();
+        o.SetActive(true);
+        return timer;
+    }
+
+    [Fact]
+    public void The_interstitial_is_due_only_on_the_first_frame_past_60_real_seconds_even_when_paused()
+    {
+        using var game = new TestGame();
+        TimerInScene();
+        Time.Scale = 0f;
+
+        TestGame.Frames(599, 0.1f);   // 59.9 s
+        Assert.False(TimerAds.Finished);
+        int frames = 0;
+        while (!TimerAds.Finished && frames < 10)
+        {
+            Runtime.Tick(0.1f);
+            frames++;
+        }
+
+        Assert.True(TimerAds.Finished);
+        Assert.InRange(TimerAds.Timer, 60f, 60.1f);
+        Assert.True(TimerAds.Timer > 60f);
+        // Due stays due, and the timer stops growing.
+        float at = TimerAds.Timer;
+        TestGame.Frames(100, 0.1f);
+        Assert.Equal((true, at), (TimerAds.Finished, TimerAds.Timer));
+    }
+
+    [Fact]
+    public void Exactly_60_seconds_is_not_yet_past_the_interval()
+    {
+        using var game = new TestGame();
+        TimerInScene();
+        TestGame.Frames(120, 0.5f);
+        Assert.Equal(60f, TimerAds.Timer);
+        Assert.False(TimerAds.Finished);
+        Runtime.Tick(0.5f);
+        Assert.True(TimerAds.Finished);
+    }
+
+    [Fact]
+    public void A_reset_at_50_seconds_puts_the_next_interstitial_60_seconds_later_and_a_hold_stops_the_count()
+    {
+        using var game = new TestGame();
+        TimerInScene();
+        TestGame.Frames(100, 0.5f);
+        TimerAds.Reset();
+        TestGame.Frames(110, 0.5f);   // 55 s after the reset
+        TimerAds.Pause();
+        TestGame.Frames(100, 0.5f);
+        Assert.Equal((55f, false), (TimerAds.Timer, TimerAds.Finished));
+        TimerAds.UnPause();
+        TestGame.Frames(11, 0.5f);
+        Assert.True(TimerAds.Finished);
+    }
+
+    private static (TestGame Game, LevelManager Manager) Level(int number, int loop)
+    {
+        var game = new TestGame();
+        GameManager.Initialize();
+        GameManager.LevelDataManager.LevelLoopNumber = loop;
+        var manager = new TestLevels(4).Open(number);
+        return (game, manager);
+    }
+
+    [Fact]
+    public void Debug_lines_echo_each_event_and_its_parameters_in_order()
+    {
+        var (game, _) = Level(2, 1);
+        using var __ = game;
+        AnalyticsEventsHandler.HasConnection = () => false;
+        using var log = Log.Capture();
+
+        AnalyticsEventsHandler.SendWeaponBought("Golden Gun");
+        AnalyticsEventsHandler.SendVideoAdWatched("rewarded", "triple_reward");
+
+        Assert.Equal(new[]
+        {
+            "weapon_bought", "name : Golden Gun",
+            "video_ads_watch", "ad_type : rewarded", "placement : triple_reward", "result : watched",
+            "connection : False", "level_name : L2", "level_loop : 1",
+        }, log.Messages);
+
+        AnalyticsEventsHandler.DebugEnabled = false;
+        AnalyticsEventsHandler.SendWeaponBought("Rifle");
+        Assert.Equal(9, log.Entries.Count);
+        Assert.Equal(3, game.Analytics.Events.Count);
+    }
+
+    [Fact]
+    public void Parameter_values_keep_their_types()
+    {
+        var (game, manager) = Level(3, 0);
+        using var __ = game;
+        AnalyticsEventsHandler.HasConnection = () => true;
+
+        manager.StartLevel();
+        AnalyticsEventsHandler.SendVideoAdWatched("interstitial", "restart");
+
+        var start = game.Analytics.Events[0].Parameters;
+        Assert.Equal(new object[] { "L3", 3, 1, 0 }, start.Select(p => p.Value));
+        var video = game.Analytics.Events[1].Parameters;
+        Assert.Equal(new[] { "ad_type", "placement", "result", "connection", "level_name", "level_loop" }, video.Select(p => p.Key));
+        Assert.Equal(true, video[3].Value);
+    }
+
+    [Fact]
+    public void The_local_service_appends_one_json_line_per_event_in_the_data_folder()
+    {
+        using var game = new TestGame();
+        var service = new LocalAnalyticsService();
+
+        service.ReportEvent("Level_Finished", new EventParameters()
+            .Add("level_name", "Level #1 \"roof\"").Add("level_number", 4).Add("result", "Victory").Add("connection", false));
+        service.ReportEvent("weapon_bought", new EventParameters().Add("name", "Pistol"));
+
+        Assert.Equal(new[]
+        {
+            "{\"name\":\"Level_Finished\",\"parameters\":{\"level_name\":\"Level #1 \\\"roof\\\"\",\"level_number\":4,\"result\":\"Victory\",\"connection\":false}}",
+            "{\"name\":\"weapon_bought\",\"parameters\":{\"name\":\"Pistol\"}}",
+        }, File.ReadAllLines(Path.Combine(game.DataDir, LocalAnalyticsService.FileName)));
+    }
+
+    [Fact]
+    public void An_unwritable_analytics_file_is_reported_once_and_never_stops_the_game()
+    {
+        using var game = new TestGame();
+        string blocker = Path.Combine(game.DataDir, "blocker");
+        File.WriteAllText(blocker, "");
+        DataFolder.Override(Path.Combine(blocker, "data"));
+        var service = new LocalAnalyticsService();
+        using var log = Log.Capture();
+
+        for (int i = 0; i < 3; i++) service.ReportEvent("weapon_bought", new EventParameters().Add("name", "Pistol"));
+
+        Assert.Single(log.Messages);
+    }
+
+    [Fact]
+    public void Only_the_first_services_object_is_kept_across_loads()
+    {
+        using var game = new TestGame();
+        Scenes.Register("a", _ => new SceneObject("Services").Add<AnalitycsHandler>());
+        Scenes.Load("a");
+        Scenes.Load("a");
+        Scenes.Load("a");
+
+        var kept = Scenes.FindAll<AnalitycsHandler>();
+        Assert.Single(kept);
+        Assert.Same(Scenes.Persistent, kept[0].Object.Scene);
+    }
+}
