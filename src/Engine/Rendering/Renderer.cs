@@ -1,0 +1,111 @@
+namespace Engine;
+
+/// <summary>
+/// Something drawn with a material. The material is shared; <see cref="SetPropertyBlock"/> gives
+/// this renderer its own "_Color" and "_GlowPower" without touching the material.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private PropertyBlock? _block;
+    private bool _hasColor, _hasGlow;
+    private Rgba _color;
+    private float _glow;
+
+    /// <summary>The shared material (never changed by per-renderer overrides).</summary>
+    public Material Material { get; set; } = Material.Default;
+
+    /// <summary>Copies this renderer's overrides into <paramref name="block"/> (empty when it has none).</summary>
+    public void GetPropertyBlock(PropertyBlock block) => block.CopyFrom(_block);
+
+    /// <summary>Replaces this renderer's overrides with a copy of <paramref name="block"/> (null clears them).</summary>
+    public void SetPropertyBlock(PropertyBlock? block)
+    {
+        if (block == null || block.IsEmpty)
+        {
+            _block?.Clear();
+        }
+        else
+        {
+            _block ??= new PropertyBlock();
+            _block.CopyFrom(block);
+        }
+        Refresh();
+    }
+
+    public bool HasPropertyBlock => _block is { IsEmpty: false };
+
+    private void Refresh()
+    {
+        var b = _block;
+        _hasColor = b != null && b.HasColor(Material.ColorProperty);
+        _color = _hasColor ? b!.GetColor(Material.ColorProperty) : default;
+        _hasGlow = b != null && b.HasFloat(Material.GlowProperty);
+        _glow = _hasGlow ? b!.GetFloat(Material.GlowProperty) : 0f;
+    }
+
+    /// <summary>
+    /// The colour this renderer is drawn with: its "_Color" override, else the material's.
+    /// Setting it is a shorthand for an override of "_Color" (other overrides stay).
+    /// </summary>
+    public Rgba Color
+    {
+        get => _hasColor ? _color : Material.Color;
+        set
+        {
+            _block ??= new PropertyBlock();
+            _block.SetColor(Material.ColorProperty, value);
+            _hasColor = true;
+            _color = value;
+        }
+    }
+
+    /// <summary>The glow this renderer is drawn with: its "_GlowPower" override, else the material's.</summary>
+    public float GlowPower
+    {
+        get => _hasGlow ? _glow : Material.GlowPower;
+        set
+        {
+            _block ??= new PropertyBlock();
+            _block.SetFloat(Material.GlowProperty, value);
+            _hasGlow = true;
+            _glow = value;
+        }
+    }
+
+    /// <summary>Drawn in the see-through pass: a transparent material or a colour with alpha below 1.</summary>
+    public bool IsTransparent => Material.Transparent || Color.A < 0.999f;
+}
+
+/// <summary>The built-in low-poly shapes, each a unit shape centred on its object (scale sizes it).</summary>
+public enum MeshShape { Cube, Sphere, Cylinder, Capsule, Plane }
+
+/// <summary>Draws a lit, flat-shaded mesh at its object's placement.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private static readonly LiveList<MeshRenderer> Registry = new(1024, static r => r._index, static (r, i) => r._index = i);
+    private int _index = -1;
+    private Mesh _mesh = Mesh.Cube;
+
+    /// <summary>Every enabled mesh renderer on an active object (the drawing list).</summary>
+    public static IReadOnlyList<MeshRenderer> All => Registry.Items;
+
+    /// <summary>One of the built-in shapes; setting it replaces <see cref="Mesh"/>.</summary>
+    public MeshShape Shape
+    {
+        get => _mesh.Shape ?? MeshShape.Cube;
+        set => _mesh = Mesh.ForShape(value);
+    }
+
+    /// <summary>The mesh drawn: a built-in shape or one built in code.</summary>
+    public Mesh Mesh
+    {
+        get => _mesh;
+        set => _mesh = value ?? Mesh.Cube;
+    }
+
+    /// <summary>False hides the mesh without disabling the component.</summary>
+    public bool Visible { get; set; } = true;
+
+    protected override void OnEnabled() => Registry.Add(this);
+    protected override void OnDisabled() => Registry.Remove(this);
+}
