@@ -1,0 +1,105 @@
+using Engine;
+
+namespace Game.Level;
+
+/// <summary>
+/// A floor with an ordered list of spots. As the player's path time reaches a spot's start the
+/// spot becomes current, its enemies notice the player at their sight times, and the player's
+/// speed follows the floor's curve across the spot. The floor finishes when its last spot is cleared.
+/// A floor without spots never finishes by itself (the start floor).
+/// </summary>
+public sealed class CommonFloorBehaviour : FloorBehaviour
+{
+    // Authored.
+    internal FloatCurve _speedCurve = FloatCurve.Constant(1f);
+    internal List<SpotBehaviour> _spots = new();
+
+    private readonly Queue<SpotBehaviour> _spotsQueue = new();
+    private SpotBehaviour.SpotTarget[] _currentEnemies = Array.Empty<SpotBehaviour.SpotTarget>();
+    private SpotBehaviour? _currentSpot;
+    private SpotBehaviour[] _spotsLeft = Array.Empty<SpotBehaviour>();
+    // Colours of the spots in the authoring drawing (cyan, blue, magenta, red, yellow).
+    private readonly Rgba[] _gizmosColors =
+    [
+        new Rgba(0, 1, 1), new Rgba(0, 0, 1), new Rgba(1, 0, 1), new Rgba(1, 0, 0), Rgba.Yellow,
+    ];
+
+    private Action? _spotClearedHandler;
+
+    public SpotBehaviour? CurrentSpot => _currentSpot;
+    /// <summary>Spots not yet cleared, in route order (the current one first while it runs).</summary>
+    public IReadOnlyList<SpotBehaviour> SpotsLeft => _spotsLeft;
+    public IReadOnlyList<SpotBehaviour> Spots => _spots;
+    public FloatCurve SpeedCurve => _speedCurve;
+    internal IReadOnlyList<Rgba> GizmosColors => _gizmosColors;
+
+    public override float SpeedMultiplier
+    {
+        get
+        {
+            var spot = _currentSpot;
+            if (spot == null) return 1f;
+            return _speedCurve.Evaluate(MathUtil.InverseLerp(spot.StartTime, spot.EndTime, PlayerTime));
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _spotClearedHandler = HandleSpotCleared;
+        foreach (var spot in _spots)
+        {
+            spot.Inintialize();
+            _spotsQueue.Enqueue(spot);
+        }
+        _spotsLeft = _spotsQueue.ToArray();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_entered) return;
+
+        if (_currentSpot == null && !_finished)
+        {
+            var left = _spotsLeft; // the pass walks the array as it was when the pass began
+            float time = PlayerTime;
+            for (int i = 0; i < left.Length; i++)
+            {
+                // One spot at a time: once a spot is current (and was not cleared at once) the
+                // pass stops, so a player who is already past several starts (entering the floor
+                // mid-turn, or a long frame) takes them one after another, never together.
+                if (_currentSpot != null || _spotsQueue.Count == 0) break;
+                if (left[i].StartTime <= time) MakeCurrent(_spotsQueue.Dequeue());
+            }
+        }
+
+        var current = _currentSpot;
+        if (current != null)
+        {
+            float time = PlayerTime;
+            var enemies = _currentEnemies;
+            for (int i = 0; i < enemies.Length; i++)
+            {
+                var enemy = enemies[i].Enemy;
+                if (enemy == null) continue;
+                if (MathUtil.Lerp(current.StartTime, current.EndTime, enemies[i].SightTime) < time) enemy.TriggerToPlayer();
+            }
+        }
+    }
+
+    private void MakeCurrent(SpotBehaviour spot)
+    {
+        _currentSpot = spot;
+        _currentEnemies = spot.Enemies;
+        spot.OnSpotCleared.Subscribe(_spotClearedHandler!);
+        spot.TriggerEnter();
+    }
+
+    private void HandleSpotCleared()
+    {
+        _currentSpot?.OnSpotCleared.Unsubscribe(_spotClearedHandler!);
+        _currentSpot = null;
+        _spotsLeft = _spotsQueue.ToArray();
+        if (_spotsQueue.Count == 0) Exit();
+    }
+}
