@@ -38,9 +38,9 @@ public sealed class BurstWeapon : WeaponObject
         for (int shot = 0; shot < _shots; shot++)
         {
             var current = result;
-            if (CombatPlayer.IsPlayer(Owner) && (_aim ??= CombatPlayer.Aim) != null)
+            if (CombatPlayer.IsPlayer(Owner) && (_aim ??= CombatPlayer.Aim) is { } aim)
             {
-                var end = _aim.GetShootPoint();
+                var end = aim.GetShootPoint();
                 var start = ShootPoint.Position;
                 current = new ShootResult(start, end - start, end, result.HittedObject);
             }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 
 namespace Game.Combat;
 
@@ -66,18 +67,37 @@ public abstract class EntityBehaviour : Component, ITakeDamage
     protected virtual void HandleDeath(EntityStats stats) { }
     protected virtual void HandleDamageTaken(EntityStats stats) { }
 
+    private static readonly List<Collider> OverlapBuffer = new(32);
+
+    /// <summary>
+    /// Every entity whose own object carries a collider overlapping the sphere on the layers in
+    /// <paramref name="mask"/>, once each, in the order the colliders come. Colliders on child
+    /// objects of an entity (hit boxes) do not add it. A new list, possibly empty.
+    /// </summary>
+    public static List<EntityBehaviour> GetEnemiesAround(Vec3 centre, float radius, int mask)
+    {
+        var result = new List<EntityBehaviour>();
+        Physics.OverlapSphere(centre, radius, OverlapBuffer, mask);
+        foreach (var collider in OverlapBuffer)
+        {
+            var entity = collider.Object.Get<EntityBehaviour>();
+            if (entity != null && !result.Contains(entity)) result.Add(entity);
+        }
+        OverlapBuffer.Clear();
+        return result;
+    }
+
     /// <summary>The element nearest to <paramref name="startPoint"/> on the ground plane; the earlier of equals; none for an empty array.</summary>
     public static EntityBehaviour? GetNearestEnemy(EntityBehaviour[] enemies, Vec3 startPoint)
     {
         if (enemies == null || enemies.Length == 0) return null;
-        var from = new Vec3(startPoint.X, 0f, startPoint.Z);
+        var from = startPoint.ExcludeY();
         EntityBehaviour? best = null;
         float bestDistance = float.PositiveInfinity;
         foreach (var e in enemies)
         {
             if (e == null) continue;
-            var p = e.Transform.Position;
-            float d = Vec3.Distance(from, new Vec3(p.X, 0f, p.Z));
+            float d = Vec3.Distance(from, e.Transform.Position.ExcludeY());
             if (d < bestDistance)
             {
                 bestDistance = d;

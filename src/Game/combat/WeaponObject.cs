@@ -68,7 +68,7 @@ public abstract class WeaponObject : Component
         var origin = ShootPoint.Position;
         var direction = target - origin;
         float length = direction.Length();
-        if (length > 0f && CombatPhysics.Raycast(origin, direction / length, length, shootingMask, out var hit))
+        if (length > 0f && Physics.RayCast(origin, direction / length, out var hit, length, shootingMask))
             return new ShootResult(origin, direction, hit.Point, hit.Collider.Object.Get<EntityBehaviour>());
         return new ShootResult(origin, direction, origin + MathUtil.Normalized(direction) * MissDistance, null);
     }

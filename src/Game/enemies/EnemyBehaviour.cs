@@ -20,17 +20,22 @@ public abstract class EnemyBehaviour : EntityBehaviour
     /// <summary>The attack was delivered, cancelled, or the enemy died.</summary>
     public readonly Signal OnInterrupted = new();
 
+    // Authored: the shot resolver with its weapon and shooting mask.
+    internal ShootingBehaviour _shooting = new();
     // Authored: full opening angle of the field of view, in degrees.
     internal float _lookAngle = 30f;
 
     protected RagdollController? _ragdoll;
+    protected Animator? _animator;
     protected Vec3 _startLookDirection;
     protected bool _triggeredToPlayer;
 
     /// <summary>The player the enemies fight; none when the scene has no player.</summary>
     public static EntityBehaviour? Player => EnemyPlayer.Current;
 
+    public Animator? Animator => _animator;
     public RagdollController? Ragdoll => _ragdoll;
+    public ShootingBehaviour Shooting => _shooting;
     public float LookAngle => _lookAngle;
     public Vec3 StartLookDirection => _startLookDirection;
     /// <summary>The player has been taken as target by <see cref="TriggerToPlayer"/>.</summary>
@@ -39,6 +44,10 @@ public abstract class EnemyBehaviour : EntityBehaviour
     protected override void OnCreated()
     {
         base.OnCreated();
+        _shooting.Initialize(this);
+        // Equip the authored weapon again so that it knows who holds it.
+        _shooting.SetWeapon(_shooting.Weapon);
+        _animator = GetInChildren<Animator>(includeInactive: true);
         _ragdoll = GetInChildren<RagdollController>(includeInactive: true);
         _startLookDirection = Transform.Forward;
         Stats.IsImmortal = true;
@@ -56,8 +65,10 @@ public abstract class EnemyBehaviour : EntityBehaviour
     /// <summary>An explosion was heard: take the player as target after 0.5 to 2.5 seconds.</summary>
     public void TriggerToNoise()
     {
-        if (!Object.ActiveInHierarchy) return;
-        StartRoutine(SetTargetDelayed(Player, Rng.Range(0.5f, 2.5f)));
+        float delay = Rng.Range(0.5f, 2.5f);
+        // A switched-off enemy has no time running for it; it hears nothing.
+        if (IsDestroyed || !Object.ActiveInHierarchy) return;
+        StartRoutine(SetTargetDelayed(Player, delay));
     }
 
     /// <summary>The player entered this enemy's spot: from now on it can be hurt.</summary>
@@ -72,12 +83,41 @@ public abstract class EnemyBehaviour : EntityBehaviour
         _ragdoll?.DisableDelayed(2f);
     }
 
-    /// <summary>Whether <paramref name="target"/> lies inside the field of view, measured on the ground plane.</summary>
+    /// <summary>
+    /// Whether <paramref name="target"/> lies inside the field of view: the angle on the ground
+    /// plane between the start direction and the direction to the target is strictly less than
+    /// half the opening angle. Height never matters.
+    /// </summary>
     public bool CheckIfTargetInRange(Vec3 target)
     {
         var to = target - Transform.Position;
         to.Y = 0f;
         return MathUtil.Angle(to, _startLookDirection) < _lookAngle * 0.5f;
+    }
+
+    /// <summary>Eases the float parameter <paramref name="param"/> from one value to another over <paramref name="time"/> scaled seconds.</summary>
+    public void SetParamSmooth(float from, float to, int param, float time)
+    {
+        if (IsDestroyed || !Object.ActiveInHierarchy) return;
+        StartRoutine(LerpingAnimatorParam(from, to, param, time));
+    }
+
+    /// <summary>
+    /// Moves a float parameter toward <paramref name="to"/> at the speed that covers the whole
+    /// change in <paramref name="time"/>, one step a frame (the first at once), never past it.
+    /// </summary>
+    public IEnumerator LerpingAnimatorParam(float from, float to, int param, float time)
+    {
+        float value = from;
+        float speed = time > 0f ? MathF.Abs(to - from) / time : 0f;
+        while (value != to)
+        {
+            // A zero length jumps to the end in the first step (also while time stands still).
+            float step = time > 0f ? Time.Delta * speed : float.PositiveInfinity;
+            value = MathUtil.MoveTowards(value, to, step);
+            _animator?.SetFloat(param, value);
+            yield return null;
+        }
     }
 
     protected override void HandleDamageTaken(EntityStats stats)

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Engine.Animation;
 using Game.Combat;
 using Game.Core;
 using Game.Enemies;

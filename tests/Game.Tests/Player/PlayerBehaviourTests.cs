@@ -169,7 +169,7 @@ public class PlayerBehaviourTests
     {
         var first = Route.Common(Vec3.Zero, 3f);
         var second = Route.Common(new Vec3(0, 5, 0), 3f);
-        Engine.Animation.Animator animator = null!;
+        Animator animator = null!;
         Game.Enemies.RagdollController ragdoll = null!;
         var player = Route.Player(first, p => p._transitionTime = 2f, health: 3f, parts: o =>
         {
@@ -181,10 +181,10 @@ public class PlayerBehaviourTests
         player.SetSpot(second);
         Route.Frames(2);
         player.Stats.TakeDamage(null, 1f);
-        Assert.Contains("Hitted", animator.Triggers);
+        Assert.True(animator.GetBool("Hitted"));
         player.Stats.TakeDamage(null, 5f);
         _level.FailLevel(); // as the level manager does on the player's death
-        Assert.Contains("Dead", animator.Triggers);
+        Assert.True(animator.GetBool("Dead"));
         Assert.Equal(0f, animator.GetLayerWeight(2));
         Route.Frames(10);
         Assert.False(player.CanMove); // the glide still runs
@@ -200,11 +200,11 @@ public class PlayerBehaviourTests
     public void TheAimingLayerFadesInOverOneSecondAfterTheStart()
     {
         var start = Route.Common(Vec3.Zero, 3f);
-        Engine.Animation.Animator animator = null!;
+        Animator animator = null!;
         Route.Player(start, parts: o => animator = WithAnimator(o));
         Route.Frames(1);
         _level.StartLevel();
-        Assert.Contains("ToIdle", animator.Triggers);
+        Assert.True(animator.GetBool("ToIdle"));
         Assert.Equal(0.1f, animator.GetLayerWeight(1), 1e-4f); // first step at once, with the last frame's delta
         Route.Frames(4, 0.1f);
         Assert.Equal(0.5f, animator.GetLayerWeight(1), 1e-4f);
@@ -212,6 +212,16 @@ public class PlayerBehaviourTests
         Assert.Equal(1f, animator.GetLayerWeight(1));
     }
 
-    private static Engine.Animation.Animator WithAnimator(SceneObject player) =>
-        new SceneObject("Model", parent: player).Add<Engine.Animation.Animator>();
+    // A controller with the parameters and layers the player drives; no transitions, so triggers stay set.
+    private static Animator WithAnimator(SceneObject player)
+    {
+        var controller = new AnimatorController();
+        foreach (var trigger in new[] { "ToIdle", "Hitted", "Dead", "Shoot" }) controller.AddTrigger(trigger);
+        controller.AddFloat("VerticalAim");
+        controller.BaseLayer.AddState("Hang", new PoseClip("Hang", 1f, loop: true));
+        for (int i = 1; i <= 3; i++) controller.AddLayer("Layer" + i);
+        var animator = new SceneObject("Model", parent: player).Add<Animator>();
+        animator.Controller = controller;
+        return animator;
+    }
 }

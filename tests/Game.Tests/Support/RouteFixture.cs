@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Core;
 using Game.Enemies;
 using Game.Level;
+using Game.Persistence;
 using Game.Player;
 
 namespace Game.Tests.Support;
@@ -27,6 +28,20 @@ internal sealed class TestEnemy : EnemyBehaviour
     protected override void HandlePlayerAppearing() => Appeared++;
 
     public void Kill() => Stats.TakeDamage(null, 999f);
+}
+
+/// <summary>A weapon that resolves the shot ray and counts each shot as one projectile.</summary>
+internal sealed class TestWeapon : WeaponObject
+{
+    public int Shots;
+
+    protected override ShootResult Shoot(Vec3 target, int shootingMask)
+    {
+        var result = base.Shoot(target, shootingMask);
+        Shots++;
+        OnShoot.Invoke();
+        return result;
+    }
 }
 
 /// <summary>Small builders for a route: level manager, floors on circles, enemies, the player.</summary>
@@ -80,7 +95,7 @@ internal static class Route
     }
 
     public static PlayerBehaviour Player(FloorBehaviour? start, Action<PlayerBehaviour>? setup = null, float health = 10f,
-        Action<SceneObject>? parts = null)
+        Action<SceneObject>? parts = null, Action<PlayerAimBehaviour>? aim = null)
     {
         var o = new SceneObject("Player", active: false);
         parts?.Invoke(o);
@@ -89,8 +104,23 @@ internal static class Route
         var p = new PlayerBehaviour { _startSpot = start };
         setup?.Invoke(p);
         o.Add(p);
+        if (aim != null)
+        {
+            var a = new PlayerAimBehaviour();
+            aim(a);
+            o.Add(a);
+        }
         o.SetActive(true);
         return p;
+    }
+
+    /// <summary>A weapon object under <paramref name="holder"/> with its own data; it launches nothing but reports each shot.</summary>
+    public static TestWeapon Weapon(SceneObject holder, string id, float spread = 0f, float fireRate = 0f)
+    {
+        var o = new SceneObject(id, active: false, parent: holder);
+        var w = o.Add(new TestWeapon { _data = new WeaponData(id, id, damage: 1f, fireRate: fireRate, spread: spread) });
+        o.SetActive(true);
+        return w;
     }
 
     /// <summary>Puts the player at path time <paramref name="time"/> of <paramref name="floor"/>'s circle.</summary>

@@ -1,11 +1,13 @@
 using Engine;
 
+// Hits, headshots and explosions all shake the camera, so the shake keeps the combat namespace
+// they call it from; it lives with the camera rig pieces it drives.
 namespace Game.Combat;
 
 /// <summary>
-/// The scene's camera shake. Each <see cref="Shake"/> is one camera impulse of that strength:
-/// the camera rig listens to <see cref="OnImpulse"/> and emits it. Impulses are also kept in
-/// <see cref="Impulses"/> so that headless runs can see them.
+/// The scene's camera shake. Each <see cref="Shake"/> makes the camera rig emit one camera impulse
+/// of that strength (felt by every virtual camera with an impulse listener) and is reported on
+/// <see cref="OnImpulse"/>; the recent strengths are kept in <see cref="Impulses"/> for headless runs.
 /// </summary>
 public sealed class CameraShake : Component
 {
@@ -16,6 +18,9 @@ public sealed class CameraShake : Component
 
     private const int MaxKept = 256;
 
+    /// <summary>The shape of one impulse (authored; the rig's default kick unless set).</summary>
+    public ImpulseShape Shape { get; set; } = ImpulseShape.Default;
+
     /// <summary>The impulses asked for since creation (the last 256), oldest first.</summary>
     public IReadOnlyList<float> Impulses => _impulses;
 
@@ -25,6 +30,7 @@ public sealed class CameraShake : Component
     {
         if (_impulses.Count == MaxKept) _impulses.RemoveAt(0);
         _impulses.Add(strength);
+        CameraImpulses.Emit(Shape, strength);
         OnImpulse.Invoke(strength);
     }
 }

@@ -1,0 +1,296 @@
+using Engine;
+using Game.Core;
+using Game.World;
+
+namespace Game.Combat;
+
+/// <summary>What a projectile ended on: the damaged entity (none for an obstacle), the struck object, the point and the surface normal.</summary>
+public readonly record struct BulletHitInfo(EntityBehaviour? Target, Transform? HitTransform, Vec3 HitPoint, Vec3 HitNormal);
+
+/// <summary>
+/// A pooled projectile with a rigid body. A weapon spawns it and hands it the shot; from then on
+/// it flies by itself on physics steps. Straight projectiles have no lifetime: they fly until
+/// they strike something or their pool hands the copy out again.
+/// </summary>
+public abstract class BulletBehaviour : Component, IPooledObject
+{
+    /// <summary>Invoked each time the copy is spawned from its pool (effects add listeners).</summary>
+    public readonly WiredEvent OnSpawned = new();
+    /// <summary>Raised when the projectile ends on a hit.</summary>
+    public readonly Signal<BulletHitInfo> OnHitted = new();
+    /// <summary>Invoked on collision hits, before <see cref="OnHitted"/>.</summary>
+    public readonly WiredEvent<BulletHitInfo> OnHittedEvent = new();
+
+    public EntityBehaviour? Owner { get; protected set; }
+    public WeaponObject? Weapon { get; protected set; }
+    public Vec3 MoveDirection { get; protected set; }
+    public Vec3 StartPoint { get; protected set; }
+    public Vec3 EndPoint { get; protected set; }
+    public float Damage { get; protected set; }
+
+    // Authored: straight kinds, speed in units per second; homing kinds, flight time in seconds.
+    internal float _speed = 25f;
+
+    protected Rigidbody? _rigidBody;
+
+    protected override void OnCreated() => _rigidBody = Get<Rigidbody>();
+
+    public virtual void SetMovementDirection(ShootResult result, EntityBehaviour? owner, WeaponObject? weapon)
+    {
+        Owner = owner;
+        Weapon = weapon;
+        StartPoint = result.StartPoint;
+        MoveDirection = MathUtil.Normalized(result.Direction);
+        EndPoint = result.EndPoint;
+        // The damage is fixed at launch.
+        Damage = weapon?.Data?.Damage ?? 0f;
+    }
+
+    /// <summary>Called by the pool before the copy is placed: a reused copy starts from rest.</summary>
+    public virtual void OnObjectSpawn()
+    {
+        MoveDirection = Vec3.Zero;
+        if (_rigidBody != null)
+        {
+            _rigidBody.AngularVelocity = Vec3.Zero;
+            _rigidBody.Velocity = Vec3.Zero;
+        }
+        OnSpawned.Invoke();
+    }
+
+    public virtual void Move()
+    {
+        if (_rigidBody != null) _rigidBody.Velocity = _speed * MoveDirection;
+    }
+
+    protected override void OnPhysicsStep() => Move();
+
+    /// <summary>Still flying: active and not ended by a hit this step.</summary>
+    protected bool Flying => Object.ActiveInHierarchy;
+
+    // ---- striking things -------------------------------------------------------------------
+
+    protected override void OnCollisionStart(in Contact contact)
+    {
+        if (!Flying) return;
+        HandleCollision(contact.Other, contact.Point, contact.Normal);
+    }
+
+    /// <summary>The projectile struck <paramref name="other"/> (by a contact or by its step sweep). Kinds without a collision reaction ignore it.</summary>
+    protected virtual void HandleCollision(Collider other, Vec3 point, Vec3 normal) { }
+
+    /// <summary>
+    /// Looks along the way the body is about to travel this step, from where it is now, for a
+    /// solid collider its layer collides with. A fast bullet moves further in one step than a
+    /// thin hit box is deep, so the contact of the step after would never be found; the sweep
+    /// finds it and ends the flight there. Returns whether the flight ended.
+    /// </summary>
+    protected bool SweepStep(Vec3 from, Vec3 displacement)
+    {
+        float length = displacement.Length();
+        if (length < 1e-6f) return false;
+        // The ray starts inside the projectile's own collider, which it therefore never strikes.
+        if (!Physics.RayCast(from, displacement / length, out var hit, length, CollisionMask(Object.Layer))) return false;
+        HandleCollision(hit.Collider, hit.Point, hit.Normal);
+        return !Flying;
+    }
+
+    /// <summary>The layers a body on <paramref name="layer"/> collides with.</summary>
+    protected static int CollisionMask(int layer)
+    {
+        int mask = 0;
+        for (int other = 0; other < 32; other++)
+            if (Physics.GetLayerCollision(layer, other)) mask |= 1 << other;
+        return mask;
+    }
+
+    /// <summary>Where the body will be moved by its velocity in this step.</summary>
+    protected Vec3 StepDisplacement => _rigidBody != null ? _rigidBody.Velocity * Time.PhysicsStep : Vec3.Zero;
+
+    // ---- homing (enemy shots, thrown objects) ----------------------------------------------
+
+    /// <summary>Arrival distances of homing kinds: closer than this, direct placement; closer still, the hit.</summary>
+    public const float ForcedMovementDistance = 1.5f;
+    public const float ArrivalDistance = 0.25f;
+
+    /// <summary>Homing speed: the whole way from the muzzle to the player takes about <c>_speed</c> seconds.</summary>
+    protected float HomingSpeed => _speed != 0f ? Vec3.Distance(StartPoint, EndPoint) / _speed : 0f;
+
+    /// <summary>
+    /// One homing step toward the player's body point: by velocity, or by direct placement once
+    /// <paramref name="forcedMovement"/> is set (within 1.5 units; never cleared). Within 0.25
+    /// units it damages the player, raises <see cref="OnHitted"/> and ends the flight.
+    /// </summary>
+    protected void MoveHoming(ref bool forcedMovement)
+    {
+        var target = CombatPlayer.Target;
+        if (target != null) EndPoint = target.BodyPoint;
+        var position = Transform.Position;
+        MoveDirection = MathUtil.Normalized(EndPoint - position);
+        float speed = HomingSpeed;
+        if (forcedMovement)
+        {
+            if (_rigidBody != null) _rigidBody.Velocity = Vec3.Zero;
+            position = MathUtil.MoveTowards(position, EndPoint, Time.PhysicsStep * speed);
+            PlaceAt(position);
+        }
+        else if (_rigidBody != null)
+        {
+            _rigidBody.Velocity = MoveDirection * speed;
+        }
+        float distance = Vec3.Distance(position, EndPoint);
+        if (distance < ForcedMovementDistance) forcedMovement = true;
+        if (distance < ArrivalDistance && target != null) Arrive();
+    }
+
+    /// <summary>Reached the player: damage, the hit signal (no wired event on this path), end.</summary>
+    private void Arrive()
+    {
+        var player = CombatPlayer.Entity!;
+        player.Stats.TakeDamage(Owner, Damage);
+        OnHitted.Invoke(new BulletHitInfo(player, player.Transform, player.Transform.Position, -Transform.Forward));
+        Object.SetActive(false);
+    }
+
+    /// <summary>Moves the projectile by direct placement (its body follows).</summary>
+    protected void PlaceAt(Vec3 position)
+    {
+        // Placing the object between steps places its body there.
+        Transform.Position = position;
+    }
+
+    /// <summary>Ends the flight on an obstacle: the hit record with no target, the wired event, the signal, then off.</summary>
+    protected void EndOnObstacle(Collider other, Vec3 point, Vec3 normal)
+    {
+        var info = new BulletHitInfo(null, other.Object.Transform, point, normal);
+        OnHittedEvent.Invoke(info);
+        OnHitted.Invoke(info);
+        Object.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The player's straight bullet. On its first collision it ends: on the layer "Enemy" it damages
+/// the struck thing's entity (before any hit reaction), signals the hit, then triggers the hit
+/// box; anywhere else it signals an obstacle hit. A sweep along every step means a bullet at any
+/// speed never passes through a thin hit box.
+/// </summary>
+public sealed class StandartBullet : BulletBehaviour
+{
+    protected override void OnPhysicsStep()
+    {
+        Move();
+        SweepStep(Transform.Position, StepDisplacement);
+    }
+
+    protected override void HandleCollision(Collider other, Vec3 point, Vec3 normal)
+    {
+        if (!Flying) return;
+        var struck = other.Object;
+        if (struck.Layer == GameConstants.EnemyLayerIndex)
+        {
+            var taker = struck.Get<ITakeDamage>();
+            var target = taker?.Damageable;
+            if (target != null)
+            {
+                // Made even when the entity is immortal: it ignores the damage, the hit still shows.
+                target.Stats.TakeDamage(Owner, Damage);
+                var info = new BulletHitInfo(target, struck.Transform, point, normal);
+                OnHittedEvent.Invoke(info);
+                OnHitted.Invoke(info);
+            }
+            if (taker is HitBox hitBox) hitBox.Trigger(new AttackInfo(Owner, Damage));
+            // Something on the enemy layer without a damage receiver swallows the bullet silently.
+        }
+        else
+        {
+            var info = new BulletHitInfo(null, struck.Transform, point, normal);
+            OnHittedEvent.Invoke(info);
+            OnHitted.Invoke(info);
+        }
+        Object.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The enemies' shot: homes on the player's body point and deals its damage on arrival; anything
+/// it strikes on the way ends it without damage. <c>_speed</c> is the flight time in seconds.
+/// </summary>
+public sealed class EnemyBullet : BulletBehaviour
+{
+    // Authored.
+    internal int _targets;          // not consulted: which layers it meets is the physics layers' business
+    internal bool _forcedMovement;
+
+    /// <summary>Units per second: the start-to-end distance over the flight time.</summary>
+    public float Speed => HomingSpeed;
+
+    public override void SetMovementDirection(ShootResult result, EntityBehaviour? owner, WeaponObject? weapon)
+    {
+        base.SetMovementDirection(result, owner, weapon);
+        var target = CombatPlayer.Target;
+        if (target != null) EndPoint = target.BodyPoint;
+    }
+
+    public override void OnObjectSpawn()
+    {
+        base.OnObjectSpawn();
+        if (_rigidBody != null) _rigidBody.UseGravity = false;
+    }
+
+    public override void Move() => MoveHoming(ref _forcedMovement);
+
+    protected override void OnPhysicsStep()
+    {
+        var from = Transform.Position;
+        Move();
+        if (!Flying) return;
+        if (MoveDirection != Vec3.Zero) Transform.WorldRotation = Rotation.LookRotation(MoveDirection);
+        // Slow as it is, a shot can still cross thin cover within a step: sweep the step's way.
+        var to = _forcedMovement ? Transform.Position : from + StepDisplacement;
+        SweepStep(from, to - from);
+    }
+
+    protected override void HandleCollision(Collider other, Vec3 point, Vec3 normal)
+    {
+        if (!Flying) return;
+        EndOnObstacle(other, point, normal);
+    }
+}
+
+/// <summary>
+/// The boss's thrown object: flies to the player's body point like the enemy shot, turning
+/// smoothly toward its way, and cannot be stopped: obstacles may push it but never end it.
+/// </summary>
+public sealed class BackpackProjectile : BulletBehaviour
+{
+    // Authored.
+    internal int _targets;          // not consulted
+    internal float _rotationSpeed = 10f;
+    internal bool _forcedMovement;
+
+    public float Speed => HomingSpeed;
+
+    public override void SetMovementDirection(ShootResult result, EntityBehaviour? owner, WeaponObject? weapon)
+    {
+        base.SetMovementDirection(result, owner, weapon);
+        var target = CombatPlayer.Target;
+        if (target != null) EndPoint = target.BodyPoint;
+    }
+
+    public override void OnObjectSpawn()
+    {
+        base.OnObjectSpawn();
+        if (_rigidBody != null) _rigidBody.UseGravity = false;
+    }
+
+    public override void Move() => MoveHoming(ref _forcedMovement);
+
+    protected override void OnPhysicsStep()
+    {
+        Move();
+        if (!Flying || MoveDirection == Vec3.Zero) return;
+        var look = Rotation.LookRotation(MoveDirection, Rotation.Up);
+        Transform.WorldRotation = Rotation.Nlerp(Transform.WorldRotation, look, MathF.Min(1f, Time.PhysicsStep * _rotationSpeed));
+    }
+}

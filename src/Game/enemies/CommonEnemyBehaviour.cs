@@ -1,0 +1,151 @@
+using System.Collections;
+using Engine;
+using Game.Combat;
+using Game.Core;
+
+namespace Game.Enemies;
+
+/// <summary>
+/// The ordinary enemy. Once it has a target it turns toward it; while the player is inside its
+/// field of view its attack clock runs, and when the clock and the weapon's fire delay are both
+/// done it announces an attack (<see cref="EnemyBehaviour.OnAttacking"/>) and shoots 2 seconds
+/// later. Every hit cancels a pending attack, restarts the random wait and stuns it for 1.5
+/// seconds; the attack clock keeps running while it is stunned, so an attack can start the
+/// moment the stun ends.
+/// </summary>
+public sealed class CommonEnemyBehaviour : EnemyBehaviour
+{
+    /// <summary>Seconds between the announcement of an attack and its shot.</summary>
+    public const float WindUpTime = 2f;
+    /// <summary>Seconds an enemy stays stunned after a hit.</summary>
+    public const float StunTime = 1.5f;
+
+    public static int IdleNumParam { get; } = Animator.ParameterId("IdleNum");
+    public static int ToAimParam { get; } = Animator.ParameterId("ToAim");
+    public static int ShootParam { get; } = Animator.ParameterId("Shoot");
+    public static int OnHittedParam { get; } = Animator.ParameterId("OnHitted");
+    public static int SittingParam { get; } = Animator.ParameterId("Sitting");
+    public static int SitParam { get; } = Animator.ParameterId("Sit");
+
+    /// <summary>The player was inside the field of view in this frame's test.</summary>
+    public bool TargetInRange { get; private set; }
+
+    // Authored.
+    internal float _rotationSpeed = 5f;
+    internal float _hitShakeSrenght = 0.1f;
+    internal float _deadShakeSrenght = 0.5f;
+    internal float _timeToShootMin = 1f;
+    internal float _timeToShootMax = 3f;
+    internal int _startIdleNum;
+    internal bool _sitAtStart;
+
+    private Routine? _attackRoutine;
+    private MyTimer _stunTimer = new(StunTime, StunTime, true);
+    private MyTimer _attackTimer = new(0f, 0f, true);
+    private bool _attacking;
+    private Wait.ScaledSeconds? _windUpWait;
+
+    /// <summary>An attack has been announced and its shot is still to come.</summary>
+    public bool IsAttacking => _attacking;
+    /// <summary>Still recovering from the last hit.</summary>
+    public bool IsStunned => !_stunTimer.Finished;
+    public MyTimer AttackTimer => _attackTimer;
+    public MyTimer StunTimer => _stunTimer;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (_sitAtStart) Sit();
+        int idle = _startIdleNum == -1 ? Rng.Range(0, 3) : _startIdleNum;
+        _animator?.SetFloat(IdleNumParam, idle);
+        _attackTimer = FreshAttackTimer();
+    }
+
+    /// <summary>Puts the enemy into its sitting pose.</summary>
+    public void Sit()
+    {
+        _animator?.SetBool(SittingParam, true);
+        _animator?.SetTrigger(SitParam);
+    }
+
+    protected override void OnFrame()
+    {
+        var level = LevelManager.Instance;
+        if (level == null || level.IsDestroyed || !level.LevelStarted || level.LevelFinished || Stats.IsDead) return;
+
+        float dt = Time.Delta;
+        _stunTimer.Tick(dt);
+
+        var target = Target;
+        if (target == null) return;
+
+        Transform.LookTargetSmooth(target.Transform.Position, _rotationSpeed * dt);
+
+        var player = Player;
+        TargetInRange = player != null && CheckIfTargetInRange(player.Transform.Position);
+
+        bool ready = _attackTimer.Finished && _shooting.CanShoot;
+        if (TargetInRange) _attackTimer.Tick(dt);
+
+        if (ready && !_attacking && TargetInRange && _stunTimer.Finished)
+        {
+            _attackTimer.Reset();
+            _attackTimer = FreshAttackTimer();
+            _attackRoutine = StartRoutine(Attacking(WindUpTime));
+        }
+    }
+
+    protected override void HandlePlayerAppearing()
+    {
+        _attackTimer = FreshAttackTimer();
+        _shooting.StartFireDelay();
+        _animator?.SetTrigger(ToAimParam);
+    }
+
+    protected override void HandleDamageTaken(EntityStats stats)
+    {
+        base.HandleDamageTaken(stats);
+        CancleAttack();
+        CameraShake.Instance?.Shake(_hitShakeSrenght);
+        _animator?.SetTrigger(OnHittedParam);
+        _stunTimer.Reset();
+        _attackTimer = FreshAttackTimer();
+    }
+
+    protected override void HandleDeath(EntityStats stats)
+    {
+        base.HandleDeath(stats);
+        CameraShake.Instance?.Shake(_deadShakeSrenght);
+        OnInterrupted.Invoke();
+    }
+
+    private void CancleAttack()
+    {
+        if (_attackRoutine != null)
+        {
+            StopRoutine(_attackRoutine);
+            _attackRoutine = null;
+        }
+        _attacking = false;
+        _attackTimer = FreshAttackTimer();
+        _shooting.StartFireDelay();
+        OnInterrupted.Invoke();
+    }
+
+    private IEnumerator Attacking(float time)
+    {
+        _attacking = true;
+        OnAttacking.Invoke();
+        if (_windUpWait == null || _windUpWait.Duration != time) _windUpWait = Wait.Seconds(time);
+        yield return _windUpWait;
+        var target = Target;
+        // With the target gone the attack is left hanging until the next cancel.
+        if (target == null) yield break;
+        _animator?.SetTrigger(ShootParam);
+        _shooting.ShootAtPoint(target.Transform.Position);
+        _attacking = false;
+        OnInterrupted.Invoke();
+    }
+
+    private MyTimer FreshAttackTimer() => new(Rng.Range(_timeToShootMin, _timeToShootMax), 0f, true);
+}
