@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Game.Content;
+using Game.Content.Data;
 using Game.Desktop;
 
 // The program: read the flags, pick the host, register the scenes, run the loop.
@@ -24,8 +25,24 @@ if (options.DataDir != null) DataFolder.Override(options.DataDir);
 if (options.Seed is { } seed) Rng.Seed(seed);
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
 
+// The levels and weapons come from content/: a broken file stops here with one clear message.
+GameContent content;
+try
+{
+    content = GameContent.Load(ContentFiles.FindContentFolder());
+}
+catch (ContentException e)
+{
+    Console.Error.WriteLine($"TowerBreach: {e.Message}");
+    Log.Error(e.Message);
+    Log.CloseFile();
+    return 3;
+}
+LevelBuilder.Autoplay = options.Autoplay;
+PlaySession.LevelsToPlay = options.Levels;
 DemoScene.Register();
 LoadingScene.Register();
+LevelScenes.Register(content);
 string first = options.Scene ?? LoadingScene.Name;
 if (!Scenes.IsRegistered(first))
 {

@@ -93,8 +93,10 @@ internal sealed partial class PhysicsWorld
             var receiver = p.Receiver;
             if (!receiver.IsActiveAndEnabled || receiver.Link == null) continue;
             var obj = receiver.Object;
-            DeliverCollision(obj, p.Contact);
+            // Read the body before the callbacks: a receiver switched off by its own callback (a
+            // bullet going back to its pool) loses its link.
             var bodyObj = receiver.Link.Object;
+            DeliverCollision(obj, p.Contact);
             if (bodyObj != obj && bodyObj.ActiveInHierarchy) DeliverCollision(bodyObj, p.Contact);
         }
         _delivering.Clear();

@@ -8,36 +8,28 @@ namespace Game.Content;
 
 /// <summary>
 /// The scene the game opens in: the services object kept across loads, the game manager
-/// initializer (before the loader, so a new player owns and carries the start weapon), a
-/// progress bar, and the loader that opens the saved level.
-/// Until the real levels are authored, a small catalogue of stand-in level scenes is
-/// registered with it: each holds a level manager, a time controller, the interstitial
-/// timer, a short route of floors with its checkpoint, and a caption.
+/// initializer (before the loader, so a new player owns and carries the start weapon), the
+/// title with a progress bar, and the loader that opens the saved level from the catalogue.
 /// </summary>
 public static class LoadingScene
 {
     public const string Name = "loading";
-    public const string StartWeaponId = "pistol";
 
-    private static readonly string[] StandInScenes = ["level-1", "level-2", "level-3"];
-
-    /// <summary>The level catalogue the loader reads.</summary>
-    public static LevelDataStorage Catalogue { get; private set; } = BuildStandInCatalogue();
+    /// <summary>The level catalogue the loader reads (the content's, once registered).</summary>
+    public static LevelDataStorage Catalogue { get; private set; } = new("LevelDataStorage", Array.Empty<LevelData>());
 
     /// <summary>The weapon every player owns from the start.</summary>
     public static WeaponData StartWeapon { get; private set; } =
-        new(StartWeaponId, "Pistol", damage: 10f, fireRate: 0.3f, spread: 1f, price: 0, stars: 1, icon: "pistol");
+        new("pistol", "Pistol", damage: 10f, fireRate: 0.3f, spread: 1f, price: 0, stars: 1, icon: "pistol");
 
-    /// <summary>Registers the loading scene and the scenes of the catalogue's levels.</summary>
-    public static void Register()
+    /// <summary>Points the loader at the game's catalogue and start weapon (from content/).</summary>
+    public static void UseCatalogue(LevelDataStorage catalogue, WeaponData startWeapon)
     {
-        Scenes.Register(Name, Build);
-        foreach (var level in Catalogue.Levels)
-        {
-            var l = level;
-            if (Array.IndexOf(StandInScenes, l.Scene) >= 0) Scenes.Register(l.Scene, scene => BuildStandInLevel(scene, l));
-        }
+        Catalogue = catalogue;
+        StartWeapon = startWeapon;
     }
+
+    public static void Register() => Scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {
@@ -51,116 +43,48 @@ public static class LoadingScene
         var camera = new SceneObject("Camera", active: false);
         camera.Add(new Camera { Background = Rgba.FromHex("#1d2330") });
 
-        var bar = new SceneObject("Progress Bar", active: false);
-        var fill = bar.Add(new LoadingBarText { Position = new Vec2(40, 60), Size = 32 });
+        var screen = new SceneObject("Loading Screen", active: false);
+        screen.Add(new UIRect());
+        screen.Add(new Canvas { ReferenceResolution = new Vec2(1280, 720) });
+        UIBuild.Text("Title", screen, "TOWER BREACH", 96f, Rgba.White, new Vec2(0.5f), new Vec2(0f, 80f), new Vec2(1100f, 120f), bold: true)
+            .ShadowColor = new Rgba(0f, 0f, 0f, 0.5f);
+        UIBuild.Image("Bar Back", screen, Icons.Panel, new Rgba(0f, 0f, 0f, 0.5f), new Vec2(0.5f), new Vec2(0f, -60f), new Vec2(620f, 34f));
+        var fill = UIBuild.Image("Bar Fill", screen, Icons.White, Rgba.FromHex("#f2c14e"), new Vec2(0.5f), new Vec2(0f, -60f), new Vec2(604f, 20f));
+        fill.FillAmount = 0f;
+        var label = UIBuild.Text("Label", screen, "Loading 0%", 26f, new Rgba(1f, 1f, 1f, 0.85f), new Vec2(0.5f), new Vec2(0f, -110f), new Vec2(600f, 40f));
+        var bar = screen.Add(new LoadingBar { _fill = fill, _label = label });
 
         var loader = new SceneObject("Loader", active: false);
         loader.Add<LoadStartLevel>(c =>
         {
             c._storage = Catalogue;
-            c._bar = fill;
+            c._bar = bar;
         });
 
         // Creation order is the order of activation.
         services.SetActive(true);
         initializer.SetActive(true);
         camera.SetActive(true);
-        bar.SetActive(true);
+        screen.SetActive(true);
         loader.SetActive(true);
     }
 
-    private static LevelDataStorage BuildStandInCatalogue()
+    /// <summary>The loading bar: a filled image and its percentage.</summary>
+    private sealed class LoadingBar : Component, IFillBar
     {
-        var levels = new LevelData[StandInScenes.Length];
-        for (int i = 0; i < levels.Length; i++)
-            levels[i] = new LevelData($"Level{i + 1}", StandInScenes[i], i + 1, reward: 100);
-        for (int i = 0; i < levels.Length; i++) levels[i].SetNextLevel(levels[(i + 1) % levels.Length]);
-        return new LevelDataStorage("Levels", levels);
-    }
-
-    private static void BuildStandInLevel(Scene scene, LevelData level)
-    {
-        // Everything under one root that is switched on last: the level manager is created
-        // before every component that subscribes to it, whether the scene is built over several
-        // frames or loaded at once.
-        var root = new SceneObject("Level", active: false);
-
-        var manager = new SceneObject("Level Manager", parent: root);
-        var floors = new List<ILevelFloor>();
-        var route = new SceneObject("Route", parent: root);
-        var start = new SceneObject("Start Floor", parent: route).Add<StandInFloor>();
-        for (int i = 0; i < 3; i++)
-        {
-            var o = new SceneObject($"Floor {i + 1}", parent: route);
-            o.Transform.Position = new Vec3(0, 12f - i * 4f, 0);
-            o.Transform.LocalScale = new Vec3(6f, 0.4f, 6f);
-            o.Add(new MeshRenderer { Color = Rgba.FromHex(i % 2 == 0 ? "#5b6b7a" : "#6f7f8e") });
-            var floor = o.Add<StandInFloor>();
-            if (floors.Count > 0) floors[^1].NextFloor = floor;
-            floors.Add(floor);
-        }
-        manager.Add<LevelManager>(c =>
-        {
-            c._currentLevel = level;
-            c._storage = Catalogue;
-            c._floors = floors;
-        });
-
-        new SceneObject("Player", parent: root).Add<StandInPlayer>();
-        new SceneObject("Time Controller", parent: root).Add<TimeController>();
-        new SceneObject("Checkpoint", parent: root).Add<CheckpointSystem>(c => c._startFloor = start);
-        new SceneObject("Interstitial Timer", parent: root).Add<TimerAds>();
-
-        var camera = new SceneObject("Camera", parent: root);
-        camera.Add<Camera>();
-        camera.Transform.Position = new Vec3(0, 14, -16);
-        camera.Transform.LookAt(new Vec3(0, 6, 0));
-
-        new SceneObject("Caption", parent: root).Add(new ScreenText
-        {
-            Text = "LEVEL " + level.Number.ToString(CultureInfo.InvariantCulture),
-            Position = new Vec2(24, Screen.Height - 60),
-            Size = 36,
-        });
-
-        root.SetActive(true);
-    }
-
-    /// <summary>The loading bar as a line of text until the interface's fill image is wired in.</summary>
-    private sealed class LoadingBarText : Component, IFillBar
-    {
-        private float _fill;
-        private ScreenText? _text;
-
-        public Vec2 Position { get; init; }
-        public float Size { get; init; } = 24f;
+        internal UIImage? _fill;
+        internal UIText? _label;
+        private float _amount;
 
         public float FillAmount
         {
-            get => _fill;
+            get => _amount;
             set
             {
-                _fill = MathUtil.Clamp01(value);
-                if (_text != null) _text.Text = "Loading " + MathUtil.RoundToInt(_fill * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+                _amount = MathUtil.Clamp01(value);
+                if (_fill != null) _fill.FillAmount = _amount;
+                if (_label != null) _label.Text = "Loading " + MathUtil.RoundToInt(_amount * 100f).ToString(CultureInfo.InvariantCulture) + "%";
             }
         }
-
-        protected override void OnCreated()
-        {
-            _text = Object.Add(new ScreenText { Text = "Loading 0%", Position = Position, Size = Size });
-        }
-    }
-
-    /// <summary>A floor of the stand-in route.</summary>
-    private sealed class StandInFloor : Component, ILevelFloor
-    {
-        public ILevelFloor? NextFloor { get; set; }
-    }
-
-    /// <summary>The stand-in player: it never dies.</summary>
-    private sealed class StandInPlayer : Component, ILevelPlayer
-    {
-        private readonly Signal _died = new();
-        public void SubscribeDeath(Action onDied) => _died.Subscribe(onDied);
     }
 }

@@ -124,11 +124,12 @@ public class CheckpointAndLoadingTests
     {
         using var game = new TestGame();
         LoadingScene.Register();
+        Game.Content.LevelScenes.Register(Game.Content.Data.GameContent.Load(Game.Content.Data.ContentFiles.FindContentFolder()));
         Scenes.Load(LoadingScene.Name);
 
         var inventory = GameManager.InventoryDataManager;
-        Assert.True(inventory.GetWeaponData(LoadingScene.StartWeaponId).Bought);
-        Assert.Equal(LoadingScene.StartWeaponId, inventory.SelectedWeaponID);
+        Assert.True(inventory.GetWeaponData("pistol").Bought);
+        Assert.Equal("pistol", inventory.SelectedWeaponID);
 
         TestGame.Frames(40, 0.016f);
 

@@ -1,0 +1,178 @@
+using Engine;
+using Game.Combat;
+using Game.Content.Data;
+using Game.Core;
+using Game.Enemies;
+using Game.Level;
+using Game.Persistence;
+using Game.Player;
+using Game.Services;
+using Game.UI;
+using Game.World;
+
+namespace Game.Content;
+
+/// <summary>What one level scene is built from: its file, its catalogue entry and the game's weapons.</summary>
+public sealed record LevelSetup(LevelDefinition Definition, LevelData Level, LevelDataStorage Catalogue, WeaponCatalogueDefinition Weapons,
+    WeaponDataStorage WeaponStorage);
+
+/// <summary>
+/// Builds a level scene from its content file. Everything goes under one root that is switched on
+/// last, so the components are created in the order they are added here:
+/// <list type="number">
+/// <item>the level manager (it publishes itself first), the time controller, the pool and the interstitial timer;</item>
+/// <item>the main camera with its rig brain;</item>
+/// <item>the world: ground, tower storeys, roof, props;</item>
+/// <item>the player (before everything that looks for it), its body, weapons and aim;</item>
+/// <item>the route: the start floor and the level's floors, each with its enemies;</item>
+/// <item>the checkpoint system (after the level manager and the floors);</item>
+/// <item>the virtual cameras and their controller, the helicopter and rope, the screens and the HUD;</item>
+/// <item>the autoplay pilot when the game runs itself.</item>
+/// </list>
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>How far above a storey's slab the player's route runs: the feet hang at sill height, the gun at an enemy's chest.</summary>
+    public const float RouteHeightAboveSlab = 0.35f;
+
+    /// <summary>Set by the program: levels build their autoplay pilot.</summary>
+    public static bool Autoplay { get; set; }
+
+    public static void Build(Scene scene, LevelSetup setup)
+    {
+        var def = setup.Definition;
+        ProjectileTemplates.SetupLayers();
+        var root = new SceneObject(def.Name, active: false);
+
+        // 1. Level flow.
+        var floors = new List<ILevelFloor>();
+        new SceneObject("Level Manager", parent: root).Add<LevelManager>(c =>
+        {
+            c._currentLevel = setup.Level;
+            c._storage = setup.Catalogue;
+            c._floors = floors;
+        });
+        new SceneObject("Time Controller", parent: root).Add<TimeController>();
+        new SceneObject("Object Pool", parent: root).Add<ObjectPooler>();
+        new SceneObject("Interstitial Timer", parent: root).Add<TimerAds>();
+
+        // 2. The camera that draws; the rig moves it.
+        var cameraObject = new SceneObject("Main Camera", parent: root);
+        var camera = cameraObject.Add(new Camera { Background = Rgba.FromHex("#9cc3e6"), FieldOfView = 55f, Far = 400f });
+        cameraObject.Add(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 1.5f) });
+        cameraObject.Add<CameraShake>();
+
+        // 3. The tower: storeys from the top (the first floor of the route) down.
+        int count = def.Floors.Count;
+        var look = def.Tower;
+        var world = new SceneObject("World", parent: root);
+        // Late afternoon: the house sun, fog far enough that the whole tower stays crisp.
+        Lighting.Reset();
+        Lighting.FogStart = 90f;
+        Lighting.FogEnd = 320f;
+        TowerBuilder.Ground(world, 220f);
+        var tower = new SceneObject("Tower", parent: world);
+        // A ground storey below the route keeps the tower standing on the street.
+        TowerBuilder.Storey(tower, "Lobby", 0.3f, look, 0f);
+        for (int i = 0; i < count; i++)
+            TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw);
+        TowerBuilder.Roof(tower, SlabY(-1, count, look), look);
+        for (int i = 0; i < count; i++) Props(tower, def.Floors[i], SlabY(i, count, look));
+
+        // 4. The player hangs on its rope; the route tells it where.
+        var route = new SceneObject("Route", parent: root);
+        var startFloor = Floor<CommonFloorBehaviour>(route, "Start Floor", 12f, 0f, SlabY(0, count, look) + RouteHeightAboveSlab + CheckpointSystem.StartFloorHeight);
+        var player = PlayerRig.Build(root, startFloor, def, setup.WeaponStorage, setup.Weapons);
+
+        // 5. The floors, each with its enemies inside the storey.
+        FloorBehaviour? previous = startFloor;
+        for (int i = 0; i < count; i++)
+        {
+            var fd = def.Floors[i];
+            float y = SlabY(i, count, look) + RouteHeightAboveSlab;
+            FloorBehaviour floor = fd.Kind == FloorKind.Unlimited
+                ? Floor<UnlimitedFloorBehaviour>(route, $"Floor {i + 1}", fd.Radius, fd.Yaw, y)
+                : Floor<CommonFloorBehaviour>(route, $"Floor {i + 1}", fd.Radius, fd.Yaw, y);
+            floor._isBossSpot = fd.Boss;
+            var spots = new List<SpotBehaviour>();
+            foreach (var sd in fd.Spots)
+            {
+                var targets = new List<SpotBehaviour.SpotTarget>();
+                foreach (var ed in sd.Enemies)
+                {
+                    var enemy = EnemyCast.Build(floor.Object, ed, setup.Weapons, -RouteHeightAboveSlab);
+                    targets.Add(new SpotBehaviour.SpotTarget(enemy, ed.SightTime, ed.SightAngle));
+                }
+                spots.Add(new SpotBehaviour(sd.Start, sd.End, targets.ToArray()));
+            }
+            if (floor is CommonFloorBehaviour common)
+            {
+                common._spots.AddRange(spots);
+                common._speedCurve = Curve(fd.SpeedCurve);
+            }
+            else if (floor is UnlimitedFloorBehaviour unlimited)
+            {
+                // An unlimited floor fights one spot all the way round: every enemy of the file joins it.
+                var all = spots.SelectMany(s => s.Enemies).ToArray();
+                unlimited._spot = new SpotBehaviour(0f, 1f, all);
+            }
+            if (previous != null) previous.NextSpot = floor;
+            previous = floor;
+            floors.Add(floor);
+        }
+        startFloor.NextSpot = floors.Count > 0 ? (FloorBehaviour)floors[0] : null;
+
+        // 6. The checkpoint places the start floor above the floor the route resumes on.
+        new SceneObject("Checkpoint System", parent: root).Add<CheckpointSystem>(c => c._startFloor = startFloor);
+
+        // 7. Cameras, helicopter, screens.
+        PlayerRig.Cameras(root, player);
+        PlayerRig.Helicopter(root, player);
+        LevelScreens.Build(root, setup.Level.Number);
+        if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
+        new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
+
+        root.SetActive(true);
+    }
+
+    /// <summary>The top of floor <paramref name="index"/>'s slab: floor 0 is the highest storey, the roof is index -1.</summary>
+    public static float SlabY(int index, int count, TowerLook look) => 0.3f + (count - index) * look.FloorHeight;
+
+    private static T Floor<T>(SceneObject parent, string name, float radius, float yaw, float y) where T : FloorBehaviour, new()
+    {
+        var o = new SceneObject(name, parent: parent);
+        o.Transform.Position = new Vec3(0f, y, 0f);
+        o.Transform.EulerAngles = new Vec3(0f, yaw, 0f);
+        var path = o.Add(new CirclePath { Radius = radius });
+        return o.Add(new T { _path = path });
+    }
+
+    private static FloatCurve Curve(IReadOnlyList<Vec2> keys)
+    {
+        if (keys.Count == 0) return FloatCurve.Constant(1f);
+        var points = new (float, float)[keys.Count];
+        for (int i = 0; i < keys.Count; i++) points[i] = (keys[i].X, keys[i].Y);
+        return FloatCurve.Smooth(points);
+    }
+
+    // Furniture inside a storey: solid, in the storey's turned space.
+    private static void Props(SceneObject tower, FloorDefinition floor, float slabY)
+    {
+        var holder = new SceneObject("Props", parent: tower);
+        holder.Transform.Position = new Vec3(0f, slabY, 0f);
+        holder.Transform.EulerAngles = new Vec3(0f, floor.Yaw, 0f);
+        foreach (var p in floor.Props)
+        {
+            var (color, glow) = p.Kind switch
+            {
+                PropKind.Crate => (Rgba.FromHex("#b07d45"), 0f),
+                PropKind.Table => (Rgba.FromHex("#6d4c35"), 0f),
+                PropKind.Barrel => (Rgba.FromHex("#d8432e"), 0.15f),
+                PropKind.Cover => (Rgba.FromHex("#7b8794"), 0f),
+                _ => (Rgba.FromHex("#c9c2b5"), 0f),
+            };
+            var o = TowerBuilder.Block(holder, p.Kind.ToString(), p.Position + new Vec3(0f, p.Size.Y * 0.5f, 0f), p.Size, color, glow: glow);
+            o.Transform.LocalEulerAngles = new Vec3(0f, p.Yaw, 0f);
+        }
+    }
+}

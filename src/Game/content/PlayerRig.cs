@@ -1,0 +1,164 @@
+using Engine;
+using Game.Combat;
+using Game.Content.Data;
+using Game.Core;
+using Game.Level;
+using Game.Persistence;
+using Game.Player;
+using Game.World;
+
+namespace Game.Content;
+
+/// <summary>
+/// The player's side of a level scene: the player with its body, weapons and aim; the three
+/// virtual cameras (start, over the shoulder, death) and their controller; the helicopter the
+/// player hangs from, with its rope.
+/// </summary>
+public static class PlayerRig
+{
+    /// <summary>Where the weapons are held, in the player's space: in front of the chest, a little right.</summary>
+    public static readonly Vec3 HandPoint = new(0.28f, 1.25f, 0.45f);
+
+    public static PlayerBehaviour Build(SceneObject root, FloorBehaviour start, LevelDefinition def, WeaponDataStorage storage,
+        WeaponCatalogueDefinition weapons)
+    {
+        var o = new SceneObject("Player", parent: root);
+        o.Layer = GameConstants.AllyLayerIndex;
+        var model = new SceneObject("Model", parent: o);
+        var hand = Characters.BuildPlayerBody(model);
+
+        var head = new SceneObject("Head Point", parent: o);
+        head.Transform.LocalPosition = new Vec3(0f, 1.6f, 0f);
+        var body = new SceneObject("Body Point", parent: o);
+        body.Transform.LocalPosition = new Vec3(0f, 1.15f, 0f);
+        var lookPoint = new SceneObject("Look Point", parent: root);
+
+        var tuning = def.Player;
+        o.Add(new EntityStats { _maxHealth = tuning.Health });
+        o.Add<PlayerInput>();
+        var player = o.Add(new PlayerBehaviour
+        {
+            _startSpot = start,
+            _speed = tuning.Speed,
+            _acceleration = tuning.Acceleration,
+            _transitionTime = tuning.TransitionTime,
+            _headPoint = head,
+            _bodyPoint = body,
+        });
+
+        var mounted = new List<WeaponObject>();
+        foreach (var wd in weapons.Weapons)
+        {
+            var data = storage.GetWeaponById(wd.Id);
+            if (data != null) mounted.Add(Armory.PlayerWeapon(hand, wd, data));
+        }
+
+        var aim = def.Aim;
+        // The crosshair's rectangle is authored in pixels of the 1280x720 reference screen, centred.
+        var half = new Vec2(aim.CrosshairArea.X / 2560f, aim.CrosshairArea.Y / 1440f);
+        o.Add(new PlayerAimBehaviour
+        {
+            _shooting = new ShootingBehaviour((1 << Layers.Default) | GameConstants.EnemyMask),
+            _rotation = new PlayerRotation { _model = model.Transform, _lookPoint = lookPoint.Transform },
+            _weaponChanger = new PlayerWeaponChanger { _weapons = mounted, _storage = storage },
+            _crosshairSpeed = aim.CrosshairSpeed,
+            _crosshairReturnSpeed = aim.CrosshairReturnSpeed,
+            _sensitivity = aim.Sensitivity,
+            _cornersStart = new Vec2(0.5f) - half,
+            _cornersEnd = new Vec2(0.5f) + half,
+        });
+        return player;
+    }
+
+    /// <summary>The start camera (the tower from afar), the default camera over the shoulder and the death camera pulling back.</summary>
+    public static void Cameras(SceneObject root, PlayerBehaviour player)
+    {
+        var look = player.Object.Parent!.FindDescendant("Look Point")!.Transform;
+        VirtualCamera Make(string name, Vec3 offset, float fov, int priority, float damping)
+        {
+            var o = new SceneObject(name, parent: root);
+            var vc = o.Add(new VirtualCamera
+            {
+                Priority = priority,
+                Follow = player.Transform,
+                LookAt = look,
+                Lens = new CameraLens(fov),
+                Body = new FollowBody { Offset = offset, Space = FollowSpace.Target, Damping = new Vec3(damping) },
+                Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(0.5f, 0.45f) },
+            });
+            return vc;
+        }
+        var start = Make("Start Camera", new Vec3(-6f, 7f, -16f), 50f, CameraController.SelectedPriority, 0.6f);
+        var main = Make("Default Camera", new Vec3(0.9f, 1.55f, -3.3f), 55f, CameraController.IdlePriority, 0.25f);
+        main.Object.Add(new CameraAimController { _maxOffsetAngle = 6f, _speed = 2f });
+        main.Object.Add(new CameraZoomController { _zoomStart = 55f, _zoomEnd = 62f, _zoomSpeed = 1.5f });
+        main.Object.Add<LockZRotationExtension>();
+        main.Object.Add<ImpulseListener>();
+        var death = Make("Death Camera", new Vec3(2.5f, 4.5f, -9f), 60f, CameraController.IdlePriority, 1.2f);
+        main.Object.SetActive(false);
+        death.Object.SetActive(false);
+        new SceneObject("Camera Controller", parent: root).Add(new CameraController
+        {
+            _startCamera = start,
+            _defaultCamera = main,
+            _deathCamera = death,
+        });
+    }
+
+    /// <summary>The helicopter above the player and the rope down to its hands.</summary>
+    public static void Helicopter(SceneObject root, PlayerBehaviour player)
+    {
+        var heli = new SceneObject("Helicopter", parent: root);
+        var body = Rgba.FromHex("#2f3b4c");
+        var trim = Rgba.FromHex("#f2c14e");
+        TowerBuilder.Block(heli, "Cabin", new Vec3(0f, 0f, 0f), new Vec3(1.6f, 1.5f, 3.2f), body, solid: false);
+        TowerBuilder.Block(heli, "Windscreen", new Vec3(0f, 0.15f, 1.55f), new Vec3(1.4f, 0.8f, 0.3f), Rgba.FromHex("#9fd3f0"), solid: false, glow: 0.2f);
+        TowerBuilder.Block(heli, "Tail", new Vec3(0f, 0.3f, -3f), new Vec3(0.35f, 0.35f, 3.4f), body, solid: false);
+        TowerBuilder.Block(heli, "Fin", new Vec3(0f, 0.8f, -4.5f), new Vec3(0.12f, 1.1f, 0.6f), trim, solid: false);
+        TowerBuilder.Block(heli, "Stripe", new Vec3(0f, -0.2f, 0f), new Vec3(1.62f, 0.18f, 3.22f), trim, solid: false);
+        TowerBuilder.Block(heli, "Skid L", new Vec3(-0.75f, -1f, 0f), new Vec3(0.1f, 0.1f, 3f), Rgba.FromHex("#1b1f26"), solid: false);
+        TowerBuilder.Block(heli, "Skid R", new Vec3(0.75f, -1f, 0f), new Vec3(0.1f, 0.1f, 3f), Rgba.FromHex("#1b1f26"), solid: false);
+        var rotor = new SceneObject("Rotor", parent: heli);
+        rotor.Transform.LocalPosition = new Vec3(0f, 0.95f, 0f);
+        TowerBuilder.Block(rotor, "Blade", Vec3.Zero, new Vec3(7.5f, 0.05f, 0.3f), Rgba.FromHex("#15181d"), solid: false);
+        TowerBuilder.Block(rotor, "Blade", Vec3.Zero, new Vec3(0.3f, 0.05f, 7.5f), Rgba.FromHex("#15181d"), solid: false);
+        var rope = heli.Add(new LineRenderer { Width = 0.05f, Color = Rgba.FromHex("#e8dcc0") });
+        rope.PositionCount = 2;
+        heli.Add(new HelicopterFollow { _player = player, _rotor = rotor.Transform, _rope = rope });
+    }
+}
+
+/// <summary>
+/// Keeps the helicopter above and behind the player as it circles, turned along the route, its
+/// rotor spinning, and stretches the rope from its belly to the player's hands.
+/// </summary>
+public sealed class HelicopterFollow : Component
+{
+    internal PlayerBehaviour? _player;
+    internal Transform? _rotor;
+    internal LineRenderer? _rope;
+    /// <summary>Height of the cabin above the player, and how far out from the tower it hovers.</summary>
+    internal float _height = 7f, _outward = 1.5f;
+
+    private bool _placed;
+
+    protected override void OnAfterFrame()
+    {
+        if (_player == null || _player.IsDestroyed) return;
+        var p = _player.Transform.Position;
+        var outward = MathUtil.Normalized(new Vec3(p.X, 0f, p.Z));
+        if (outward == Vec3.Zero) outward = Rotation.Forward;
+        var goal = p + Rotation.Up * _height + outward * _outward;
+        // It lags a little behind the player, as a pilot would.
+        Transform.Position = _placed ? Vec3.Lerp(Transform.Position, goal, MathUtil.Clamp01(Time.Delta * 3f)) : goal;
+        _placed = true;
+        var tangent = Vec3.Cross(Rotation.Up, outward);
+        Transform.WorldRotation = Rotation.LookRotation(tangent, Rotation.Up);
+        if (_rotor != null) _rotor.LocalRotation *= Rotation.Euler(0f, Time.Delta * 1400f, 0f);
+        if (_rope != null)
+        {
+            _rope.SetPosition(0, Transform.Position - Rotation.Up * 0.8f);
+            _rope.SetPosition(1, p + Rotation.Up * 1.9f);
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using Engine;
+using Game.Core;
+using Game.Enemies;
+using Game.UI;
+
+namespace Game.Player;
+
+/// <summary>
+/// A hand on the pointer for demos, soak runs and tests: it plays the level the way a person
+/// does, through the same input. It presses the start area, then for the nearest living enemy
+/// that can be hurt it holds the button and drags so that the crosshair settles on the enemy's
+/// body (firing all the while, as holding does), lets go for a moment between targets, and on
+/// the end screens presses the claim or retry button after a short look.
+/// </summary>
+public sealed class AutoplayPilot : Component, IPointerSource
+{
+    /// <summary>Fraction of the remaining crosshair error dragged per frame.</summary>
+    internal float _gain = 0.35f;
+    /// <summary>Longest drag per frame, in pixels: a hand, not a teleport.</summary>
+    internal float _maxStep = 60f;
+    /// <summary>Real seconds the hand is lifted after a target falls.</summary>
+    internal float _releaseTime = 0.35f;
+    /// <summary>Real seconds spent looking at an end screen before pressing its button.</summary>
+    internal float _readTime = 1.2f;
+
+    private Vec2 _position;
+    private bool _down;
+    private EnemyBehaviour? _target;
+    private float _waitUntil;
+    private float _endSeenAt = -1f;
+    private int _clickFrames;
+
+    public Vec2 Position => _position;
+    public bool IsDown => _down;
+    public EnemyBehaviour? Target => _target;
+
+    protected override void OnCreated()
+    {
+        _position = new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        Runtime.PointerSource = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        _down = false;
+        if (Runtime.PointerSource == this) Runtime.PointerSource = null;
+    }
+
+    // The pointer is sampled at the start of a frame: what is set here is what the next frame sees.
+    protected override void OnAfterFrame()
+    {
+        var level = LevelManager.Instance;
+        if (level == null || level.IsDestroyed) return;
+        if (_clickFrames > 0)
+        {
+            // A click: down for one frame, then up over the same place.
+            _down = --_clickFrames > 0;
+            return;
+        }
+        var screens = LevelScreens.Instance;
+        if (!level.LevelStarted)
+        {
+            if (screens?.StartButton is { } start) Click(start);
+            return;
+        }
+        if (level.LevelFinished)
+        {
+            _down = false;
+            if (_endSeenAt < 0f) _endSeenAt = Time.RealSinceStart;
+            if (Time.RealSinceStart - _endSeenAt < _readTime) return;
+            var button = screens?.ClaimButton is { Object.ActiveInHierarchy: true } claim ? claim : screens?.RetryButton;
+            if (button is { Object.ActiveInHierarchy: true }) Click(button);
+            return;
+        }
+        if (level.GamePaused) return;
+        Fight();
+    }
+
+    private void Fight()
+    {
+        var aim = Scenes.Find<PlayerAimBehaviour>();
+        var camera = Camera.Main;
+        var player = PlayerBehaviour.Instance;
+        if (aim == null || camera == null || player == null) return;
+        if (Time.RealSinceStart < _waitUntil) return;
+
+        if (_target == null || !CanFight(_target))
+        {
+            bool hadTarget = _target != null;
+            _target = Nearest(player.Transform.Position);
+            if (hadTarget || _target == null)
+            {
+                // Let go between targets: the crosshair drifts home while the hand moves on.
+                _down = false;
+                _waitUntil = Time.RealSinceStart + (hadTarget ? _releaseTime : 0f);
+                return;
+            }
+        }
+        var screen = camera.WorldToScreenPoint(_target.Transform.Position + Rotation.Up * 1.15f);
+        if (screen.Z <= 0f)
+        {
+            _down = false;
+            return;
+        }
+        // The aiming still owes the crosshair the drag it has not applied yet: steer on what is left.
+        var error = new Vec2(screen.X, screen.Y) - new Vec2(aim.CrosshairPosition.X, aim.CrosshairPosition.Y)
+                    - new Vec2(aim.AimDirection.X, aim.AimDirection.Y);
+        var step = error * _gain;
+        float length = step.Length();
+        if (length > _maxStep) step *= _maxStep / length;
+        if (!_down)
+        {
+            _down = true; // touch down where the hand is: the first held frame drags nothing
+            return;
+        }
+        _position += step;
+    }
+
+    private static bool CanFight(EnemyBehaviour enemy) =>
+        !enemy.IsDestroyed && enemy.Object.ActiveInHierarchy && !enemy.Stats.IsDead && !enemy.Stats.IsImmortal;
+
+    private static EnemyBehaviour? Nearest(Vec3 from)
+    {
+        EnemyBehaviour? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var enemy in Scenes.FindAll<EnemyBehaviour>())
+        {
+            if (!CanFight(enemy)) continue;
+            float d = Vec3.DistanceSquared(enemy.Transform.Position, from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = enemy;
+            }
+        }
+        return best;
+    }
+
+    private void Click(UIButton button)
+    {
+        var rect = button.Object.Get<UIRect>();
+        if (rect == null) return;
+        Span<Vec3> corners = stackalloc Vec3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        _position = new Vec2(centre.X, centre.Y);
+        _down = true;
+        _clickFrames = 2;
+    }
+}
