@@ -32,8 +32,8 @@ public sealed record LevelSetup(LevelDefinition Definition, LevelData Level, Lev
 /// </summary>
 public static class LevelBuilder
 {
-    /// <summary>How far above a storey's slab the player's route runs: the feet hang at sill height, the gun at an enemy's chest.</summary>
-    public const float RouteHeightAboveSlab = 0.35f;
+    /// <summary>How far above a storey's slab the player's route runs: the player's chest a little above an enemy's, its feet just over the sill.</summary>
+    public const float RouteHeightAboveSlab = 1.45f;
 
     /// <summary>Set by the program: levels build their autoplay pilot.</summary>
     public static bool Autoplay { get; set; }

@@ -18,19 +18,23 @@ public static class PlayerRig
 {
     /// <summary>Where the weapons are held, in the player's space: in front of the chest, a little right.</summary>
     public static readonly Vec3 HandPoint = new(0.28f, 1.25f, 0.45f);
+    /// <summary>Height of the chest above the feet of the player's figure.</summary>
+    public const float ChestHeight = 1.15f;
 
     public static PlayerBehaviour Build(SceneObject root, FloorBehaviour start, LevelDefinition def, WeaponDataStorage storage,
         WeaponCatalogueDefinition weapons)
     {
         var o = new SceneObject("Player", parent: root);
         o.Layer = GameConstants.AllyLayerIndex;
+        // The player's own point is its chest, where enemies aim: the figure hangs below and around it.
         var model = new SceneObject("Model", parent: o);
+        model.Transform.LocalPosition = new Vec3(0f, -ChestHeight, 0f);
         var hand = Characters.BuildPlayerBody(model);
 
         var head = new SceneObject("Head Point", parent: o);
-        head.Transform.LocalPosition = new Vec3(0f, 1.6f, 0f);
+        head.Transform.LocalPosition = new Vec3(0f, 1.6f - ChestHeight, 0f);
         var body = new SceneObject("Body Point", parent: o);
-        body.Transform.LocalPosition = new Vec3(0f, 1.15f, 0f);
+        body.Transform.LocalPosition = Vec3.Zero;
         var lookPoint = new SceneObject("Look Point", parent: root);
 
         var tuning = def.Player;
@@ -88,13 +92,13 @@ public static class PlayerRig
             });
             return vc;
         }
-        var start = Make("Start Camera", new Vec3(-6f, 7f, -16f), 50f, CameraController.SelectedPriority, 0.6f);
-        var main = Make("Default Camera", new Vec3(0.9f, 1.55f, -3.3f), 55f, CameraController.IdlePriority, 0.25f);
+        var start = Make("Start Camera", new Vec3(-7f, 2.4f, -17f), 50f, CameraController.SelectedPriority, 0.6f);
+        var main = Make("Default Camera", new Vec3(1.45f, 0.6f, -4.1f), 55f, CameraController.IdlePriority, 0.25f);
         main.Object.Add(new CameraAimController { _maxOffsetAngle = 6f, _speed = 2f });
         main.Object.Add(new CameraZoomController { _zoomStart = 55f, _zoomEnd = 62f, _zoomSpeed = 1.5f });
         main.Object.Add<LockZRotationExtension>();
         main.Object.Add<ImpulseListener>();
-        var death = Make("Death Camera", new Vec3(2.5f, 4.5f, -9f), 60f, CameraController.IdlePriority, 1.2f);
+        var death = Make("Death Camera", new Vec3(2.5f, 3.4f, -9f), 60f, CameraController.IdlePriority, 1.2f);
         main.Object.SetActive(false);
         death.Object.SetActive(false);
         new SceneObject("Camera Controller", parent: root).Add(new CameraController
@@ -158,7 +162,7 @@ public sealed class HelicopterFollow : Component
         if (_rope != null)
         {
             _rope.SetPosition(0, Transform.Position - Rotation.Up * 0.8f);
-            _rope.SetPosition(1, p + Rotation.Up * 1.9f);
+            _rope.SetPosition(1, p + Rotation.Up * (1.9f - PlayerRig.ChestHeight));
         }
     }
 }

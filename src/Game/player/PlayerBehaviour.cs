@@ -65,6 +65,7 @@ public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer
         base.OnCreated();
         Instance = this;
         EnemyPlayer.Current = this;
+        CombatPlayer.Entity = this;
         _input = Get<PlayerInput>();
         _ragdoll = GetInChildren<RagdollController>(includeInactive: true);
         _animator = GetInChildren<Animator>(includeInactive: true);

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine;
+using Game.Content;
+using Game.Content.Data;
+using Game.Core;
+using Game.Player;
+using Game.Tests.Core;
+
+namespace Game.Tests.Content;
+
+/// <summary>Whole levels built from content/ and played by the autoplay pilot, headless, frame by frame.</summary>
+public sealed class LevelPlayTests : IDisposable
+{
+    private const float Dt = 0.016f;
+    private readonly TestGame _game = new();
+    private readonly StringWriter _output = new();
+    private readonly List<string> _signals = new();
+    private LevelManager? _watched;
+
+    public LevelPlayTests()
+    {
+        PlaySession.Reset();
+        PlaySession.Output = _output;
+        PlaySession.LevelsToPlay = 1;
+        LevelBuilder.Autoplay = true;
+        LoadingScene.Register();
+        LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+        Scenes.Load(LoadingScene.Name);
+    }
+
+    public void Dispose()
+    {
+        LevelBuilder.Autoplay = false;
+        PlaySession.Reset();
+        _game.Dispose();
+    }
+
+    // One frame, and the level signals of whichever level manager is loaded, in the order raised.
+    private void Frame()
+    {
+        Runtime.Tick(Dt);
+        var level = LevelManager.Instance;
+        if (level == null || level == _watched || level.IsDestroyed) return;
+        _watched = level;
+        int number = level.LevelNumber;
+        level.OnLevelStarted.Subscribe(() => _signals.Add($"started {number}"));
+        level.OnLevelFinished.Subscribe(won => _signals.Add($"{(won ? "completed" : "failed")} {number}"));
+    }
+
+    private bool RunUntil(Func<bool> done, float gameSeconds)
+    {
+        for (int i = 0; i < gameSeconds / Dt; i++)
+        {
+            Frame();
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    private JsonElement Save() => JsonDocument.Parse(_game.ReadSave()).RootElement;
+
+    [Fact]
+    public void TheAutoplayPilotClearsLevelOneAndTheClaimedMoneyIsSaved()
+    {
+        Assert.True(RunUntil(() => GameManager.Initialized && GameManager.InventoryDataManager.Money > 0, 400f),
+            "level 1 was not completed and claimed: " + string.Join(", ", _signals));
+
+        Assert.Equal(new[] { "started 1", "completed 1" }, _signals);
+        Assert.Matches(new Regex(@"^level 1 completed in \d+ s\r?\n$"), _output.ToString());
+
+        var save = Save();
+        var levels = save.GetProperty("LevelData");
+        Assert.Equal(2, levels.GetProperty("CurrentLevelIndex").GetInt32());
+        Assert.Equal(0, levels.GetProperty("LevelLoopNumber").GetInt32());
+        var starts = levels.GetProperty("LevelStarts");
+        Assert.Equal(1, starts.GetArrayLength());
+        Assert.Equal(1, starts[0].GetProperty("StartsCount").GetInt32());
+        int money = save.GetProperty("InventoryData").GetProperty("Money").GetInt32();
+        Assert.InRange(money, 80, 110);
+        Assert.True(PlaySession.Done);
+    }
+
+    [Fact]
+    public void AWeakPlayerFailsOnceAndTheFailureSavesNothing()
+    {
+        Assert.True(RunUntil(() => LevelManager.Instance is { LevelStarted: true } && PlayerBehaviour.Instance != null, 30f));
+        var player = PlayerBehaviour.Instance!;
+        // One hit from any enemy ends the run.
+        player.Stats.TakeDamage(null, player.Stats.MaxHealth - 0.5f);
+        string before = _game.ReadSave();
+
+        Assert.True(RunUntil(() => LevelManager.Instance!.LevelFinished, 300f), "the weak player was never killed");
+        Assert.Equal(new[] { "started 1", "failed 1" }, _signals);
+        Assert.Equal(before, _game.ReadSave());
+        Assert.Matches(new Regex(@"^level 1 failed in \d+ s\r?\n$"), _output.ToString());
+
+        // A little later, before anyone presses retry: still one failure, still nothing saved.
+        var level = LevelManager.Instance!;
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Same(level, LevelManager.Instance);
+        Assert.Equal(2, _signals.Count);
+        Assert.Equal(before, _game.ReadSave());
+    }
+}
