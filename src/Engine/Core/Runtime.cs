@@ -41,6 +41,8 @@ public static class Runtime
     public static bool InFrame { get; private set; }
     /// <summary>Where the pointer comes from (the window's mouse, or a script).</summary>
     public static IPointerSource? PointerSource { get; set; }
+    /// <summary>Where the keys come from (the window's keyboard, or a script).</summary>
+    public static IKeySource? KeySource { get; set; }
     /// <summary>Physics steps run in the last frame.</summary>
     public static int LastFramePhysicsSteps { get; private set; }
 
@@ -74,6 +76,7 @@ public static class Runtime
         try
         {
             Pointer.Sample(PointerSource);
+            Keyboard.Sample(KeySource);
             Time.BeginFrame(realDelta);
             FlushStarts();
             RunPhysics();
@@ -202,6 +205,8 @@ public static class Runtime
         Time.Reset();
         Pointer.Reset();
         PointerSource = null;
+        Keyboard.Reset();
+        KeySource = null;
         Layers.ResetNames();
         foreach (var m in Modules) m.Reset();
     }

@@ -16,8 +16,8 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
 
     internal int _levelNumber;
     internal Canvas? _canvas;
-    internal SceneObject? _startPanel, _victoryPanel, _losePanel, _hud;
-    internal UIButton? _startButton, _claimButton, _retryButton;
+    internal SceneObject? _startPanel, _victoryPanel, _losePanel, _pausePanel, _hud;
+    internal UIButton? _startButton, _claimButton, _retryButton, _resumeButton, _pauseButton;
     internal UIText? _rewardText, _startHint;
     internal UIImage? _healthFill, _crosshairImage;
     internal UIRect? _crosshairRect;
@@ -30,6 +30,8 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
     public UIButton? StartButton => _startButton;
     public UIButton? ClaimButton => _claimButton;
     public UIButton? RetryButton => _retryButton;
+    public UIButton? ResumeButton => _resumeButton;
+    public bool PauseShown => _pausePanel is { ActiveSelf: true };
 
     /// <summary>Builds the screens under <paramref name="root"/>; shown in front of the world.</summary>
     public static LevelScreens Build(SceneObject root, int levelNumber)
@@ -52,6 +54,8 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
         var cross = UIBuild.Image("Crosshair", hud, Icons.Crosshair, Rgba.White, new Vec2(0f, 0f), Vec2.Zero, new Vec2(56f, 56f));
         cross.RaycastTarget = false;
         screens._crosshairImage = cross;
+        var pauseImage = UIBuild.Image("Pause", hud, Icons.Pause, Rgba.White, new Vec2(1f, 1f), new Vec2(-44f, -40f), new Vec2(52f, 52f));
+        screens._pauseButton = pauseImage.Object.Add(new UIButton { Target = pauseImage });
         screens._crosshairRect = cross.Rect;
         screens._hud = hud;
 
@@ -71,6 +75,10 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
             out screens._claimButton, out screens._rewardText);
         screens._losePanel = Panel(o, "Lose Screen", "YOU WERE SHOT DOWN", Rgba.FromHex("#ff6b5a"), "RETRY", Rgba.FromHex("#e8590c"),
             out screens._retryButton, out _);
+        screens._pausePanel = Panel(o, "Pause Screen", "PAUSED", Rgba.White, "RESUME", Rgba.FromHex("#1c7ed6"),
+            out screens._resumeButton, out var pauseHint);
+        pauseHint!.Text = "Esc to resume";
+        pauseHint.FontSize = 30f;
 
         o.Add(screens);
         return screens;
@@ -103,6 +111,8 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
         _startButton?.OnClick.AddListener(() => LevelManager.Instance?.StartLevel());
         _claimButton?.OnClick.AddListener(Claim);
         _retryButton?.OnClick.AddListener(() => LevelManager.Instance?.RestartLevel());
+        _resumeButton?.OnClick.AddListener(() => SetPaused(false));
+        _pauseButton?.OnClick.AddListener(() => SetPaused(true));
         _hud?.SetActive(false);
     }
 
@@ -134,8 +144,22 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
         level.LoadNextLevel();
     }
 
+    /// <summary>Pauses or resumes a running level, showing or hiding the pause screen.</summary>
+    public void SetPaused(bool paused)
+    {
+        var level = LevelManager.Instance;
+        if (level == null || level.IsDestroyed || !level.LevelStarted || level.LevelFinished) return;
+        if (paused == level.GamePaused) return;
+        if (paused) level.PauseGame();
+        else level.ResumeGame();
+        _pausePanel?.SetActive(paused);
+        _hud?.SetActive(!paused);
+    }
+
     protected override void OnFrame()
     {
+        if (Keyboard.Pressed(Key.Escape) || Keyboard.Pressed(Key.P))
+            SetPaused(!(LevelManager.Instance is { GamePaused: true }));
         // The crosshair image sits on the crosshair point, in canvas units.
         if (_crosshairRect != null && _canvas != null)
         {

@@ -58,6 +58,9 @@ public sealed class LevelPlayTests : IDisposable
         return false;
     }
 
+    // The level manager of this test's scene (an earlier test's stays published until replaced).
+    private static LevelManager? Live => LevelManager.Instance is { IsDestroyed: false } level ? level : null;
+
     private JsonElement Save() => JsonDocument.Parse(_game.ReadSave()).RootElement;
 
     [Fact]
@@ -84,13 +87,15 @@ public sealed class LevelPlayTests : IDisposable
     [Fact]
     public void AWeakPlayerFailsOnceAndTheFailureSavesNothing()
     {
-        Assert.True(RunUntil(() => LevelManager.Instance is { LevelStarted: true } && PlayerBehaviour.Instance != null, 30f));
+        Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));
         var player = PlayerBehaviour.Instance!;
-        // One hit from any enemy ends the run.
+        // One hit from any enemy ends the run, and this player's hand has left the mouse: the
+        // guards of the first spot get all the time they need.
         player.Stats.TakeDamage(null, player.Stats.MaxHealth - 0.5f);
+        Scenes.Find<AutoplayPilot>()!.Object.Destroy();
         string before = _game.ReadSave();
 
-        Assert.True(RunUntil(() => LevelManager.Instance!.LevelFinished, 300f), "the weak player was never killed");
+        Assert.True(RunUntil(() => Live!.LevelFinished, 300f), "the weak player was never killed");
         Assert.Equal(new[] { "started 1", "failed 1" }, _signals);
         Assert.Equal(before, _game.ReadSave());
         Assert.Matches(new Regex(@"^level 1 failed in \d+ s\r?\n$"), _output.ToString());
@@ -101,5 +106,35 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Same(level, LevelManager.Instance);
         Assert.Equal(2, _signals.Count);
         Assert.Equal(before, _game.ReadSave());
+    }
+
+    [Fact]
+    public void EscapePausesTheRunningLevelAndPressingItAgainResumes()
+    {
+        var keys = new ScriptedKeys();
+        Runtime.KeySource = keys;
+        Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));
+        var level = LevelManager.Instance!;
+
+        void Tap()
+        {
+            keys.Set(Key.Escape, true);
+            Frame();
+            keys.Set(Key.Escape, false);
+            Frame();
+        }
+
+        Tap();
+        Assert.True(level.GamePaused);
+        Assert.Equal(0f, Time.Scale);
+        Assert.True(Game.UI.LevelScreens.Instance!.PauseShown);
+        var position = PlayerBehaviour.Instance!.Transform.Position;
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(position, PlayerBehaviour.Instance!.Transform.Position); // the world holds still
+
+        Tap();
+        Assert.False(level.GamePaused);
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(Game.UI.LevelScreens.Instance!.PauseShown);
     }
 }

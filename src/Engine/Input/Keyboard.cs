@@ -1,0 +1,50 @@
+namespace Engine;
+
+/// <summary>The keys the game listens to.</summary>
+public enum Key { Escape, Space, Enter, P, R, F12 }
+
+/// <summary>Something that says which keys are held: the window's keyboard, or a script.</summary>
+public interface IKeySource
+{
+    bool IsDown(Key key);
+}
+
+/// <summary>A keyboard moved by code (tests).</summary>
+public sealed class ScriptedKeys : IKeySource
+{
+    private readonly HashSet<Key> _down = new();
+    public void Set(Key key, bool down)
+    {
+        if (down) _down.Add(key);
+        else _down.Remove(key);
+    }
+    public bool IsDown(Key key) => _down.Contains(key);
+}
+
+/// <summary>The keyboard as the game sees it this frame, sampled once at the start of the frame.</summary>
+public static class Keyboard
+{
+    private static readonly Key[] All = Enum.GetValues<Key>();
+    private static readonly bool[] Down = new bool[All.Length];
+    private static readonly bool[] WentDown = new bool[All.Length];
+
+    public static bool IsDown(Key key) => Down[(int)key];
+    /// <summary>The key went down this frame.</summary>
+    public static bool Pressed(Key key) => WentDown[(int)key];
+
+    internal static void Sample(IKeySource? source)
+    {
+        for (int i = 0; i < All.Length; i++)
+        {
+            bool down = source != null && source.IsDown(All[i]);
+            WentDown[i] = down && !Down[i];
+            Down[i] = down;
+        }
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(Down);
+        Array.Clear(WentDown);
+    }
+}
