@@ -20,7 +20,13 @@ public static class SaveDataManager
     /// <summary>Reads the save file into a new record; none when it is missing, unreadable or not a save of this game.</summary>
     public static SaveData? GetActualData()
     {
-        if (!FileManager.LoadFromFile(SaveFileName, out string text)) return null;
+        if (!FileManager.LoadFromFile(SaveFileName, out string text))
+        {
+            // A file that is there but can't be opened (locked, no permission) would be replaced
+            // by the defaults at the next save: it goes aside first, like a broken one.
+            if (FileManager.Exists(SaveFileName)) KeepAside("it can't be opened");
+            return null;
+        }
         var record = new SaveData();
         return TryRead(record, text) ? record : null;
     }
@@ -75,12 +81,18 @@ public static class SaveDataManager
         }
         catch (SaveDataFormatException e)
         {
-            if (FileManager.MoveAside(SaveFileName, BadFileName))
-                Log.Error($"{SaveFileName} can't be read ({e.Message}); kept it as {BadFileName} and going on from the defaults");
-            else
-                Log.Error($"{SaveFileName} can't be read ({e.Message}) and can't be moved aside; going on from the defaults");
+            KeepAside(e.Message);
             return false;
         }
+    }
+
+    // One line says what became of the file; the defaults then take over.
+    private static void KeepAside(string why)
+    {
+        if (FileManager.MoveAside(SaveFileName, BadFileName))
+            Log.Error($"{SaveFileName} can't be read ({why}); kept it as {BadFileName} and going on from the defaults");
+        else
+            Log.Error($"{SaveFileName} can't be read ({why}) and can't be moved aside; going on from the defaults");
     }
 
     /// <summary>Forgets the cached record (a fresh process, for tests).</summary>

@@ -200,6 +200,24 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_save_that_is_there_but_cannot_be_opened_goes_aside_before_the_defaults_replace_it()
+    {
+        using var game = new TestGame();
+        File.WriteAllText(game.SavePath, Valid);
+        using var log = Log.Capture();
+
+        // Held open without sharing (as a backup tool or a virus scanner may do): reads are refused.
+        using (new FileStream(game.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            GameManager.Initialize();
+
+        Assert.Contains(log.Messages, m => m.StartsWith($"Failed to read from {game.SavePath} with exception ", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.Contains("SaveData.dat.bad", StringComparison.Ordinal));
+        Assert.Equal(Valid, File.ReadAllText(game.BadPath));
+        Assert.Matches(DefaultFile, game.ReadSave());
+        Assert.Equal(0, GameManager.InventoryDataManager.Money);
+    }
+
+    [Fact]
     public void A_valid_file_with_unknown_extra_keys_loads()
     {
         using var game = new TestGame();
@@ -291,6 +309,31 @@ public class SaveFileTests
         var other = new InventoryDataManager();
         SaveDataManager.LoadJsonData(other);
         Assert.Equal(3, other.Money);
+    }
+
+    [Fact]
+    public void The_sequence_load_fills_every_manager_from_the_file_or_none_of_them()
+    {
+        using var game = new TestGame();
+        File.WriteAllText(game.SavePath, Valid);
+        var level = new LevelDataManager();
+        var inventory = new InventoryDataManager();
+        var user = new UserDataManager();
+        using var log = Log.Capture();
+
+        SaveDataManager.LoadJsonData(new ISaveable[] { level, inventory, user });
+
+        Assert.Equal((5, 1, 2), (level.CurrentLevelIndex, level.LevelLoopNumber, level.GetLevelStartCount(5)));
+        Assert.Equal((300, "rifle", true), (inventory.Money, inventory.SelectedWeaponID, inventory.GetWeaponData("rifle").Bought));
+        Assert.Equal(("Player#4242", false, true), (user.Name, user.UseMusic, user.TutorialCleared));
+        Assert.Contains("Load complete", log.Messages);
+
+        File.WriteAllText(game.SavePath, Valid[..^3]);
+        var untouched = new InventoryDataManager();
+        SaveDataManager.LoadJsonData(new ISaveable[] { untouched });
+        Assert.Equal((0, ""), (untouched.Money, untouched.SelectedWeaponID));
+        Assert.True(File.Exists(game.BadPath));
+        Assert.Single(log.Messages, m => m == "Load complete");
     }
 
     [Fact]
