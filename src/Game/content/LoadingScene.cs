@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.Content.Data;
 using Game.Core;
 using Game.Persistence;
 using Game.Services;
@@ -9,34 +10,80 @@ namespace Game.Content;
 /// <summary>
 /// The scene the game opens in: the services object kept across loads, the game manager
 /// initializer (before the loader, so a new player owns and carries the start weapon), a
-/// progress bar, and the loader that opens the saved level.
-/// Until the real levels are authored, a small catalogue of stand-in level scenes is
-/// registered with it: each holds a level manager, a time controller, the interstitial
-/// timer, a short route of floors with its checkpoint, and a caption.
+/// progress bar, and the loader that opens the saved level from the level catalogue of
+/// content/levels/catalogue.json. The start weapon is the "startWeapon" of content/weapons.json.
+/// A level whose scene no builder has registered gets a small stand-in scene (a level manager,
+/// a time controller, the interstitial timer, a short route of floors with its checkpoint, and
+/// a caption), so the game runs from the loading scene into a level either way.
 /// </summary>
 public static class LoadingScene
 {
     public const string Name = "loading";
-    public const string StartWeaponId = "pistol";
 
-    private static readonly string[] StandInScenes = ["level-1", "level-2", "level-3"];
+    private static LevelDataStorage? _catalogue;
+    private static WeaponDataStorage? _weapons;
+    private static WeaponData? _startWeapon;
 
     /// <summary>The level catalogue the loader reads.</summary>
-    public static LevelDataStorage Catalogue { get; private set; } = BuildStandInCatalogue();
+    public static LevelDataStorage Catalogue
+    {
+        get
+        {
+            EnsureContent();
+            return _catalogue!;
+        }
+    }
+
+    /// <summary>The player's weapons, in shop order.</summary>
+    public static WeaponDataStorage Weapons
+    {
+        get
+        {
+            EnsureContent();
+            return _weapons!;
+        }
+    }
 
     /// <summary>The weapon every player owns from the start.</summary>
-    public static WeaponData StartWeapon { get; private set; } =
-        new(StartWeaponId, "Pistol", damage: 10f, fireRate: 0.3f, spread: 1f, price: 0, stars: 1, icon: "pistol");
+    public static WeaponData StartWeapon
+    {
+        get
+        {
+            EnsureContent();
+            return _startWeapon!;
+        }
+    }
 
-    /// <summary>Registers the loading scene and the scenes of the catalogue's levels.</summary>
+    public static string StartWeaponId => StartWeapon.ID;
+
+    /// <summary>Takes the catalogue and the weapons from content already read (instead of reading the files again).</summary>
+    public static void UseContent(GameContent content)
+    {
+        _catalogue = DataAssets.BuildLevelCatalogue(content.Catalogue);
+        _weapons = DataAssets.BuildWeaponCatalogue(content.Weapons);
+        // The weapon file was checked on load: its start weapon is one of its weapons.
+        _startWeapon = _weapons.GetWeaponById(content.Weapons.StartWeapon)!;
+    }
+
+    /// <summary>
+    /// Registers the loading scene, and a stand-in scene for every catalogue level whose scene is
+    /// not registered yet (a level builder registering its scene later replaces the stand-in).
+    /// </summary>
     public static void Register()
     {
         Scenes.Register(Name, Build);
         foreach (var level in Catalogue.Levels)
         {
             var l = level;
-            if (Array.IndexOf(StandInScenes, l.Scene) >= 0) Scenes.Register(l.Scene, scene => BuildStandInLevel(scene, l));
+            if (!Scenes.IsRegistered(l.Scene)) Scenes.Register(l.Scene, scene => BuildStandInLevel(scene, l));
         }
+    }
+
+    // The content folder next to the program (or above it, from the source tree); a broken
+    // content file stops here with a message naming the file and the field.
+    private static void EnsureContent()
+    {
+        if (_catalogue == null) UseContent(GameContent.Load(ContentFiles.FindContentFolder()));
     }
 
     public static void Build(Scene scene)
@@ -67,15 +114,6 @@ public static class LoadingScene
         camera.SetActive(true);
         bar.SetActive(true);
         loader.SetActive(true);
-    }
-
-    private static LevelDataStorage BuildStandInCatalogue()
-    {
-        var levels = new LevelData[StandInScenes.Length];
-        for (int i = 0; i < levels.Length; i++)
-            levels[i] = new LevelData($"Level{i + 1}", StandInScenes[i], i + 1, reward: 100);
-        for (int i = 0; i < levels.Length; i++) levels[i].SetNextLevel(levels[(i + 1) % levels.Length]);
-        return new LevelDataStorage("Levels", levels);
     }
 
     private static void BuildStandInLevel(Scene scene, LevelData level)

@@ -218,6 +218,28 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_broken_save_that_can_neither_go_aside_nor_be_replaced_is_left_alone_and_reported_once()
+    {
+        using var game = new TestGame();
+        File.WriteAllText(game.SavePath, "{\"LevelData\":");
+        // Nothing can take the name of the kept copy, and every write fails (as in a read-only folder).
+        Directory.CreateDirectory(game.BadPath);
+        File.WriteAllText(Path.Combine(game.BadPath, "x"), "");
+        FileManager.BeforeReplace = _ => throw new IOException("read-only");
+        using var log = Log.Capture();
+
+        GameManager.Initialize();
+        GameManager.InventoryDataManager.AddMoney(3);
+        GameManager.SaveAllData();
+        GameManager.SaveAllData();
+
+        Assert.Single(log.Messages, m => m.Contains("can't be moved aside", StringComparison.Ordinal));
+        Assert.Equal(3, log.Messages.Count(m => m.StartsWith("Failed to write to ", StringComparison.Ordinal)));
+        Assert.Equal("{\"LevelData\":", game.ReadSave());
+        Assert.Equal((1, 3), (GameManager.LevelDataManager.CurrentLevelIndex, GameManager.InventoryDataManager.Money));
+    }
+
+    [Fact]
     public void A_valid_file_with_unknown_extra_keys_loads()
     {
         using var game = new TestGame();
