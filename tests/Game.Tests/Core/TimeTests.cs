@@ -144,6 +144,23 @@ public class TimeTests
     }
 
     [Fact]
+    public void A_slow_motion_period_that_runs_out_under_the_pause_screen_leaves_the_game_paused()
+    {
+        var (game, manager, controller) = Level();
+        using var __ = game;
+        controller.SetTimeScalePeriod(0.2f, 0.1f, 0.1f, 0.5f);
+        TestGame.Frames(2, 0.1f);
+
+        manager.PauseGame();
+        TestGame.Frames(20, 0.1f);   // the period's real seconds run out meanwhile
+        Assert.Equal((0f, 0f, true), (Time.Scale, Time.PhysicsStep, manager.GamePaused));
+
+        manager.ResumeGame();
+        TestGame.Frames(20, 0.1f);
+        Assert.Equal((1f, 0.016f), (Time.Scale, Time.PhysicsStep));
+    }
+
+    [Fact]
     public void A_slow_motion_period_goes_in_holds_for_real_seconds_and_comes_back_out()
     {
         var (game, _, controller) = Level();
