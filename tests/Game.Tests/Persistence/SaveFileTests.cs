@@ -159,6 +159,12 @@ public class SaveFileTests
         { "weapon twice", Valid.Replace("{\"ID\":\"rifle\",\"Bought\":true}", "{\"ID\":\"rifle\",\"Bought\":true},{\"ID\":\"rifle\",\"Bought\":false}") },
         { "key twice", Valid.Replace("\"Money\":300,", "\"Money\":300,\"Money\":1,") },
         { "lone surrogate", Valid.Replace("Player#4242", "Player\\ud800") },
+        { "index as a flag", Valid.Replace("\"CurrentLevelIndex\":5", "\"CurrentLevelIndex\":true") },
+        { "start entry not an object", Valid.Replace("[{\"LevelNumber\":5,\"StartsCount\":2}]", "[5]") },
+        { "start entry lacks its count", Valid.Replace(",\"StartsCount\":2", "") },
+        { "weapon id as a number", Valid.Replace("\"ID\":\"rifle\"", "\"ID\":7") },
+        { "section as text", Valid.Replace("\"UserData\":{", "\"UserData\":\"x\",\"Old\":{") },
+        { "nested too deep", new string('[', 300) + new string(']', 300) },
     };
 
     [Theory]
