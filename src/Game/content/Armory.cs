@@ -9,17 +9,13 @@ namespace Game.Content;
 /// <summary>Weapon objects made from the weapon file: the kind picks the class, the look is a small gun in the hand.</summary>
 public static class Armory
 {
-    /// <summary>The weapon's data as the inventory and the shop know it.</summary>
-    public static WeaponData Data(WeaponDefinition d) =>
-        new(d.Id, d.Name, d.Damage, d.FireRate, d.Spread, d.IsBonusWeapon, d.Price, d.Stars, d.Icon);
-
     /// <summary>One of the player's weapons under <paramref name="hand"/>; switched off until chosen.</summary>
     public static WeaponObject PlayerWeapon(SceneObject hand, WeaponDefinition d, WeaponData data) =>
         Mount(hand, d, data, ProjectileTemplates.PlayerBullet, Rgba.FromHex("#20242b"));
 
     /// <summary>An enemy's weapon under <paramref name="hand"/>, firing glowing orbs at the player.</summary>
     public static WeaponObject EnemyWeapon(SceneObject hand, WeaponDefinition d) =>
-        Mount(hand, d, Data(d), ProjectileTemplates.EnemyShot, Rgba.FromHex("#3a3f47"));
+        Mount(hand, d, DataAssets.BuildWeapon(d), ProjectileTemplates.EnemyShot, Rgba.FromHex("#3a3f47"));
 
     private static WeaponObject Mount(SceneObject hand, WeaponDefinition d, WeaponData data, Template bullet, Rgba color)
     {

@@ -19,25 +19,16 @@ public static class LevelScenes
     public static void Register(GameContent content)
     {
         Content = content;
+        LoadingScene.UseContent(content);
+        Catalogue = LoadingScene.Catalogue;
+        Weapons = LoadingScene.Weapons;
         var entries = content.Catalogue.Levels;
-        var levels = new LevelData[entries.Count];
-        var byNumber = new Dictionary<int, LevelData>();
-        for (int i = 0; i < entries.Count; i++)
-        {
-            var e = entries[i];
-            levels[i] = new LevelData(e.Name, e.Name, e.Number, e.Reward);
-            byNumber[e.Number] = levels[i];
-        }
-        for (int i = 0; i < entries.Count; i++) levels[i].SetNextLevel(byNumber[entries[i].Next]);
-        Catalogue = new LevelDataStorage("LevelDataStorage", levels);
-        Weapons = new WeaponDataStorage("WeaponDataStorage", content.Weapons.Weapons.Select(Armory.Data));
-        var startWeapon = Weapons.GetWeaponById(content.Weapons.StartWeapon)!;
-        LoadingScene.UseCatalogue(Catalogue, startWeapon);
+        var levels = Catalogue.Levels;
 
         for (int i = 0; i < entries.Count; i++)
         {
             var setup = new LevelSetup(content.Levels[entries[i].Number], levels[i], Catalogue, content.Weapons, Weapons);
-            Scenes.Register(entries[i].Name, scene => LevelBuilder.Build(scene, setup));
+            Scenes.Register(levels[i].Scene, scene => LevelBuilder.Build(scene, setup));
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.Content.Data;
 using Game.Core;
 using Game.Persistence;
 using Game.Services;
@@ -15,18 +16,56 @@ public static class LoadingScene
 {
     public const string Name = "loading";
 
-    /// <summary>The level catalogue the loader reads (the content's, once registered).</summary>
-    public static LevelDataStorage Catalogue { get; private set; } = new("LevelDataStorage", Array.Empty<LevelData>());
+    private static LevelDataStorage? _catalogue;
+    private static WeaponDataStorage? _weapons;
+    private static WeaponData? _startWeapon;
+
+    /// <summary>The level catalogue the loader reads.</summary>
+    public static LevelDataStorage Catalogue
+    {
+        get
+        {
+            EnsureContent();
+            return _catalogue!;
+        }
+    }
+
+    /// <summary>The player's weapons, in shop order.</summary>
+    public static WeaponDataStorage Weapons
+    {
+        get
+        {
+            EnsureContent();
+            return _weapons!;
+        }
+    }
 
     /// <summary>The weapon every player owns from the start.</summary>
-    public static WeaponData StartWeapon { get; private set; } =
-        new("pistol", "Pistol", damage: 10f, fireRate: 0.3f, spread: 1f, price: 0, stars: 1, icon: "pistol");
-
-    /// <summary>Points the loader at the game's catalogue and start weapon (from content/).</summary>
-    public static void UseCatalogue(LevelDataStorage catalogue, WeaponData startWeapon)
+    public static WeaponData StartWeapon
     {
-        Catalogue = catalogue;
-        StartWeapon = startWeapon;
+        get
+        {
+            EnsureContent();
+            return _startWeapon!;
+        }
+    }
+
+    public static string StartWeaponId => StartWeapon.ID;
+
+    /// <summary>Takes the catalogue and the weapons from content already read (instead of reading the files again).</summary>
+    public static void UseContent(GameContent content)
+    {
+        _catalogue = DataAssets.BuildLevelCatalogue(content.Catalogue, "LevelDataStorage");
+        _weapons = DataAssets.BuildWeaponCatalogue(content.Weapons, "WeaponDataStorage");
+        // The weapon file was checked on load: its start weapon is one of its weapons.
+        _startWeapon = _weapons.GetWeaponById(content.Weapons.StartWeapon)!;
+    }
+
+    // The content folder next to the program (or above it, from the source tree); a broken
+    // content file stops here with a message naming the file and the field.
+    private static void EnsureContent()
+    {
+        if (_catalogue == null) UseContent(GameContent.Load(ContentFiles.FindContentFolder()));
     }
 
     public static void Register() => Scenes.Register(Name, Build);

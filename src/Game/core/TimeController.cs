@@ -44,9 +44,15 @@ public sealed class TimeController : Component
         SetTimeScale(_currentVal);
     }
 
-    /// <summary>Sets the scale at once, whatever state the level is in (pause 0, resume 1); drops any transition.</summary>
+    /// <summary>
+    /// Sets the scale at once, whatever state the level is in (pause 0, resume 1); drops any
+    /// transition and any slow-motion period. A period counts real seconds, so one left running
+    /// under the pause screen would end there and lift the scale back to 1 while the game is
+    /// still paused; after a resume the scale is 1 already and the period has nothing left to do.
+    /// </summary>
     public void SetTimeScaleInstant(float val)
     {
+        StopPeriod();
         _targetScale = val;
         _currentVal = val;
         SetTimeScale(val);
@@ -70,12 +76,15 @@ public sealed class TimeController : Component
     /// </summary>
     public void SetTimeScalePeriod(float val, float speedIn, float speedOut, float period)
     {
-        if (_timeScalePeriod != null)
-        {
-            StopRoutine(_timeScalePeriod);
-            _timeScalePeriod = null;
-        }
+        StopPeriod();
         _timeScalePeriod = StartRoutine(SettingTimeScale(val, speedIn, speedOut, period));
+    }
+
+    private void StopPeriod()
+    {
+        if (_timeScalePeriod == null) return;
+        StopRoutine(_timeScalePeriod);
+        _timeScalePeriod = null;
     }
 
     private IEnumerator SettingTimeScale(float val, float speedIn, float speedOut, float period)

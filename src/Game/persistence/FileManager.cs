@@ -68,6 +68,13 @@ public static class FileManager
         }
     }
 
+    /// <summary>Whether a file of that name is in the data folder (false when that can't be told).</summary>
+    public static bool Exists(string a_FileName)
+    {
+        try { return File.Exists(DataFolder.File(a_FileName)); }
+        catch (ArgumentException) { return false; }
+    }
+
     /// <summary>Renames a file of the data folder, replacing any file of the new name; false (logged) on failure.</summary>
     public static bool MoveAside(string a_FileName, string a_NewName)
     {

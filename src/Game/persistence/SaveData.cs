@@ -111,57 +111,55 @@ public sealed class SaveData
 
     private void Read(JsonElement rootElement)
     {
+        var root = Keys(rootElement, "the file");
+
+        var levelKeys = Keys(Need(root, "LevelData", "the file"), "\"LevelData\"");
+        var startsArray = Array(levelKeys, "LevelStarts", "\"LevelData\"");
+        var starts = new List<LevelDataManager.LevelStarts>(startsArray.GetArrayLength());
+        var seenLevels = new HashSet<int>();
+        foreach (var item in startsArray.EnumerateArray())
         {
-            var root = Keys(rootElement, "the file");
-
-            var levelKeys = Keys(Need(root, "LevelData", "the file"), "\"LevelData\"");
-            var startsArray = Array(levelKeys, "LevelStarts", "\"LevelData\"");
-            var starts = new List<LevelDataManager.LevelStarts>(startsArray.GetArrayLength());
-            var seenLevels = new HashSet<int>();
-            foreach (var item in startsArray.EnumerateArray())
-            {
-                var k = Keys(item, "an entry of \"LevelStarts\"");
-                int number = Int(k, "LevelNumber", "an entry of \"LevelStarts\"");
-                int count = Int(k, "StartsCount", "an entry of \"LevelStarts\"");
-                if (!seenLevels.Add(number)) throw new SaveDataFormatException($"\"LevelStarts\" lists level {number} twice");
-                starts.Add(new LevelDataManager.LevelStarts(number, count));
-            }
-            var level = new LevelDataManager.LevelData
-            {
-                LevelStarts = starts,
-                CurrentLevelIndex = Int(levelKeys, "CurrentLevelIndex", "\"LevelData\""),
-                LevelLoopNumber = Int(levelKeys, "LevelLoopNumber", "\"LevelData\""),
-            };
-
-            var invKeys = Keys(Need(root, "InventoryData", "the file"), "\"InventoryData\"");
-            string selected = Str(invKeys, "SelectedWeaponID", "\"InventoryData\"");
-            int money = Int(invKeys, "Money", "\"InventoryData\"");
-            var weaponsArray = Array(invKeys, "Weapons", "\"InventoryData\"");
-            var weapons = new List<InventoryDataManager.Weapon>(weaponsArray.GetArrayLength());
-            var seenIds = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var item in weaponsArray.EnumerateArray())
-            {
-                var k = Keys(item, "an entry of \"Weapons\"");
-                string id = Str(k, "ID", "an entry of \"Weapons\"");
-                bool bought = Bool(k, "Bought", "an entry of \"Weapons\"");
-                if (!seenIds.Add(id)) throw new SaveDataFormatException($"\"Weapons\" lists \"{id}\" twice");
-                weapons.Add(new InventoryDataManager.Weapon(id, bought));
-            }
-            var inventory = new InventoryDataManager.InventoryData { SelectedWeaponID = selected, Money = money, Weapons = weapons };
-
-            var userKeys = Keys(Need(root, "UserData", "the file"), "\"UserData\"");
-            var user = new UserDataManager.UserData
-            {
-                Name = Str(userKeys, "Name", "\"UserData\""),
-                UseMusic = Bool(userKeys, "UseMusic", "\"UserData\""),
-                UseSoundFX = Bool(userKeys, "UseSoundFX", "\"UserData\""),
-                TutorialCleared = Bool(userKeys, "TutorialCleared", "\"UserData\""),
-            };
-
-            LevelData = level;
-            InventoryData = inventory;
-            UserData = user;
+            var k = Keys(item, "an entry of \"LevelStarts\"");
+            int number = Int(k, "LevelNumber", "an entry of \"LevelStarts\"");
+            int count = Int(k, "StartsCount", "an entry of \"LevelStarts\"");
+            if (!seenLevels.Add(number)) throw new SaveDataFormatException($"\"LevelStarts\" lists level {number} twice");
+            starts.Add(new LevelDataManager.LevelStarts(number, count));
         }
+        var level = new LevelDataManager.LevelData
+        {
+            LevelStarts = starts,
+            CurrentLevelIndex = Int(levelKeys, "CurrentLevelIndex", "\"LevelData\""),
+            LevelLoopNumber = Int(levelKeys, "LevelLoopNumber", "\"LevelData\""),
+        };
+
+        var invKeys = Keys(Need(root, "InventoryData", "the file"), "\"InventoryData\"");
+        string selected = Str(invKeys, "SelectedWeaponID", "\"InventoryData\"");
+        int money = Int(invKeys, "Money", "\"InventoryData\"");
+        var weaponsArray = Array(invKeys, "Weapons", "\"InventoryData\"");
+        var weapons = new List<InventoryDataManager.Weapon>(weaponsArray.GetArrayLength());
+        var seenIds = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in weaponsArray.EnumerateArray())
+        {
+            var k = Keys(item, "an entry of \"Weapons\"");
+            string id = Str(k, "ID", "an entry of \"Weapons\"");
+            bool bought = Bool(k, "Bought", "an entry of \"Weapons\"");
+            if (!seenIds.Add(id)) throw new SaveDataFormatException($"\"Weapons\" lists \"{id}\" twice");
+            weapons.Add(new InventoryDataManager.Weapon(id, bought));
+        }
+        var inventory = new InventoryDataManager.InventoryData { SelectedWeaponID = selected, Money = money, Weapons = weapons };
+
+        var userKeys = Keys(Need(root, "UserData", "the file"), "\"UserData\"");
+        var user = new UserDataManager.UserData
+        {
+            Name = Str(userKeys, "Name", "\"UserData\""),
+            UseMusic = Bool(userKeys, "UseMusic", "\"UserData\""),
+            UseSoundFX = Bool(userKeys, "UseSoundFX", "\"UserData\""),
+            TutorialCleared = Bool(userKeys, "TutorialCleared", "\"UserData\""),
+        };
+
+        LevelData = level;
+        InventoryData = inventory;
+        UserData = user;
     }
 
     // ---- strict reading helpers ------------------------------------------------------------

@@ -13,6 +13,9 @@ public static class SaveDataManager
     public const string BadFileName = "SaveData.dat.bad";
 
     private static SaveData? _actualData;
+    // The text of a broken save that could not be moved aside (a read-only folder): it is
+    // reported once, not again at every re-read that follows each save.
+    private static string? _stuckBadText;
 
     public static SaveData? ActualData => _actualData;
     public static bool DataExist => _actualData != null;
@@ -20,7 +23,13 @@ public static class SaveDataManager
     /// <summary>Reads the save file into a new record; none when it is missing, unreadable or not a save of this game.</summary>
     public static SaveData? GetActualData()
     {
-        if (!FileManager.LoadFromFile(SaveFileName, out string text)) return null;
+        if (!FileManager.LoadFromFile(SaveFileName, out string text))
+        {
+            // A file that is there but can't be opened (locked, no permission) would be replaced
+            // by the defaults at the next save: it goes aside first, like a broken one.
+            if (FileManager.Exists(SaveFileName)) KeepAside("it can't be opened");
+            return null;
+        }
         var record = new SaveData();
         return TryRead(record, text) ? record : null;
     }
@@ -75,14 +84,28 @@ public static class SaveDataManager
         }
         catch (SaveDataFormatException e)
         {
-            if (FileManager.MoveAside(SaveFileName, BadFileName))
-                Log.Error($"{SaveFileName} can't be read ({e.Message}); kept it as {BadFileName} and going on from the defaults");
-            else
-                Log.Error($"{SaveFileName} can't be read ({e.Message}) and can't be moved aside; going on from the defaults");
+            if (text == _stuckBadText) return false;
+            if (!KeepAside(e.Message)) _stuckBadText = text;
             return false;
         }
     }
 
+    // One line says what became of the file; the defaults then take over.
+    private static bool KeepAside(string why)
+    {
+        if (FileManager.MoveAside(SaveFileName, BadFileName))
+        {
+            Log.Error($"{SaveFileName} can't be read ({why}); kept it as {BadFileName} and going on from the defaults");
+            return true;
+        }
+        Log.Error($"{SaveFileName} can't be read ({why}) and can't be moved aside; going on from the defaults");
+        return false;
+    }
+
     /// <summary>Forgets the cached record (a fresh process, for tests).</summary>
-    internal static void Reset() => _actualData = null;
+    internal static void Reset()
+    {
+        _actualData = null;
+        _stuckBadText = null;
+    }
 }

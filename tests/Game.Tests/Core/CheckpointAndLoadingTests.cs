@@ -1,5 +1,6 @@
 using Engine;
 using Game.Content;
+using Game.Content.Data;
 using Game.Core;
 
 namespace Game.Tests.Core;
@@ -140,5 +141,69 @@ public class CheckpointAndLoadingTests
         Assert.Equal(1f, Time.Scale);
         // The services object is kept across the load, once.
         Assert.Single(Scenes.FindAll<Game.Services.AnalitycsHandler>());
+    }
+
+    private static GameContent RealContent() => GameContent.Load(ContentFiles.FindContentFolder());
+
+    [Fact]
+    public void The_loading_scene_reads_the_level_catalogue_and_the_start_weapon_from_the_content_files()
+    {
+        using var game = new TestGame();
+        var content = RealContent();
+
+        var levels = LoadingScene.Catalogue.Levels;
+
+        Assert.Equal(content.Catalogue.Levels.Select(e => (e.Name, e.Number, e.Reward, e.Name, e.Next)),
+            levels.Select(l => (l.AssetName, l.Number, l.Reward, l.Scene, l.NextLevel.Number)));
+        foreach (var l in levels) Assert.Same(l.NextLevel, LoadingScene.Catalogue.GetLevelByNumber(l.NextLevel.Number));
+        var start = content.Weapons.Weapons.Single(w => w.Id == content.Weapons.StartWeapon);
+        Assert.Equal((start.Id, start.Name, start.Damage, start.FireRate, start.Price),
+            (LoadingScene.StartWeapon.ID, LoadingScene.StartWeapon.Name, LoadingScene.StartWeapon.Damage,
+             LoadingScene.StartWeapon.FireRate, LoadingScene.StartWeapon.Price));
+        Assert.Equal(content.Weapons.Weapons.Select(w => w.Id), LoadingScene.Weapons.Weapons.Select(w => w.ID));
+    }
+
+    [Fact]
+    public void Catalogue_entries_are_chained_by_their_next_numbers_not_by_their_order()
+    {
+        var catalogue = DataAssets.BuildLevelCatalogue(new LevelCatalogueDefinition(
+        [
+            new CatalogueEntry("Roof", "roof.json", 2, 50, 3),
+            new CatalogueEntry("Lobby", "lobby.json", 1, 10, 2),
+            new CatalogueEntry("Vault", "vault.json", 3, 90, 2),
+        ]));
+
+        Assert.Equal(new[] { "Roof", "Lobby", "Vault" }, catalogue.Levels.Select(l => l.AssetName));
+        Assert.Equal(new[] { 3, 2, 2 }, catalogue.Levels.Select(l => l.NextLevel.Number));
+        Assert.Same(catalogue.GetLevelByNumber(2), catalogue.GetLevelByNumber(3)!.NextLevel);
+        Assert.Equal("Lobby", catalogue.GetLevelByNumber(1)!.Scene);
+    }
+
+    [Theory]
+    [InlineData("new")]
+    [InlineData("last")]
+    [InlineData("unknown")]  // a save from another version: the first catalogue entry instead
+    public void The_loading_scene_opens_the_catalogue_level_the_save_names(string save)
+    {
+        using var game = new TestGame();
+        var entries = RealContent().Catalogue.Levels;
+        int saved = save switch { "new" => 1, "last" => entries[^1].Number, _ => entries.Max(e => e.Number) + 7 };
+        var expected = save == "unknown" ? entries[0] : entries.Single(e => e.Number == saved);
+        if (save != "new")
+        {
+            GameManager.Initialize();
+            GameManager.LevelDataManager.CurrentLevelIndex = saved;
+        }
+        using var log = Log.Capture();
+        LoadingScene.Register();
+        Game.Content.LevelScenes.Register(RealContent());
+        Scenes.Load(LoadingScene.Name);
+
+        TestGame.Frames(40, 0.016f);
+
+        Assert.Equal(expected.Name, Scenes.Active!.Name);
+        Assert.Equal(expected.Number, LevelManager.Instance.Level.Number);
+        Assert.Equal(save == "unknown",
+            log.Messages.Contains($"The catalogue has no level {saved}; loading level {entries[0].Number} instead"));
     }
 }

@@ -31,6 +31,35 @@ public class TimeTests
         Assert.True(timer.Finished);
     }
 
+    [Fact]
+    public void Stopping_holds_the_time_and_a_reset_runs_the_whole_cool_down_again()
+    {
+        var timer = new MyTimer(1f, 0f, true);
+        var watch = new StopWatch(0f, true);
+        void Tick(float dt) { timer.Tick(dt); watch.Tick(dt); }
+
+        Tick(0.5f);
+        timer.Stop();
+        watch.Stop();
+        Tick(5f);
+        Assert.Equal((0.5f, false, 0.5f), (timer.Time, timer.Finished, watch.Time));
+
+        timer.Start();
+        watch.Start();
+        Tick(0.5f);
+        Assert.Equal((true, 1f), (timer.Finished, watch.Time));
+
+        // Round again: reset, then the full cool-down before it is finished once more.
+        timer.Reset();
+        watch.Reset();
+        Tick(0.75f);
+        Assert.Equal((false, 0.75f), (timer.Finished, watch.Time));
+        Tick(0.25f);
+        Assert.True(timer.Finished);
+        timer.CoolDown = 3f;
+        Assert.False(timer.Finished);
+    }
+
     [Theory]
     [InlineData(2.9f, false)]
     [InlineData(3f, true)]
@@ -111,6 +140,23 @@ public class TimeTests
         manager.ResumeGame();
         Assert.Equal(1f, Time.Scale);
         TestGame.Frames(5, 0.1f);
+        Assert.Equal((1f, 0.016f), (Time.Scale, Time.PhysicsStep));
+    }
+
+    [Fact]
+    public void A_slow_motion_period_that_runs_out_under_the_pause_screen_leaves_the_game_paused()
+    {
+        var (game, manager, controller) = Level();
+        using var __ = game;
+        controller.SetTimeScalePeriod(0.2f, 0.1f, 0.1f, 0.5f);
+        TestGame.Frames(2, 0.1f);
+
+        manager.PauseGame();
+        TestGame.Frames(20, 0.1f);   // the period's real seconds run out meanwhile
+        Assert.Equal((0f, 0f, true), (Time.Scale, Time.PhysicsStep, manager.GamePaused));
+
+        manager.ResumeGame();
+        TestGame.Frames(20, 0.1f);
         Assert.Equal((1f, 0.016f), (Time.Scale, Time.PhysicsStep));
     }
 

@@ -159,6 +159,12 @@ public class SaveFileTests
         { "weapon twice", Valid.Replace("{\"ID\":\"rifle\",\"Bought\":true}", "{\"ID\":\"rifle\",\"Bought\":true},{\"ID\":\"rifle\",\"Bought\":false}") },
         { "key twice", Valid.Replace("\"Money\":300,", "\"Money\":300,\"Money\":1,") },
         { "lone surrogate", Valid.Replace("Player#4242", "Player\\ud800") },
+        { "index as a flag", Valid.Replace("\"CurrentLevelIndex\":5", "\"CurrentLevelIndex\":true") },
+        { "start entry not an object", Valid.Replace("[{\"LevelNumber\":5,\"StartsCount\":2}]", "[5]") },
+        { "start entry lacks its count", Valid.Replace(",\"StartsCount\":2", "") },
+        { "weapon id as a number", Valid.Replace("\"ID\":\"rifle\"", "\"ID\":7") },
+        { "section as text", Valid.Replace("\"UserData\":{", "\"UserData\":\"x\",\"Old\":{") },
+        { "nested too deep", new string('[', 300) + new string(']', 300) },
     };
 
     [Theory]
@@ -197,6 +203,46 @@ public class SaveFileTests
 
         Assert.Equal(bytes, File.ReadAllBytes(game.BadPath));
         Assert.Matches(DefaultFile, game.ReadSave());
+    }
+
+    [Fact]
+    public void A_save_that_is_there_but_cannot_be_opened_goes_aside_before_the_defaults_replace_it()
+    {
+        using var game = new TestGame();
+        File.WriteAllText(game.SavePath, Valid);
+        using var log = Log.Capture();
+
+        // Held open without sharing (as a backup tool or a virus scanner may do): reads are refused.
+        using (new FileStream(game.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            GameManager.Initialize();
+
+        Assert.Contains(log.Messages, m => m.StartsWith($"Failed to read from {game.SavePath} with exception ", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.Contains("SaveData.dat.bad", StringComparison.Ordinal));
+        Assert.Equal(Valid, File.ReadAllText(game.BadPath));
+        Assert.Matches(DefaultFile, game.ReadSave());
+        Assert.Equal(0, GameManager.InventoryDataManager.Money);
+    }
+
+    [Fact]
+    public void A_broken_save_that_can_neither_go_aside_nor_be_replaced_is_left_alone_and_reported_once()
+    {
+        using var game = new TestGame();
+        File.WriteAllText(game.SavePath, "{\"LevelData\":");
+        // Nothing can take the name of the kept copy, and every write fails (as in a read-only folder).
+        Directory.CreateDirectory(game.BadPath);
+        File.WriteAllText(Path.Combine(game.BadPath, "x"), "");
+        FileManager.BeforeReplace = _ => throw new IOException("read-only");
+        using var log = Log.Capture();
+
+        GameManager.Initialize();
+        GameManager.InventoryDataManager.AddMoney(3);
+        GameManager.SaveAllData();
+        GameManager.SaveAllData();
+
+        Assert.Single(log.Messages, m => m.Contains("can't be moved aside", StringComparison.Ordinal));
+        Assert.Equal(3, log.Messages.Count(m => m.StartsWith("Failed to write to ", StringComparison.Ordinal)));
+        Assert.Equal("{\"LevelData\":", game.ReadSave());
+        Assert.Equal((1, 3), (GameManager.LevelDataManager.CurrentLevelIndex, GameManager.InventoryDataManager.Money));
     }
 
     [Fact]
@@ -291,6 +337,31 @@ public class SaveFileTests
         var other = new InventoryDataManager();
         SaveDataManager.LoadJsonData(other);
         Assert.Equal(3, other.Money);
+    }
+
+    [Fact]
+    public void The_sequence_load_fills_every_manager_from_the_file_or_none_of_them()
+    {
+        using var game = new TestGame();
+        File.WriteAllText(game.SavePath, Valid);
+        var level = new LevelDataManager();
+        var inventory = new InventoryDataManager();
+        var user = new UserDataManager();
+        using var log = Log.Capture();
+
+        SaveDataManager.LoadJsonData(new ISaveable[] { level, inventory, user });
+
+        Assert.Equal((5, 1, 2), (level.CurrentLevelIndex, level.LevelLoopNumber, level.GetLevelStartCount(5)));
+        Assert.Equal((300, "rifle", true), (inventory.Money, inventory.SelectedWeaponID, inventory.GetWeaponData("rifle").Bought));
+        Assert.Equal(("Player#4242", false, true), (user.Name, user.UseMusic, user.TutorialCleared));
+        Assert.Contains("Load complete", log.Messages);
+
+        File.WriteAllText(game.SavePath, Valid[..^3]);
+        var untouched = new InventoryDataManager();
+        SaveDataManager.LoadJsonData(new ISaveable[] { untouched });
+        Assert.Equal((0, ""), (untouched.Money, untouched.SelectedWeaponID));
+        Assert.True(File.Exists(game.BadPath));
+        Assert.Single(log.Messages, m => m == "Load complete");
     }
 
     [Fact]
