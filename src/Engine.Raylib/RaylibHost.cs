@@ -85,6 +85,14 @@ public sealed class RaylibHost : IHost
         RL.EndDrawing();
     }
 
+    /// <summary>A frame that only clears the window (the bench's yardstick).</summary>
+    public void DrawClearOnly()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Conv.ToColor(Camera.Main?.Background ?? Rgba.Black));
+        RL.EndDrawing();
+    }
+
     private void Draw3D(Camera cam)
     {
         var t = cam.Transform;

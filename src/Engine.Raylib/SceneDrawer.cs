@@ -23,10 +23,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 shade;
+        out vec3 worldPos;
         void main()
         {
             mat4 m = instanceTransform;
@@ -39,21 +37,33 @@ internal sealed unsafe class SceneDrawer : IDisposable
             vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
             float glow = floor(extra.w) / 32.0;
             float alpha = clamp(fract(extra.w) / 0.998, 0.0, 1.0);
-            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Half-Lambert wrap keeps the faces turned from the sun soft instead of flat dark.
+            float d = dot(n, -lightDir);
+            float diffuse = max(d, 0.0) * 0.8 + (d * 0.5 + 0.5) * 0.2;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 base = extra.rgb;
             vec3 c = base * (ambient + sunColor * diffuse * 0.85) + base * glow * 0.6;
-            float f = clamp((length(world.xyz - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            shade = vec4(mix(c, fogColor, f * f), alpha);
+            shade = vec4(c, alpha);
+            worldPos = world.xyz;
             gl_Position = mvp * world;
         }
         """;
 
+    // Fog is worked out per pixel: big slabs (floors, the ground) have their corners far away,
+    // and fog per corner would wash the near part of them out as well.
     private const string FragmentShader = """
         #version 330
         in vec4 shade;
+        in vec3 worldPos;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
-        void main() { finalColor = shade; }
+        void main()
+        {
+            float f = clamp((length(worldPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(shade.rgb, fogColor, f * f), shade.a);
+        }
         """;
 
     private sealed class Batch
