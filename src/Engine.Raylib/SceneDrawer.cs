@@ -73,6 +73,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public Raylib_cs.Mesh Gpu;
         public Matrix4x4[] Opaque = new Matrix4x4[64];
         public int OpaqueCount;
+        public int LastUsed;
     }
 
     private struct Pane
@@ -91,6 +92,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private Matrix4x4[] _run = new Matrix4x4[64];
     private int _paneCount;
     private int _frame;
+    // A mesh built in code that no renderer has drawn for this many frames (its level was
+    // unloaded) gives its copy on the card back; it is uploaded again if it shows up later.
+    private const int UnusedFrames = 600;
 
     public int DrawCalls { get; private set; }
 
@@ -208,6 +212,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var r = all[i];
             if (!r.Visible) continue;
             var b = BatchFor(r.Mesh);
+            b.LastUsed = _frame;
             if (r.IsTransparent)
             {
                 if (_paneCount == _panes.Length)
@@ -223,11 +228,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (b.OpaqueCount == b.Opaque.Length) Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
             b.Opaque[b.OpaqueCount++] = Instance(r, 1f);
         }
+        if (_frame % 120 == 0) ReleaseUnused();
         foreach (var b in _batches)
         {
             if (b.OpaqueCount == 0) continue;
             RL.DrawMeshInstanced(b.Gpu, _material, b.Opaque, b.OpaqueCount);
             DrawCalls++;
+        }
+    }
+
+    private void ReleaseUnused()
+    {
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (b.Source.Shape != null || _frame - b.LastUsed < UnusedFrames) continue;
+            RL.UnloadMesh(b.Gpu);
+            _byMesh.Remove(b.Source.Id);
+            _batches.RemoveAt(i);
         }
     }
 

@@ -126,12 +126,14 @@ public static class ShowcaseScene
         var holder = new SceneObject("Enemy sign");
         holder.Transform.Position = position;
         holder.Add<FaceCamera>();
-        var canvas = UIBuild.WorldCanvas("Sign canvas", holder, new Vec2(120, 90));
+        var canvas = UIBuild.WorldCanvas("Sign canvas", holder, new Vec2(120, 90), unitsPerMetre: 70f);
         var root = canvas.Object;
         UIBuild.Image("Warning", root, Icons.Warning, Rgba.White, new Vec2(0.5f, 1f), new Vec2(0, -28), new Vec2(52, 52));
         UIBuild.Image("Bar back", root, Icons.White, new Rgba(0.1f, 0.1f, 0.14f, 0.8f), new Vec2(0.5f, 0f), new Vec2(0, 14), new Vec2(110, 16));
         var bar = UIBuild.Image("Bar", root, Icons.White, Rgba.FromHex("#e5484d"), new Vec2(0.5f, 0f), new Vec2(0, 14), new Vec2(104, 10));
         bar.FillAmount = 0.45f;
+        var name = UIBuild.Text("Name", root, "Guard", 26, Rgba.White, new Vec2(0.5f, 0f), new Vec2(0, 34), new Vec2(120, 26), bold: true);
+        name.ShadowColor = new Rgba(0, 0, 0, 0.5f);
     }
 
     private static void BuildEffects()
@@ -151,11 +153,19 @@ public static class ShowcaseScene
         RisingEffect("Sparks", new Vec3(4.5f, 1.6f, 2.6f), sparks, prewarm: 0.25f);
         RisingEffect("Smoke", new Vec3(4.5f, 1.4f, 3.1f), new ParticleEffect
         {
-            Duration = 2f, Looping = true, Rate = 40f, ConeAngle = 20f, SpeedMin = 0.6f, SpeedMax = 1.2f,
-            LifetimeMin = 1.5f, LifetimeMax = 2.5f, SizeMin = 0.5f, SizeMax = 0.9f, EndSize = 2.2f,
+            // Few, moderate puffs: big see-through particles are the costliest thing to draw (overdraw).
+            Duration = 2f, Looping = true, Rate = 14f, ConeAngle = 20f, SpeedMin = 0.6f, SpeedMax = 1.2f,
+            LifetimeMin = 1.5f, LifetimeMax = 2.5f, SizeMin = 0.4f, SizeMax = 0.7f, EndSize = 1.8f,
             Blend = ParticleBlend.Alpha,
-            StartColor = new Rgba(0.45f, 0.45f, 0.5f, 0.55f), EndColor = new Rgba(0.7f, 0.7f, 0.75f, 0f),
+            StartColor = new Rgba(0.42f, 0.42f, 0.48f, 0.7f), EndColor = new Rgba(0.7f, 0.7f, 0.75f, 0f),
         }, prewarm: 2f);
+
+        // A tracer circling the deck, leaving a trail.
+        var tracer = new SceneObject("Tracer");
+        tracer.Add(new MeshRenderer { Shape = MeshShape.Sphere, Color = Rgba.FromHex("#fff3b0"), GlowPower = 1.5f });
+        tracer.Transform.LocalScale = new Vec3(0.16f);
+        tracer.Add(new TrailRenderer { Lifetime = 0.45f, StartWidth = 0.14f, MinVertexDistance = 0.05f });
+        tracer.Add<Circling>();
 
         // A rope from the top left, sagging towards the characters.
         var rope = new SceneObject("Rope");
@@ -209,8 +219,8 @@ public static class ShowcaseScene
         UIBuild.Text("Health label", barBack.Object, "HEALTH", 20, Rgba.White, new Vec2(0, 1), new Vec2(50, 16), new Vec2(100, 26), TextAlign.Left, bold: true);
 
         // A row of every code-drawn icon, laid out by a group.
-        var rowRect = UIBuild.Image("Icon row", root, Icons.Panel, new Rgba(1f, 1f, 1f, 0.82f), new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(1200, 80));
-        var group = rowRect.Object.Add(new HorizontalLayoutGroup { Spacing = 6, ChildAlignment = HorizontalAlign.Center });
+        var rowRect = UIBuild.Image("Icon row", root, Icons.Panel, new Rgba(1f, 1f, 1f, 0.82f), new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(1000, 70));
+        var group = rowRect.Object.Add(new HorizontalLayoutGroup { Spacing = 4, ChildAlignment = HorizontalAlign.Center });
         _ = group;
         foreach (var sprite in Icons.All)
         {
@@ -218,7 +228,7 @@ public static class ShowcaseScene
             // White silhouettes (weapons) read on the light row when inked.
             bool silhouette = sprite == Icons.Pistol || sprite == Icons.Rifle || sprite == Icons.Shotgun || sprite == Icons.Minigun
                 || sprite == Icons.Sniper || sprite == Icons.Circle || sprite == Icons.Pause || sprite == Icons.Grenade;
-            var img = UIBuild.Image(sprite.Name, rowRect.Object, sprite, silhouette ? ink : Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(40, 40));
+            var img = UIBuild.Image(sprite.Name, rowRect.Object, sprite, silhouette ? ink : Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(34, 34));
             img.PreserveAspect = true;
         }
 
@@ -226,5 +236,15 @@ public static class ShowcaseScene
         var play = UIBuild.Button("Play", root, "NEXT LEVEL", Rgba.FromHex("#ee6c4d"), new Vec2(1, 0), new Vec2(-170, 160), new Vec2(260, 78), fontSize: 30);
         play.OnClick.AddListener(() => Log.Info("next level pressed"));
         UIBuild.Button("Shop", root, "SHOP", Rgba.FromHex("#3d8bfd"), new Vec2(0, 0), new Vec2(130, 160), new Vec2(180, 78), fontSize: 30);
+    }
+
+    /// <summary>Flies its object round the deck, a full turn every three seconds.</summary>
+    private sealed class Circling : Component
+    {
+        protected override void OnFrame()
+        {
+            float a = Time.SinceStart * MathF.Tau / 3f;
+            Transform.Position = new Vec3(MathF.Cos(a) * 5.5f, 2.6f + MathF.Sin(a * 2f) * 0.4f, 3.5f + MathF.Sin(a) * 2.2f);
+        }
     }
 }
