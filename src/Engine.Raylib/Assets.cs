@@ -30,6 +30,19 @@ internal sealed unsafe class Assets : IDisposable
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
     ];
 
+    // Printable ASCII and Latin-1 (accented names, the middle dot, ×), plus the dashes, bullet,
+    // ellipsis, euro sign and arrows that captions use; anything else draws as '?'.
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>(240);
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606]);
+        return list.ToArray();
+    }
+
     private Texture2D _atlas;
     private int _atlasVersion = -1;
     private readonly bool _ownRegular, _ownBold;
@@ -50,7 +63,7 @@ internal sealed unsafe class Assets : IDisposable
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            var f = RL.LoadFontEx(path, FontSize, null, 0);
+            var f = RL.LoadFontEx(path, FontSize, Codepoints, Codepoints.Length);
             if (!RL.IsFontValid(f) || f.Texture.Id == 0) continue;
             RL.GenTextureMipmaps(ref f.Texture);
             RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);

@@ -35,5 +35,5 @@ internal static class Conv
     public static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
 
     /// <summary>A screen position from the bottom-left as raylib's top-left pixel.</summary>
-    public static Vector2 ToScreen(float x, float y) => new(x, Screen.Height - y);
+    public static Vector2 ToScreen(float x, float y) => Screen.FlipVertical(new Vector2(x, y));
 }

@@ -31,7 +31,7 @@ internal sealed class MousePointer : IPointerSource
             _moved = true;
             if (!IsDown) Pointer.Reset(); // the stale position never counts as where the finger came from
         }
-        Position = new Vec2(p.X, Screen.Height - p.Y);
+        Position = Screen.FlipVertical(p);
         IsDown = RL.IsMouseButtonDown(MouseButton.Left);
     }
 }

@@ -19,7 +19,7 @@ public sealed class RaylibHost : IHost
     private readonly SceneDrawer _scene;
     private readonly Assets _assets;
     private readonly UIDrawer _ui;
-    private readonly RaylibAudio _audio;
+    private readonly RaylibAudio? _audio;
     private int _fps = -1;
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
@@ -44,8 +44,17 @@ public sealed class RaylibHost : IHost
         _scene = new SceneDrawer();
         _assets = new Assets();
         _ui = new UIDrawer(_assets);
-        _audio = new RaylibAudio();
-        if (_audio.Ready) Audio.Output = _audio;
+        // A sound device that fails in any way leaves the game silent, never stopped.
+        try
+        {
+            _audio = new RaylibAudio();
+            if (_audio.Ready) Audio.Output = _audio;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"sound device failed ({e.Message}): playing silently");
+            _audio = null;
+        }
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
@@ -82,6 +91,14 @@ public sealed class RaylibHost : IHost
         _ui.DrawScreenCanvases();
         DrawScreenTexts();
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
+        RL.EndDrawing();
+    }
+
+    /// <summary>A frame that only clears the window (the bench's yardstick).</summary>
+    public void DrawClearOnly()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Conv.ToColor(Camera.Main?.Background ?? Rgba.Black));
         RL.EndDrawing();
     }
 
@@ -126,8 +143,8 @@ public sealed class RaylibHost : IHost
 
     public void Dispose()
     {
-        if (Audio.Output == _audio) Audio.Output = null;
-        _audio.Dispose();
+        if (_audio != null && Audio.Output == _audio) Audio.Output = null;
+        _audio?.Dispose();
         if (!RL.IsWindowReady()) return;
         _scene.Dispose();
         _assets.Dispose();

@@ -23,10 +23,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 shade;
+        out vec3 worldPos;
         void main()
         {
             mat4 m = instanceTransform;
@@ -39,21 +37,33 @@ internal sealed unsafe class SceneDrawer : IDisposable
             vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
             float glow = floor(extra.w) / 32.0;
             float alpha = clamp(fract(extra.w) / 0.998, 0.0, 1.0);
-            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Half-Lambert wrap keeps the faces turned from the sun soft instead of flat dark.
+            float d = dot(n, -lightDir);
+            float diffuse = max(d, 0.0) * 0.8 + (d * 0.5 + 0.5) * 0.2;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 base = extra.rgb;
             vec3 c = base * (ambient + sunColor * diffuse * 0.85) + base * glow * 0.6;
-            float f = clamp((length(world.xyz - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            shade = vec4(mix(c, fogColor, f * f), alpha);
+            shade = vec4(c, alpha);
+            worldPos = world.xyz;
             gl_Position = mvp * world;
         }
         """;
 
+    // Fog is worked out per pixel: big slabs (floors, the ground) have their corners far away,
+    // and fog per corner would wash the near part of them out as well.
     private const string FragmentShader = """
         #version 330
         in vec4 shade;
+        in vec3 worldPos;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
-        void main() { finalColor = shade; }
+        void main()
+        {
+            float f = clamp((length(worldPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(shade.rgb, fogColor, f * f), shade.a);
+        }
         """;
 
     private sealed class Batch
@@ -63,6 +73,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public Raylib_cs.Mesh Gpu;
         public Matrix4x4[] Opaque = new Matrix4x4[64];
         public int OpaqueCount;
+        public int LastUsed;
     }
 
     private struct Pane
@@ -81,6 +92,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private Matrix4x4[] _run = new Matrix4x4[64];
     private int _paneCount;
     private int _frame;
+    // A mesh built in code that no renderer has drawn for this many frames (its level was
+    // unloaded) gives its copy on the card back; it is uploaded again if it shows up later.
+    private const int UnusedFrames = 600;
 
     public int DrawCalls { get; private set; }
 
@@ -198,6 +212,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var r = all[i];
             if (!r.Visible) continue;
             var b = BatchFor(r.Mesh);
+            b.LastUsed = _frame;
             if (r.IsTransparent)
             {
                 if (_paneCount == _panes.Length)
@@ -213,11 +228,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (b.OpaqueCount == b.Opaque.Length) Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
             b.Opaque[b.OpaqueCount++] = Instance(r, 1f);
         }
+        if (_frame % 120 == 0) ReleaseUnused();
         foreach (var b in _batches)
         {
             if (b.OpaqueCount == 0) continue;
             RL.DrawMeshInstanced(b.Gpu, _material, b.Opaque, b.OpaqueCount);
             DrawCalls++;
+        }
+    }
+
+    private void ReleaseUnused()
+    {
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (b.Source.Shape != null || _frame - b.LastUsed < UnusedFrames) continue;
+            RL.UnloadMesh(b.Gpu);
+            _byMesh.Remove(b.Source.Id);
+            _batches.RemoveAt(i);
         }
     }
 

@@ -166,9 +166,17 @@ internal sealed unsafe class UIDrawer
             Span<float> ys = [min.Y, min.Y + b, max.Y - b, max.Y];
             Span<float> us = [u0, u0 + bu, u1 - bu, u1];
             Span<float> vs = [vBottom, vBottom - bv, vTop + bv, vTop];
+            // The middle row and column of a panel are the same all along, so they sample one
+            // line of texels: squeezing the middle's texels into a few pixels would pick a small
+            // mip level and bleed the neighbouring atlas cells into the edges.
+            float um = (us[1] + us[2]) * 0.5f, vm = (vs[1] + vs[2]) * 0.5f;
             for (int iy = 0; iy < 3; iy++)
                 for (int ix = 0; ix < 3; ix++)
-                    Quad(m, world, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy], us[ix + 1], vs[iy + 1]);
+                {
+                    float ua = ix == 1 ? um : us[ix], ub = ix == 1 ? um : us[ix + 1];
+                    float va = iy == 1 ? vm : vs[iy], vb = iy == 1 ? vm : vs[iy + 1];
+                    Quad(m, world, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], ua, va, ub, vb);
+                }
             return;
         }
 

@@ -41,6 +41,7 @@ catch (ContentException e)
 LevelBuilder.Autoplay = options.Autoplay;
 PlaySession.LevelsToPlay = options.Levels;
 DemoScene.Register();
+ShowcaseScene.Register();
 LoadingScene.Register();
 LevelScenes.Register(content);
 string first = options.Scene ?? LoadingScene.Name;

@@ -66,4 +66,10 @@ public static class Screen
     public static int Height { get; set; } = 720;
     public static bool FullScreen { get; set; }
     public static Vec2 Size => new(Width, Height);
+
+    /// <summary>
+    /// A window position counted from the top-left (how windowing libraries report the mouse)
+    /// as the game's screen position, counted from the bottom-left. Its own inverse.
+    /// </summary>
+    public static Vec2 FlipVertical(Vec2 p) => new(p.X, Height - p.Y);
 }

@@ -66,7 +66,8 @@ public static class Icons
         const float o = 0.035f; // outline width
 
         // Solid white: a full cell; the sprite is its inner part, so filtering never reaches an edge.
-        p.Clear().Box(new Vec2(0.5f), new Vec2(0.5f), 0f, Rgba.White);
+        // Kept clear of the cell's edge so small mip levels never bleed it into the neighbours.
+        p.Clear().Box(new Vec2(0.5f), new Vec2(0.4f), 0f, Rgba.White);
         White = Add("White", p, inset: 48);
         p.Clear().Box(new Vec2(0.5f), new Vec2(0.49f), 0.22f, Rgba.White);
         Panel = Add("Panel", p, border: 34);
