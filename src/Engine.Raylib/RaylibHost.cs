@@ -38,6 +38,7 @@ public sealed class RaylibHost : IHost
         ApplyFrameRate();
         PresentationModule.Ensure();
         Runtime.PointerSource = _mouse;
+        Runtime.KeySource = new RaylibKeys();
         Screen.Width = RL.GetScreenWidth();
         Screen.Height = RL.GetScreenHeight();
         // Everything is made while loading: the shader, the shapes, the fonts, the icons, the sounds.
