@@ -70,10 +70,12 @@ public static class LevelBuilder
         Lighting.Reset();
         Lighting.FogStart = 90f;
         Lighting.FogEnd = 320f;
-        TowerBuilder.Ground(world, 220f);
+        TowerBuilder.Ground(world, 260f);
+        TowerBuilder.Skyline(world, SlabY(-1, count, look));
         var tower = new SceneObject("Tower", parent: world);
-        // A ground storey below the route keeps the tower standing on the street.
-        TowerBuilder.Storey(tower, "Lobby", 0.3f, look, 0f);
+        // Empty storeys below the route: the fight happens high above the street.
+        for (int i = 0; i < LowerStoreys; i++)
+            TowerBuilder.Storey(tower, $"Lower Storey {i + 1}", 0.3f + i * look.FloorHeight, look, 0f);
         for (int i = 0; i < count; i++)
             TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw);
         TowerBuilder.Roof(tower, SlabY(-1, count, look), look);
@@ -136,7 +138,10 @@ public static class LevelBuilder
     }
 
     /// <summary>The top of floor <paramref name="index"/>'s slab: floor 0 is the highest storey, the roof is index -1.</summary>
-    public static float SlabY(int index, int count, TowerLook look) => 0.3f + (count - index) * look.FloorHeight;
+    public static float SlabY(int index, int count, TowerLook look) => 0.3f + (count - 1 - index + LowerStoreys) * look.FloorHeight;
+
+    /// <summary>Storeys without a fight between the street and the lowest floor of the route.</summary>
+    public const int LowerStoreys = 4;
 
     private static T Floor<T>(SceneObject parent, string name, float radius, float yaw, float y) where T : FloorBehaviour, new()
     {

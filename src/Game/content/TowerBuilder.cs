@@ -72,6 +72,37 @@ public static class TowerBuilder
         return ground;
     }
 
+    /// <summary>
+    /// The city around the tower: rings of plain blocks, lower and hazier further out, with lit
+    /// windows as thin glowing bands. Its own fixed random source keeps every level's skyline the
+    /// same and leaves the game's random sequence alone.
+    /// </summary>
+    public static SceneObject Skyline(SceneObject parent, float towerHeight)
+    {
+        var city = new SceneObject("Skyline", parent: parent);
+        var random = new Random(7);
+        Rgba[] tones = [Rgba.FromHex("#6f7f93"), Rgba.FromHex("#7d8a99"), Rgba.FromHex("#5f6d80"), Rgba.FromHex("#8a93a0")];
+        for (int ring = 0; ring < 3; ring++)
+        {
+            float radius = 38f + ring * 26f;
+            int count = 14 + ring * 6;
+            for (int i = 0; i < count; i++)
+            {
+                float angle = (i + (float)random.NextDouble() * 0.6f) / count * MathF.Tau;
+                float w = 7f + (float)random.NextDouble() * 9f;
+                float d = 7f + (float)random.NextDouble() * 9f;
+                float h = towerHeight * (0.18f + (float)random.NextDouble() * (0.45f - ring * 0.08f));
+                var centre = new Vec3(MathF.Cos(angle) * radius, h * 0.5f, MathF.Sin(angle) * radius);
+                var block = Block(city, "Building", centre, new Vec3(w, h, d), tones[random.Next(tones.Length)], solid: false);
+                block.Transform.LocalEulerAngles = new Vec3(0f, angle * MathUtil.Rad2Deg, 0f);
+                for (float y = 3f; y < h - 1f; y += 3.2f)
+                    Block(city, "Windows", centre + new Vec3(0f, y - h * 0.5f, 0f), new Vec3(w + 0.06f, 0.5f, d + 0.06f),
+                        Rgba.FromHex("#d9e6f2"), solid: false, glow: 0.15f).Transform.LocalEulerAngles = block.Transform.LocalEulerAngles;
+            }
+        }
+        return city;
+    }
+
     // One wall side: corner pillars, pillars between the windows, sills, lintels and panes.
     // Side 0 faces local +z; the others turn by 90 degrees.
     private static void Side(SceneObject storey, int side, TowerLook look, Rgba wall)
