@@ -12,6 +12,7 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public long ScreenshotFrame { get; private set; } = 1;
+    public long? ScreenshotEvery { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? Scene { get; private set; }
@@ -32,6 +33,7 @@ Usage: TowerBreach [options]
   --data-dir DIR           keep the save file, analytics and log in DIR instead of the user's data folder
   --screenshot PATH        write frame N (see --screenshot-frame) as a PNG to PATH, then go on
   --screenshot-frame N     which frame --screenshot captures (default 1)
+  --screenshot-every N     also write every N-th frame, numbered, beside PATH
   --width PIXELS           window width (default 1280)
   --height PIXELS          window height (default 720)
   --scene NAME             open the named scene (a demo or test arena) instead of the game
@@ -78,6 +80,7 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(flag, Value()); break;
+                case "--screenshot-every": o.ScreenshotEvery = PositiveLong(flag, Value()); break;
                 case "--width": o.Width = (int)Math.Min(PositiveLong(flag, Value()), 16384); break;
                 case "--height": o.Height = (int)Math.Min(PositiveLong(flag, Value()), 16384); break;
                 case "--scene": o.Scene = Value(); break;

@@ -71,6 +71,9 @@ using (host)
         FixedDelta = options.FixedDelta,
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotFrame = options.ScreenshotFrame,
+        ScreenshotEvery = options.ScreenshotEvery,
+        // F12 saves a numbered screenshot beside the save file.
+        ScreenshotFolder = DataFolder.Path,
     });
     Log.CloseFile();
     return code;

@@ -9,6 +9,10 @@ public sealed class LoopOptions
     public float? FixedDelta { get; set; }
     public string? ScreenshotPath { get; set; }
     public long ScreenshotFrame { get; set; } = 1;
+    /// <summary>Also take a screenshot every this many frames ("-0001", "-0002", ... before the extension); null: none.</summary>
+    public long? ScreenshotEvery { get; set; }
+    /// <summary>Where F12 screenshots go (numbered "screenshot-0001.png", ...); null: F12 does nothing.</summary>
+    public string? ScreenshotFolder { get; set; }
 }
 
 /// <summary>Runs frames on a host until told to stop.</summary>
@@ -36,9 +40,24 @@ public static class GameLoop
             float dt = options.FixedDelta ?? MathF.Min(host.FrameSeconds, 0.1f);
             Runtime.Tick(dt);
             frame++;
-            string? shot = options.ScreenshotPath != null && frame == options.ScreenshotFrame ? options.ScreenshotPath : null;
-            host.Draw(shot);
+            host.Draw(ScreenshotFor(options, frame));
         }
         return ExitCode;
+    }
+
+    private static int _keyShots;
+
+    // The frame's screenshot path, if this frame takes one: the requested frame, every n-th frame
+    // of a series, or F12 pressed by the player.
+    private static string? ScreenshotFor(LoopOptions options, long frame)
+    {
+        var path = options.ScreenshotPath;
+        if (path != null && frame == options.ScreenshotFrame) return path;
+        if (path != null && options.ScreenshotEvery is > 0 and var every && frame % every == 0)
+            return Path.Combine(Path.GetDirectoryName(path) ?? "",
+                $"{Path.GetFileNameWithoutExtension(path)}-{frame / every:D4}{Path.GetExtension(path)}");
+        if (options.ScreenshotFolder != null && Keyboard.Pressed(Key.F12))
+            return Path.Combine(options.ScreenshotFolder, $"screenshot-{++_keyShots:D4}.png");
+        return null;
     }
 }
