@@ -29,9 +29,9 @@ public static class EnemyCast
             _startIdleNum = d.IdlePose,
             _sitAtStart = d.Sitting,
             // Guards open fire soon after they notice the player: with the 2-second wind-up a
-            // guard left alone shoots about every three seconds, so leaving one standing hurts.
-            _timeToShootMin = 0.6f,
-            _timeToShootMax = 1.6f,
+            // guard left alone shoots every three to five seconds, so leaving one standing hurts.
+            _timeToShootMin = 1.2f,
+            _timeToShootMax = 2.8f,
         });
     }
 }
