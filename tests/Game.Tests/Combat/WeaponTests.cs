@@ -132,6 +132,19 @@ public class WeaponTests
     }
 
     [Fact]
+    public void WeaponEventsInvokeOncePerProjectile()
+    {
+        var arena = new CombatArena();
+        var weapon = arena.ArmPlayer(CombatArena.Definition(kind: "burst"));
+        var events = weapon.Object.Add<WeaponEvents>(e => e._weapon = weapon);
+        int invoked = 0;
+        events.OnShoot.Wire(() => invoked++);
+        arena.PlayerShooting.ShootAtPoint(CombatArena.WallPoint);
+        CombatArena.Frames(20, 0.02f);
+        Assert.Equal(3, invoked);
+    }
+
+    [Fact]
     public void EnemyBurstFollowsTheFirstRay()
     {
         var arena = new CombatArena();
