@@ -49,6 +49,7 @@ public abstract class BulletBehaviour : Component, IPooledObject
     /// <summary>Called by the pool before the copy is placed: a reused copy starts from rest.</summary>
     public virtual void OnObjectSpawn()
     {
+        _ending = false;
         MoveDirection = Vec3.Zero;
         if (_rigidBody != null)
         {
@@ -63,17 +64,62 @@ public abstract class BulletBehaviour : Component, IPooledObject
         if (_rigidBody != null) _rigidBody.Velocity = _speed * MoveDirection;
     }
 
-    protected override void OnPhysicsStep() => Move();
+    protected override void OnPhysicsStep()
+    {
+        if (FinishEnding()) return;
+        Move();
+    }
 
-    /// <summary>Still flying: active and not ended by a hit this step.</summary>
-    protected bool Flying => Object.ActiveInHierarchy;
+    /// <summary>Still flying: active and not ended by a hit.</summary>
+    protected bool Flying => Object.ActiveInHierarchy && !_ending;
+
+    // ---- ending a flight -------------------------------------------------------------------
+
+    // A hit found by a contact ends the flight at once (signals, damage), but the copy is only
+    // switched off once the physics world has finished handing out that step's contacts:
+    // switching a body off while its own contacts are being delivered breaks the delivery.
+    // Until then it is held still and ignores everything; it goes off later in the same frame.
+    private bool _ending;
+    private bool _inContact;
+
+    /// <summary>Ends the flight: the copy is switched off (at once, or right after the contact being delivered).</summary>
+    protected void EndFlight()
+    {
+        if (!_inContact)
+        {
+            _ending = false;
+            Object.SetActive(false);
+            return;
+        }
+        _ending = true;
+        if (_rigidBody != null)
+        {
+            _rigidBody.Velocity = Vec3.Zero;
+            _rigidBody.AngularVelocity = Vec3.Zero;
+        }
+    }
+
+    /// <summary>Switches off a copy whose flight a contact ended; true when it did.</summary>
+    protected bool FinishEnding()
+    {
+        if (!_ending) return false;
+        _ending = false;
+        Object.SetActive(false);
+        return true;
+    }
+
+    protected override void OnFrame() => FinishEnding();
+
+    protected override void OnEnabled() => _ending = false;
 
     // ---- striking things -------------------------------------------------------------------
 
     protected override void OnCollisionStart(in Contact contact)
     {
         if (!Flying) return;
-        HandleCollision(contact.Other, contact.Point, contact.Normal);
+        _inContact = true;
+        try { HandleCollision(contact.Other, contact.Point, contact.Normal); }
+        finally { _inContact = false; }
     }
 
     /// <summary>The projectile struck <paramref name="other"/> (by a contact or by its step sweep). Kinds without a collision reaction ignore it.</summary>
@@ -149,7 +195,7 @@ public abstract class BulletBehaviour : Component, IPooledObject
         var player = CombatPlayer.Entity!;
         player.Stats.TakeDamage(Owner, Damage);
         OnHitted.Invoke(new BulletHitInfo(player, player.Transform, player.Transform.Position, -Transform.Forward));
-        Object.SetActive(false);
+        EndFlight();
     }
 
     /// <summary>Moves the projectile by direct placement (its body follows).</summary>
@@ -165,7 +211,7 @@ public abstract class BulletBehaviour : Component, IPooledObject
         var info = new BulletHitInfo(null, other.Object.Transform, point, normal);
         OnHittedEvent.Invoke(info);
         OnHitted.Invoke(info);
-        Object.SetActive(false);
+        EndFlight();
     }
 }
 
@@ -179,6 +225,7 @@ public sealed class StandartBullet : BulletBehaviour
 {
     protected override void OnPhysicsStep()
     {
+        if (FinishEnding()) return;
         Move();
         SweepStep(Transform.Position, StepDisplacement);
     }
@@ -208,7 +255,7 @@ public sealed class StandartBullet : BulletBehaviour
             OnHittedEvent.Invoke(info);
             OnHitted.Invoke(info);
         }
-        Object.SetActive(false);
+        EndFlight();
     }
 }
 
@@ -242,6 +289,7 @@ public sealed class EnemyBullet : BulletBehaviour
 
     protected override void OnPhysicsStep()
     {
+        if (FinishEnding()) return;
         var from = Transform.Position;
         Move();
         if (!Flying) return;
@@ -288,6 +336,7 @@ public sealed class BackpackProjectile : BulletBehaviour
 
     protected override void OnPhysicsStep()
     {
+        if (FinishEnding()) return;
         Move();
         if (!Flying || MoveDirection == Vec3.Zero) return;
         var look = Rotation.LookRotation(MoveDirection, Rotation.Up);

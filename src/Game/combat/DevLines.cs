@@ -3,13 +3,17 @@ using Engine;
 namespace Game.Combat;
 
 /// <summary>
-/// Development lines (shot rays, launch lines). They change nothing in play; whoever draws
-/// them (a debug overlay) sets <see cref="Drawer"/>; with none set, nothing happens.
+/// The weapons' development lines (a blue line from each shot's end back to the muzzle). They
+/// change nothing in play. They are off unless a developer switches them on, so the game window
+/// is not crossed by a line per bullet; a shooter's own <see cref="ShootingBehaviour.ShowDebugInfo"/>
+/// draws its shot rays regardless.
 /// </summary>
 public static class DevLines
 {
-    /// <summary>Draws a line from, to, in a colour, for so many seconds.</summary>
-    public static Action<Vec3, Vec3, Rgba, float>? Drawer { get; set; }
+    public static bool ShowLaunchLines { get; set; }
 
-    public static void Draw(Vec3 from, Vec3 to, Rgba color, float seconds) => Drawer?.Invoke(from, to, color, seconds);
+    public static void Launch(Vec3 end, Vec3 muzzle)
+    {
+        if (ShowLaunchLines) DevelopmentLines.Add(end, muzzle, Rgba.Blue, 0.5f);
+    }
 }

@@ -86,8 +86,13 @@ public class ShootingBehaviour
             if (_delayRoutine.IsRunning) _delayRoutine.Owner.StopRoutine(_delayRoutine);
             _delayRoutine = null;
         }
-        // A shooter that is switched off has no time running for it: nothing to wait for.
-        if (_owner == null || _owner.IsDestroyed || !_owner.Object.ActiveInHierarchy) return;
+        // A shooter that is switched off has no time running for it: nothing to wait for, and
+        // a delay cut short by the stop above must not leave the gate shut for good.
+        if (_owner == null || _owner.IsDestroyed || !_owner.Object.ActiveInHierarchy)
+        {
+            _deleyOver = true;
+            return;
+        }
         _delayRoutine = _owner.StartRoutine(StartingFireDeley());
     }
 
@@ -96,7 +101,7 @@ public class ShootingBehaviour
         MathUtil.Angle(new Vec3(look.X, 0f, look.Z), new Vec3(toTarget.X, 0f, toTarget.Z)) <= maxAngle;
 
     protected void ShowShootDebug() =>
-        DevLines.Draw(LastShootResult.StartPoint, LastShootResult.EndPoint,
+        DevelopmentLines.Add(LastShootResult.StartPoint, LastShootResult.EndPoint,
             LastShootResult.HittedObject != null ? Rgba.Green : Rgba.Red, 0.5f);
 
     protected IEnumerator StartingFireDeley()

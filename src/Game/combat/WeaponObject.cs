@@ -107,7 +107,7 @@ public abstract class WeaponObject : Component
         var bullet = copy.Get<BulletBehaviour>();
         bullet?.SetMovementDirection(result, Owner, this);
         OnShoot.Invoke();
-        DevLines.Draw(result.EndPoint, point, Rgba.Blue, 0.5f);
+        DevLines.Launch(result.EndPoint, point);
         return bullet;
     }
 }

@@ -244,4 +244,58 @@ public class EntityTests
         e.Stats.TakeDamage(null, 1f);
         Assert.Equal((1, 2), (dead, damaged));
     }
+
+    [Fact]
+    public void EnemiesAroundAreFoundOnceByTheirOwnColliders()
+    {
+        var near = MakeEntity("near");
+        near.Object.Add(new BoxCollider { Size = Vec3.One });
+        near.Object.Add(new SphereCollider { Radius = 0.8f }); // two colliders, one entity
+        var hitBoxOnly = MakeEntity("body");
+        hitBoxOnly.Transform.Position = new Vec3(1f, 0f, 0f);
+        var bone = new SceneObject("bone", parent: hitBoxOnly.Object);
+        bone.Add(new BoxCollider { Size = Vec3.One });          // a child's collider does not add it
+        var far = MakeEntity("far");
+        far.Transform.Position = new Vec3(10f, 0f, 0f);
+        far.Object.Add(new BoxCollider { Size = Vec3.One });
+        var masked = MakeEntity("masked");
+        masked.Object.Layer = 3;
+        masked.Object.Add(new BoxCollider { Size = Vec3.One });
+
+        var found = EntityBehaviour.GetEnemiesAround(Vec3.Zero, 2f, 1 << Layers.Default);
+        Assert.Equal([near], found);
+        Assert.Empty(EntityBehaviour.GetEnemiesAround(new Vec3(0f, 50f, 0f), 1f, Layers.Everything));
+    }
+
+    [Fact]
+    public void SetupHitboxTurnsEveryActiveBodyIntoAKinematicContinuousHitBox()
+    {
+        var root = new SceneObject("character", active: false);
+        root.Add<EntityStats>();
+        var entity = root.Add<EmptyEntity>();
+        var spine = new SceneObject("spine", parent: root);
+        var spineBody = spine.Add(new Rigidbody());
+        spine.Add(new BoxCollider());
+        var head = new SceneObject("head", parent: spine);
+        var headBody = head.Add(new Rigidbody());
+        var existing = head.Add<HitBox>();
+        var off = new SceneObject("prop", active: false, parent: root);
+        var offBody = off.Add(new Rigidbody());
+        var plain = new SceneObject("plain", parent: root);
+
+        root.Add<SetupHitbox>().SetupHitBoxes();
+        root.SetActive(true);
+
+        Assert.All([spineBody, headBody], b =>
+        {
+            Assert.True(b.IsKinematic);
+            Assert.Equal(CollisionDetection.Continuous, b.CollisionDetection);
+        });
+        Assert.Same(existing, head.Get<HitBox>());
+        Assert.Single(head.Components.OfType<HitBox>());
+        Assert.Same(entity, spine.Get<HitBox>()!.Damageable);
+        Assert.False(offBody.IsKinematic);
+        Assert.Null(off.Get<HitBox>());
+        Assert.Null(plain.Get<HitBox>());
+    }
 }
