@@ -20,7 +20,7 @@ public static class EnemyCast
         o.Transform.LocalEulerAngles = new Vec3(0f, d.Facing, 0f);
         var hand = Characters.BuildEnemyBody(o);
         var wd = weapons.EnemyWeapons.FirstOrDefault(w => w.Id == d.Weapon) ?? weapons.EnemyWeapons[0];
-        var weapon = Armory.EnemyWeapon(hand, wd);
+        var weapon = ProjectileTemplates.CreateWeapon(wd, hand, enemy: true);
         o.Add(new EntityStats { _maxHealth = d.Health });
         return o.Add(new CommonEnemyBehaviour
         {

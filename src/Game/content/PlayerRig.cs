@@ -53,8 +53,7 @@ public static class PlayerRig
         var mounted = new List<WeaponObject>();
         foreach (var wd in weapons.Weapons)
         {
-            var data = storage.GetWeaponById(wd.Id);
-            if (data != null) mounted.Add(Armory.PlayerWeapon(hand, wd, data));
+            if (storage.GetWeaponById(wd.Id) != null) mounted.Add(ProjectileTemplates.CreateWeapon(wd, hand, enemy: false));
         }
 
         var aim = def.Aim;

@@ -162,8 +162,7 @@ public static class ProjectileTemplates
     // ---- weapons from the weapon file ------------------------------------------------------
 
     /// <summary>The data asset of a weapon of the weapon file.</summary>
-    public static WeaponData ToWeaponData(WeaponDefinition d) =>
-        new(d.Id, d.Name, d.Damage, d.FireRate, d.Spread, d.IsBonusWeapon, d.Price, d.Stars, d.Icon);
+    public static WeaponData ToWeaponData(WeaponDefinition d) => DataAssets.BuildWeapon(d);
 
     /// <summary>
     /// Builds a weapon of the weapon file under <paramref name="holder"/> (a hand or the player's
