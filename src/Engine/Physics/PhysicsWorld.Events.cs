@@ -91,10 +91,13 @@ internal sealed partial class PhysicsWorld
         foreach (var p in _delivering)
         {
             var receiver = p.Receiver;
-            if (!receiver.IsActiveAndEnabled || receiver.Link == null) continue;
+            var link = receiver.Link;
+            if (!receiver.IsActiveAndEnabled || link == null) continue;
             var obj = receiver.Object;
+            // A handler may switch its own object off (a bullet ending on its first hit): the
+            // body's object is taken first and asked again before it hears anything.
+            var bodyObj = link.Object;
             DeliverCollision(obj, p.Contact);
-            var bodyObj = receiver.Link.Object;
             if (bodyObj != obj && bodyObj.ActiveInHierarchy) DeliverCollision(bodyObj, p.Contact);
         }
         _delivering.Clear();

@@ -431,9 +431,10 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             body.SetMassInertia();
             body.SetMassInertia(owner.Mass);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
         {
-            // Shapes without volume (a flat mesh): a unit ball's inertia of the body's mass.
+            // Shapes without volume (a flat mesh) or without mass (the triangles of a non-convex
+            // mesh on a kinematic body): a unit ball's inertia of the body's mass.
             float i = 0.4f * owner.Mass;
             body.SetMassInertia(JSymmetricMatrix.CreateScale(i, i, i), owner.Mass, false);
         }

@@ -52,7 +52,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Linear drag per second: each second the speed falls by a factor of about 1 / (1 + drag).</summary>
+    /// <summary>Linear drag per second: each step the speed is divided by 1 + drag × step, so it falls about as e^(−drag × seconds).</summary>
     public float Drag
     {
         get => _drag;
