@@ -143,11 +143,7 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
-            if (InSimulation && !_isKinematic)
-            {
-                Link!.Body.Velocity = value;
-                if (value != Vec3.Zero) Link.Body.SetActivationState(true);
-            }
+            if (InSimulation && !_isKinematic) PhysicsWorld.SetVelocities(Link!.Body, value, Link.Body.AngularVelocity);
         }
     }
 
@@ -158,11 +154,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
-            if (InSimulation && !_isKinematic)
-            {
-                Link!.Body.AngularVelocity = value;
-                if (value != Vec3.Zero) Link.Body.SetActivationState(true);
-            }
+            if (InSimulation && !_isKinematic) PhysicsWorld.SetVelocities(Link!.Body, Link.Body.Velocity, value);
         }
     }
 
