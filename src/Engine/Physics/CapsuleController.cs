@@ -63,11 +63,12 @@ public sealed class CapsuleController : Collider
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world units, not per second) with collide-and-slide.
-    /// If the capsule starts inside something it is first pushed out. Returns what it ran into.
+    /// If the capsule starts inside something it is first pushed out. Returns what it ran into
+    /// or ends up touching (a character standing on the floor reports <see cref="MoveCollisions.Below"/>
+    /// for a sideways move too).
     /// </summary>
     public MoveCollisions Move(Vec3 motion)
     {
-        var flags = MoveCollisions.None;
         var t = Transform;
         var start = t.Position;
         if (!IsActiveAndEnabled || !float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
@@ -82,13 +83,9 @@ public sealed class CapsuleController : Collider
         float cosSlope = MathF.Cos(MathUtil.Clamp(SlopeLimit, 0f, 90f) * MathUtil.Deg2Rad);
         var centre = start + Center;
 
-        // Free it first if it starts inside something (a door closed on it, a spawn in a wall).
-        for (int i = 0; i < 3 && world.CapsulePenetration(centre, radius, half, mask, exclude, out var push); i++)
-        {
-            var n = Vec3.Normalize(push);
-            centre += push + n * skin;
-            flags |= Classify(n, cosSlope);
-        }
+        // Free it first if it starts inside something or closer than the skin (a door closed on it,
+        // a spawn in a wall, standing right on the floor): the sweeps then start from a gap.
+        var flags = Separate(world, ref centre, radius, half, skin, mask, exclude, cosSlope);
 
         var remaining = motion;
         var firstDir = motion.LengthSquared() > 0f ? Vec3.Normalize(motion) : Vec3.Zero;
@@ -115,6 +112,9 @@ public sealed class CapsuleController : Collider
             if (Vec3.Dot(remaining, firstDir) < 0f && i > 0) break;
         }
 
+        // A slide at a grazing angle may end nearer than the skin: keep the gap, and note what it touches.
+        flags |= Separate(world, ref centre, radius, half, skin, mask, exclude, cosSlope);
+
         var moved = centre - Center - start;
         if (moved != Vec3.Zero) t.Position = start + moved;
         LastMotion = moved;
@@ -122,6 +122,36 @@ public sealed class CapsuleController : Collider
         IsGrounded = (flags & MoveCollisions.Below) != 0;
         // The capsule's own body follows at once, so the next move and queries see it here.
         world.SyncCollider(this);
+        return flags;
+    }
+
+    private static readonly List<CapsuleContact> Contacts = new(16);
+
+    /// <summary>Pushes the capsule out to a skin's gap from everything it overlaps; returns what it touches.</summary>
+    private static MoveCollisions Separate(PhysicsWorld world, ref Vec3 centre, float radius, float half, float skin, int mask,
+        BodyLink? exclude, float cosSlope)
+    {
+        var flags = MoveCollisions.None;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            world.CapsuleContacts(centre, radius, half, 2f * skin, mask, exclude, Contacts);
+            float deepest = 1e-5f;
+            Vec3 push = Vec3.Zero;
+            foreach (var c in Contacts)
+            {
+                // The normal runs from the capsule into the other collider: what it touches lies that way.
+                flags |= Classify(-c.Normal, cosSlope);
+                float need = c.Penetration + skin;
+                if (need > deepest)
+                {
+                    deepest = need;
+                    push = -c.Normal * need;
+                }
+            }
+            if (push == Vec3.Zero) break;
+            centre += push;
+        }
+        Contacts.Clear();
         return flags;
     }
 

@@ -91,11 +91,12 @@ internal sealed partial class PhysicsWorld
         foreach (var p in _delivering)
         {
             var receiver = p.Receiver;
-            if (!receiver.IsActiveAndEnabled || receiver.Link == null) continue;
+            var link = receiver.Link;
+            if (!receiver.IsActiveAndEnabled || link == null) continue;
             var obj = receiver.Object;
-            // Read the body before the callbacks: a receiver switched off by its own callback (a
-            // bullet going back to its pool) loses its link.
-            var bodyObj = receiver.Link.Object;
+            // A handler may switch its own object off (a bullet ending on its first hit): the
+            // body's object is taken first and asked again before it hears anything.
+            var bodyObj = link.Object;
             DeliverCollision(obj, p.Contact);
             if (bodyObj != obj && bodyObj.ActiveInHierarchy) DeliverCollision(bodyObj, p.Contact);
         }

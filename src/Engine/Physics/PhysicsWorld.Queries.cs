@@ -159,36 +159,38 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>The deepest overlap of an upright capsule with solid colliders: the push that frees it.</summary>
-    internal bool CapsulePenetration(Vec3 centre, float radius, float halfLength, int mask, BodyLink? exclude,
-        out Vec3 push)
+    /// <summary>
+    /// Every solid collider that comes within <paramref name="reach"/> of an upright capsule, into
+    /// <paramref name="into"/> (cleared first): the normal from the capsule toward it and the signed
+    /// penetration (negative: the gap between them).
+    /// </summary>
+    internal int CapsuleContacts(Vec3 centre, float radius, float halfLength, float reach, int mask, BodyLink? exclude,
+        List<CapsuleContact> into)
     {
-        push = Vec3.Zero;
+        into.Clear();
         SetQuery(mask, false, exclude);
-        var ext = new Vec3(radius, radius + halfLength, radius);
+        var ext = new Vec3(radius + reach, radius + halfLength + reach, radius + reach);
         var box = new JBoundingBox(centre - ext, centre + ext);
         _treeHits.Clear();
         Jitter.DynamicTree.Query(_treeHits, box);
         var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
         JVector c = centre;
-        float deepest = 0f;
         foreach (var proxy in _treeHits)
         {
             if (proxy is not ColliderShape s || !Accept(s.Owner)) continue;
             ref var d = ref s.RigidBody.Data;
             JVector rel = d.Position - c;
             if (!NarrowPhase.Collision(capsule, s, d.Orientation, rel, out _, out _, out JVector n, out float depth)) continue;
-            if (depth > deepest)
-            {
-                deepest = depth;
-                // The normal points from the capsule into the other shape: push the other way.
-                push = -(Vec3)n * depth;
-            }
+            if (depth < -reach) continue;
+            into.Add(new CapsuleContact(n, depth));
         }
         _treeHits.Clear();
         _queryExclude = null;
-        return deepest > 0f;
+        return into.Count;
     }
 
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
+
+/// <summary>A collider near a capsule: <see cref="Normal"/> runs from the capsule toward it; a positive <see cref="Penetration"/> is an overlap, a negative one the gap.</summary>
+internal readonly record struct CapsuleContact(Vec3 Normal, float Penetration);

@@ -151,6 +151,10 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
+        // Only a simulated body can be pushed: two bodies that follow their transforms (kinematic
+        // bones, static walls) never make a contact, nor hear of one. Checked first: it is the
+        // cheapest test and rejects most pairs of an animated character's bones.
+        if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
         var ca = sa.Owner;
         var cb = sb.Owner;
         // Triggers are found by their own overlap pass and never touch anything.
@@ -431,9 +435,10 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             body.SetMassInertia();
             body.SetMassInertia(owner.Mass);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
         {
-            // Shapes without volume (a flat mesh): a unit ball's inertia of the body's mass.
+            // Shapes without volume (a flat mesh) or without mass (the triangles of a non-convex
+            // mesh on a kinematic body): a unit ball's inertia of the body's mass.
             float i = 0.4f * owner.Mass;
             body.SetMassInertia(JSymmetricMatrix.CreateScale(i, i, i), owner.Mass, false);
         }
@@ -632,9 +637,7 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             }
             Vec3 v = delta * inv;
             Vec3 w = AngularVelocityBetween(body.Orientation, r, inv);
-            body.Velocity = v;
-            body.AngularVelocity = w;
-            if ((v != Vec3.Zero || w != Vec3.Zero) && !body.IsActive) body.SetActivationState(true);
+            SetVelocities(body, v, w);
             link.SyncedPosition = p;
             link.SyncedRotation = r;
         }
@@ -647,6 +650,25 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         }
 
         foreach (var link in _continuous) link.PreviousPosition = link.Body.Position;
+    }
+
+    /// <summary>
+    /// Sets a moving body's velocities. The body's own setters schedule a wake-up every time they
+    /// are called, which costs more than the rest of a kinematic body's step: an awake body gets
+    /// its velocities written directly, a sleeping one is woken through the setters.
+    /// </summary>
+    internal static void SetVelocities(RigidBody body, Vec3 linear, Vec3 angular)
+    {
+        if (body.IsActive)
+        {
+            ref var data = ref body.Data;
+            data.Velocity = linear;
+            data.AngularVelocity = angular;
+            return;
+        }
+        body.Velocity = linear;
+        body.AngularVelocity = angular;
+        if (linear != Vec3.Zero || angular != Vec3.Zero) body.SetActivationState(true);
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in 1 / <paramref name="invDt"/> seconds.</summary>

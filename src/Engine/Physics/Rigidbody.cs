@@ -52,7 +52,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Linear drag per second: each second the speed falls by a factor of about 1 / (1 + drag).</summary>
+    /// <summary>Linear drag per second: each step the speed is divided by 1 + drag × step, so it falls about as e^(−drag × seconds).</summary>
     public float Drag
     {
         get => _drag;
@@ -143,11 +143,7 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
-            if (InSimulation && !_isKinematic)
-            {
-                Link!.Body.Velocity = value;
-                if (value != Vec3.Zero) Link.Body.SetActivationState(true);
-            }
+            if (InSimulation && !_isKinematic) PhysicsWorld.SetVelocities(Link!.Body, value, Link.Body.AngularVelocity);
         }
     }
 
@@ -158,11 +154,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
-            if (InSimulation && !_isKinematic)
-            {
-                Link!.Body.AngularVelocity = value;
-                if (value != Vec3.Zero) Link.Body.SetActivationState(true);
-            }
+            if (InSimulation && !_isKinematic) PhysicsWorld.SetVelocities(Link!.Body, Link.Body.Velocity, value);
         }
     }
 

@@ -63,6 +63,19 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void TheMatrixComesFromProjectData()
+    {
+        var settings = Json.Read<LayerCollisionSettings>("{\"Ignore\":[[\"Projectile\",\"Ally\"],[\"Projectile\",\"IgnoreProjectile\"]]}");
+        Assert.True(Engine.Physics.ApplyLayerCollisions(settings));
+        Assert.False(Engine.Physics.GetLayerCollision(Layers.Ally, Layers.Projectile));
+        Assert.False(Engine.Physics.GetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile));
+        Assert.True(Engine.Physics.GetLayerCollision(Layers.Projectile, Layers.Enemy));
+        // Applying other data starts again from every layer colliding.
+        Engine.Physics.ApplyLayerCollisions(new LayerCollisionSettings());
+        Assert.True(Engine.Physics.GetLayerCollision(Layers.Ally, Layers.Projectile));
+    }
+
+    [Fact]
     public void UnknownLayerPairsAreReportedAndSkipped()
     {
         using var log = Log.Capture();
