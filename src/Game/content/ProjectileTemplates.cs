@@ -110,7 +110,9 @@ public static class ProjectileTemplates
     private static Template MakePlayerBullet(string name, float speed) => new(name, o =>
     {
         o.Layer = GameConstants.ProjectileLayerIndex;
-        o.Add(new Rigidbody { Mass = 0.05f, UseGravity = false, CollisionDetection = CollisionDetection.Continuous });
+        // Discrete on purpose: the bullet sweeps its own path each step (see StandartBullet), which
+        // catches thin hit boxes at any speed and costs far less than continuous detection.
+        o.Add(new Rigidbody { Mass = 0.05f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.05f });
         o.Add<StandartBullet>(b => b._speed = speed);
         Look(o, MeshShape.Capsule, new Vec3(0.06f, 0.06f, 0.5f), TracerColor, glow: 4f);
