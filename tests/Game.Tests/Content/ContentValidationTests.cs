@@ -71,6 +71,8 @@ public class ContentValidationTests
         "content/weapons.json: weapons: expected weapon ids used once each (\"pistol\" appears twice)")]
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": -1, "fireRate": 0.3 } ], "enemyWeapons": [] }""",
         "content/weapons.json: weapons[0].damage: expected a number above 0, up to 100000, found -1")]
+    [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "icon": "laser" } ], "enemyWeapons": [] }""",
+        "content/weapons.json: weapons[0].icon: expected one of \"pistol\", \"rifle\", \"shotgun\", \"sniper\", \"minigun\", \"grenade\", found \"laser\"")]
     public void BrokenWeaponFilesAreRefused(string text, string message)
     {
         var e = Assert.Throws<ContentException>(() => ContentFiles.ReadWeapons(ContentNode.Parse("content/weapons.json", text)));
@@ -87,5 +89,7 @@ public class ContentValidationTests
         Assert.Contains(content.Weapons.Weapons, w => w.Kind == "burst");
         Assert.Contains(content.Weapons.Weapons, w => w.Kind == "minigun" && w.IsBonusWeapon);
         Assert.True(content.Weapons.Weapons.Count(w => !w.IsBonusWeapon && w.Price > 0) >= 2);
+        // Every weapon's icon is one the game draws.
+        Assert.All(content.Weapons.Weapons, w => Assert.NotNull(Engine.Icons.Get(w.Icon)));
     }
 }

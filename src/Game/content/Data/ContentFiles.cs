@@ -14,6 +14,11 @@ public static class ContentFiles
     {
         ["crate"] = PropKind.Crate, ["table"] = PropKind.Table, ["barrel"] = PropKind.Barrel, ["cover"] = PropKind.Cover, ["pillar"] = PropKind.Pillar,
     };
+    // The weapon icons drawn in code (the shop's cells), by the names the weapon file uses.
+    private static readonly Dictionary<string, string> WeaponIcons = new()
+    {
+        ["pistol"] = "Pistol", ["rifle"] = "Rifle", ["shotgun"] = "Shotgun", ["sniper"] = "Sniper", ["minigun"] = "Minigun", ["grenade"] = "Grenade",
+    };
     private static readonly Dictionary<string, string> WeaponKinds = new() { ["common"] = "common", ["burst"] = "burst", ["minigun"] = "minigun" };
 
     /// <summary>The content folder next to the program, or found by walking up from it (running from the source tree).</summary>
@@ -148,7 +153,7 @@ public static class ContentFiles
                 w.String("id"), w.String("name"), w.Number("damage", 0f, 100000f, minExclusive: true),
                 w.Number("fireRate", 0f, 60f, minExclusive: true), w.Number("spread", 0f, 0f, 1000f),
                 w.Bool("bonus", false), w.Int("price", 0, 0, int.MaxValue), w.Int("stars", 1, 0, 5),
-                w.Choice("kind", WeaponKinds, "common", required: false), w.String("icon", "pistol"),
+                w.Choice("kind", WeaponKinds, "common", required: false), w.Choice("icon", WeaponIcons, "Pistol", required: false),
                 w.Number("bulletSpeed", 60f, 0.1f, 1000f)));
         }
         return list;
