@@ -260,10 +260,10 @@ public sealed class StandartBullet : BulletBehaviour
 }
 
 /// <summary>
-/// The enemies' shot: homes on the player's body point and deals its damage on arrival; anything
-/// it strikes on the way ends it without damage. <c>_speed</c> is the flight time in seconds.
+/// A projectile that flies to the player's body point in its flight time (<c>_speed</c>, in
+/// seconds), whatever the distance, without gravity.
 /// </summary>
-public sealed class EnemyBullet : BulletBehaviour
+public abstract class HomingBullet : BulletBehaviour
 {
     // Authored.
     internal int _targets;          // not consulted: which layers it meets is the physics layers' business
@@ -286,7 +286,14 @@ public sealed class EnemyBullet : BulletBehaviour
     }
 
     public override void Move() => MoveHoming(ref _forcedMovement);
+}
 
+/// <summary>
+/// The enemies' shot: homes on the player's body point and deals its damage on arrival; anything
+/// it strikes on the way ends it without damage. <c>_speed</c> is the flight time in seconds.
+/// </summary>
+public sealed class EnemyBullet : HomingBullet
+{
     protected override void OnPhysicsStep()
     {
         if (FinishEnding()) return;
@@ -310,29 +317,10 @@ public sealed class EnemyBullet : BulletBehaviour
 /// The boss's thrown object: flies to the player's body point like the enemy shot, turning
 /// smoothly toward its way, and cannot be stopped: obstacles may push it but never end it.
 /// </summary>
-public sealed class BackpackProjectile : BulletBehaviour
+public sealed class BackpackProjectile : HomingBullet
 {
     // Authored.
-    internal int _targets;          // not consulted
     internal float _rotationSpeed = 10f;
-    internal bool _forcedMovement;
-
-    public float Speed => HomingSpeed;
-
-    public override void SetMovementDirection(ShootResult result, EntityBehaviour? owner, WeaponObject? weapon)
-    {
-        base.SetMovementDirection(result, owner, weapon);
-        var target = CombatPlayer.Target;
-        if (target != null) EndPoint = target.BodyPoint;
-    }
-
-    public override void OnObjectSpawn()
-    {
-        base.OnObjectSpawn();
-        if (_rigidBody != null) _rigidBody.UseGravity = false;
-    }
-
-    public override void Move() => MoveHoming(ref _forcedMovement);
 
     protected override void OnPhysicsStep()
     {
