@@ -25,6 +25,7 @@ if (options.Seed is { } seed) Rng.Seed(seed);
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
 
 DemoScene.Register();
+EnemiesDemoScene.Register();
 LoadingScene.Register();
 string first = options.Scene ?? LoadingScene.Name;
 if (!Scenes.IsRegistered(first))
