@@ -18,7 +18,7 @@ namespace Game.Enemies;
 /// </summary>
 public sealed class RagdollController : Component
 {
-    /// <summary>One body of the ragdoll: its rigid body, collider and joint (only the rigid body is used here).</summary>
+    /// <summary>One body of the ragdoll: its rigid body, collider and joint to its parent's body.</summary>
     public sealed class Muscle
     {
         public Rigidbody? RigidBody;
@@ -63,6 +63,7 @@ public sealed class RagdollController : Component
     {
         State = RagdollState.Disabled;
         SetAnimation(true);
+        SetJoints(false);
         for (int i = 0; i < _muscles.Count; i++) _muscles[i].RigidBody?.Object.SetActive(false);
     }
 
@@ -71,6 +72,7 @@ public sealed class RagdollController : Component
     {
         State = RagdollState.Kinemathic;
         SetAnimation(true);
+        SetJoints(false);
         SetBodies(kinematic: true);
     }
 
@@ -80,6 +82,11 @@ public sealed class RagdollController : Component
         State = RagdollState.Death;
         SetAnimation(false);
         SetBodies(kinematic: false);
+        // The joints take hold only now, with every body placed exactly at its bone: kinematic
+        // bodies trail the animated bones by a step, and a joint made while they trail would
+        // hold each bone off its parent for good.
+        Physics.SyncTransforms();
+        SetJoints(true);
     }
 
     /// <summary>
@@ -141,6 +148,16 @@ public sealed class RagdollController : Component
     private void SetAnimation(bool on)
     {
         if (_animator != null && !_animator.IsDestroyed) _animator.Enabled = on;
+    }
+
+    // While the bodies follow the animation their joints have nothing to do: they are kept off.
+    private void SetJoints(bool on)
+    {
+        for (int i = 0; i < _muscles.Count; i++)
+        {
+            var joint = _muscles[i].Joint;
+            if (joint != null && !joint.IsDestroyed) joint.Enabled = on;
+        }
     }
 
     private void SetBodies(bool kinematic)
