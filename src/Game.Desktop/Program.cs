@@ -42,6 +42,7 @@ LevelBuilder.Autoplay = options.Autoplay;
 PlaySession.LevelsToPlay = options.Levels;
 DemoScene.Register();
 ShowcaseScene.Register();
+EnemiesDemoScene.Register();
 LoadingScene.Register();
 LevelScenes.Register(content);
 string first = options.Scene ?? LoadingScene.Name;

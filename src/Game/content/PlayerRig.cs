@@ -16,8 +16,6 @@ namespace Game.Content;
 /// </summary>
 public static class PlayerRig
 {
-    /// <summary>Where the weapons are held, in the player's space: in front of the chest, a little right.</summary>
-    public static readonly Vec3 HandPoint = new(0.28f, 1.25f, 0.45f);
     /// <summary>Height of the chest above the feet of the player's figure.</summary>
     public const float ChestHeight = 1.15f;
 
@@ -27,14 +25,10 @@ public static class PlayerRig
         var o = new SceneObject("Player", parent: root);
         o.Layer = GameConstants.AllyLayerIndex;
         // The player's own point is its chest, where enemies aim: the figure hangs below and around it.
-        var model = new SceneObject("Model", parent: o);
+        var model = new SceneObject("Figure", parent: o);
         model.Transform.LocalPosition = new Vec3(0f, -ChestHeight, 0f);
-        var hand = Characters.BuildPlayerBody(model);
-
-        var head = new SceneObject("Head Point", parent: o);
-        head.Transform.LocalPosition = new Vec3(0f, 1.6f - ChestHeight, 0f);
-        var body = new SceneObject("Body Point", parent: o);
-        body.Transform.LocalPosition = Vec3.Zero;
+        var figure = Characters.BuildPlayerBody(model);
+        var hand = Characters.Grip(figure, "Weapons");
         var lookPoint = new SceneObject("Look Point", parent: root);
 
         var tuning = def.Player;
@@ -46,8 +40,8 @@ public static class PlayerRig
             _speed = tuning.Speed,
             _acceleration = tuning.Acceleration,
             _transitionTime = tuning.TransitionTime,
-            _headPoint = head,
-            _bodyPoint = body,
+            _headPoint = figure.Head.Object,
+            _bodyPoint = figure.Chest.Object,
         });
 
         var mounted = new List<WeaponObject>();
