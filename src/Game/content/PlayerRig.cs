@@ -86,10 +86,10 @@ public static class PlayerRig
             return vc;
         }
         var start = Make("Start Camera", new Vec3(-7f, 2.4f, -17f), 50f, CameraController.SelectedPriority, 0.6f);
-        var main = Make("Default Camera", new Vec3(1.45f, 0.6f, -4.1f), 52f, CameraController.IdlePriority, 0.25f);
+        var main = Make("Default Camera", new Vec3(1.3f, 0.55f, -3.4f), 46f, CameraController.IdlePriority, 0.25f);
         main.Object.Add(new CameraAimController { _maxOffsetAngle = 6f, _speed = 2f });
         // Aiming narrows the view so the guard under the crosshair reads large; letting go widens it to look around.
-        main.Object.Add(new CameraZoomController { _zoomStart = 44f, _zoomEnd = 52f, _zoomSpeed = 10f });
+        main.Object.Add(new CameraZoomController { _zoomStart = 38f, _zoomEnd = 46f, _zoomSpeed = 10f });
         main.Object.Add<LockZRotationExtension>();
         main.Object.Add<ImpulseListener>();
         var death = Make("Death Camera", new Vec3(2.5f, 3.4f, -9f), 60f, CameraController.IdlePriority, 1.2f);
