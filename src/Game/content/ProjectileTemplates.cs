@@ -68,7 +68,8 @@ public static class ProjectileTemplates
     public static readonly Template BossShot = new("BossShot", o =>
     {
         o.Layer = EnemyProjectileLayer;
-        o.Add(new Rigidbody { Mass = 0.2f, UseGravity = false, CollisionDetection = CollisionDetection.Continuous });
+        // Discrete: every projectile sweeps its own step (see BulletBehaviour.SweepStep).
+        o.Add(new Rigidbody { Mass = 0.2f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.2f });
         o.Add<StandartBullet>(b => b._speed = BossShotSpeed);
         Look(o, MeshShape.Sphere, new Vec3(0.4f), BossOrbColor, glow: 2.5f);
@@ -122,7 +123,7 @@ public static class ProjectileTemplates
     private static Template MakeEnemyShot(string name, float flightTime) => new(name, o =>
     {
         o.Layer = EnemyProjectileLayer;
-        o.Add(new Rigidbody { Mass = 0.2f, UseGravity = false, CollisionDetection = CollisionDetection.Continuous });
+        o.Add(new Rigidbody { Mass = 0.2f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.15f });
         o.Add<EnemyBullet>(b => b._speed = flightTime);
         Look(o, MeshShape.Sphere, new Vec3(0.3f), OrbColor, glow: 3f);
