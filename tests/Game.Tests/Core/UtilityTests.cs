@@ -138,4 +138,24 @@ public class UtilityTests
 
         Assert.Equal(new Vec3(3, 0, -2), new Vec3(3, 7, -2).ExcludeY());
     }
+
+    [Fact]
+    public void A_character_mover_walks_its_capsule_to_a_point_and_a_wall_stops_it()
+    {
+        Runtime.Reset();
+        var wall = new SceneObject("Wall", active: false);
+        wall.Transform.Position = new Vec3(0, 1, 3);
+        wall.Add(new BoxCollider { Size = new Vec3(4, 2, 0.2f) }); // face at z 2.9
+        wall.SetActive(true);
+        var o = new SceneObject("Walker", active: false);
+        o.Add<CapsuleController>(c => c.Center = new Vec3(0, 1, 0));
+        var mover = o.Add<CharacterMover>();
+        o.SetActive(true);
+
+        mover.MoveToPoint(o.Transform.Position, new Vec3(0, 0, 1), 0.4f);
+        Assert.Equal(0.4f, o.Transform.Position.Z, 3);
+        for (int i = 0; i < 20; i++) mover.MoveTowardsTarget(o.Transform.Position, new Vec3(0, 0, 10), 0.5f);
+        Assert.InRange(o.Transform.Position.Z, 2.9f - 0.5f - 0.05f, 2.9f - 0.5f); // the capsule's radius short of the face
+        Assert.Equal(MoveCollisions.Sides, mover.LastCollisions);
+    }
 }
