@@ -24,6 +24,10 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
 
     private readonly SceneObject _crosshairPoint = new("Crosshair Point");
     private bool _claimed;
+    private float _hitFlash;
+
+    /// <summary>Real seconds the crosshair stays red and swollen after a hit lands.</summary>
+    public const float HitFlashTime = 0.15f;
 
     /// <summary>Where the crosshair is, in screen pixels from the bottom-left; the aiming moves it.</summary>
     public Transform Crosshair => _crosshairPoint.Transform;
@@ -114,7 +118,13 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
         _resumeButton?.OnClick.AddListener(() => SetPaused(false));
         _pauseButton?.OnClick.AddListener(() => SetPaused(true));
         _hud?.SetActive(false);
+        // Every hit on a guard flashes the crosshair: the player sees at once that the shot landed.
+        foreach (var enemy in Scenes.FindAll<Game.Enemies.EnemyBehaviour>(includeInactive: true))
+            enemy.Stats.OnDamageTaken.Subscribe(_ => _hitFlash = HitFlashTime);
     }
+
+    /// <summary>The crosshair is showing a landed hit.</summary>
+    public bool HitFlashing => _hitFlash > 0f;
 
     private void HandleLevelStarted()
     {
@@ -166,6 +176,10 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
             float scale = _canvas.ScaleFactor > 0f ? _canvas.ScaleFactor : 1f;
             var p = _crosshairPoint.Transform.Position;
             _crosshairRect.AnchoredPosition = new Vec2(p.X, p.Y) / scale;
+            _hitFlash = MathF.Max(0f, _hitFlash - Time.RealDelta);
+            float f = _hitFlash / HitFlashTime;
+            _crosshairRect.Size = new Vec2(56f * (1f + 0.3f * f));
+            if (_crosshairImage != null) _crosshairImage.Color = Rgba.Lerp(Rgba.White, Rgba.FromHex("#ff3b30"), f);
         }
         if (_healthFill != null && PlayerBehaviour.Instance is { IsDestroyed: false } player)
             _healthFill.FillAmount = player.Stats.MaxHealth > 0f ? player.Stats.CurrentHealth / player.Stats.MaxHealth : 0f;

@@ -137,4 +137,20 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Equal(1f, Time.Scale);
         Assert.False(Game.UI.LevelScreens.Instance!.PauseShown);
     }
+
+    [Fact]
+    public void AHitOnAGuardFlashesTheCrosshairBriefly()
+    {
+        Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));
+        var screens = Game.UI.LevelScreens.Instance!;
+        var guard = Scenes.FindAll<Game.Enemies.EnemyBehaviour>()[0];
+        Assert.False(screens.HitFlashing);
+
+        guard.Stats.IsImmortal = false;
+        guard.Stats.TakeDamage(null, 1f);
+        Frame();
+        Assert.True(screens.HitFlashing);
+        for (int i = 0; i < 12; i++) Frame(); // 0.19 s
+        Assert.False(screens.HitFlashing);
+    }
 }
