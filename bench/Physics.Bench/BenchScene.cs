@@ -9,6 +9,12 @@ internal sealed class BenchScene
     private static readonly int Projectiles = Count("BENCH_PROJECTILES", 40);
     private static readonly int Debris = Count("BENCH_DEBRIS", 100);
 
+    /// <summary>
+    /// The game flies its projectiles discretely and sweeps each step itself with one ray; the
+    /// solver's own sweep (continuous detection) is kept for comparison with BENCH_CONTINUOUS=1.
+    /// </summary>
+    internal static readonly bool ContinuousProjectiles = Environment.GetEnvironmentVariable("BENCH_CONTINUOUS") == "1";
+
     private static int Count(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int n) ? n : fallback;
     private const int Rays = 100;
@@ -49,15 +55,25 @@ internal sealed class BenchScene
         {
             var o = new SceneObject($"shot{i}", active: false) { Layer = Layers.Projectile };
             o.Add<SphereCollider>(c => c.Radius = 0.05f);
-            o.Add<Rigidbody>(r => { r.Mass = 0.05f; r.UseGravity = false; r.CollisionDetection = Environment.GetEnvironmentVariable("BENCH_DISCRETE") == "1" ? CollisionDetection.Discrete : CollisionDetection.Continuous; });
+            o.Add<Rigidbody>(r => { r.Mass = 0.05f; r.UseGravity = false; r.CollisionDetection = ContinuousProjectiles ? CollisionDetection.Continuous : CollisionDetection.Discrete; });
             var p = o.Add<Projectile>(p => p.Scene = this);
             _projectiles.Add(p);
             Launch(p, i);
         }
     }
 
+    /// <summary>The layers a projectile collides with, as the game's bullets compute it.</summary>
+    internal static int ProjectileMask()
+    {
+        int mask = 0;
+        for (int other = 0; other < 32; other++)
+            if (Physics.GetLayerCollision(Layers.Projectile, other)) mask |= 1 << other;
+        return mask;
+    }
+
     public string Describe() =>
-        $"{Characters} characters × 15 kinematic bones ({_bones} bodies), {Projectiles} projectiles, {Debris} debris boxes, " +
+        $"{Characters} characters × 15 kinematic bones ({_bones} bodies), {Projectiles} projectiles " +
+        $"({(ContinuousProjectiles ? "continuous" : "discrete, one sweep ray a step each")}), {Debris} debris boxes, " +
         $"{Rays} rays + 2 sphere overlaps a frame; {Physics.BodyCount} bodies in the world";
 
     private static SceneObject Static(string name, Vec3 at, Vec3 size)
@@ -186,22 +202,38 @@ internal sealed class BenchScene
     }
 }
 
-/// <summary>A bullet: velocity set every physics step; back to its pool on its first contact or when far away.</summary>
+/// <summary>
+/// A bullet as the game flies it: velocity set every physics step and the step's way swept with one
+/// ray cast (discrete mode); back to its pool on a hit, on its first contact or when far away.
+/// </summary>
 internal sealed class Projectile : Component
 {
     public BenchScene Scene = null!;
     public Vec3 Velocity;
     private Rigidbody _body = null!;
+    private int _mask;
 
-    protected override void OnCreated() => _body = Get<Rigidbody>()!;
+    protected override void OnCreated()
+    {
+        _body = Get<Rigidbody>()!;
+        _mask = BenchScene.ProjectileMask();
+    }
 
     protected override void OnPhysicsStep()
     {
         _body.Velocity = Velocity;
-        if (Transform.Position.LengthSquared() > 30f * 30f) Object.SetActive(false);
+        var from = Transform.Position;
+        if (from.LengthSquared() > 30f * 30f) { Object.SetActive(false); return; }
+        if (BenchScene.ContinuousProjectiles) return;
+        var step = Velocity * Time.PhysicsStep;
+        float length = step.Length();
+        if (length < 1e-6f) return;
+        if (Physics.RayCast(from, step / length, out _, length, _mask)) End();
     }
 
-    protected override void OnCollisionStart(in Contact contact)
+    protected override void OnCollisionStart(in Contact contact) => End();
+
+    private void End()
     {
         Scene.ProjectileHits++;
         Object.SetActive(false);

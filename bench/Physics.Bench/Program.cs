@@ -8,7 +8,9 @@ namespace PhysicsBench;
 /// (15 kinematic bones each, jointed, on the enemy layer), 40 projectiles in flight, 100
 /// loose debris boxes, and every frame 100 ray casts and 2 sphere overlaps. One physics step
 /// per frame. Prints the time per frame and the managed bytes allocated per frame once the
-/// scene has settled into its steady state. Usage: [frames to measure, default 3000].
+/// scene has settled into its steady state. Usage: [frames to measure, default 3000]; projectiles
+/// fly discretely and sweep their own steps with a ray, as the game's do (BENCH_CONTINUOUS=1: the
+/// solver's continuous detection instead, without the rays).
 /// </summary>
 public static class Program
 {
@@ -39,7 +41,7 @@ public static class Program
         Console.WriteLine($"queries / step: {queries.Median / step.Median:F2}");
         Console.WriteLine($"managed bytes allocated per frame: {(double)m.Allocated / frames:F1} ({m.Allocated} in {frames} frames, {m.Collections} gen-0 collections)");
         Console.WriteLine($"activity: {scene.ProjectileHits} projectile hits, {scene.RayHits} ray hits, {scene.OverlapHits} overlap results");
-        Console.WriteLine($"aim: frame under 0.5 ms: {(total.Median < 0.5 ? "yes" : "no")}; no steady-state allocation: {(m.Allocated == 0 ? "yes" : "no")}");
+        Console.WriteLine($"aim: step under 0.5 ms: {(step.Median < 0.5 ? "yes" : "no")} (frame under 0.5 ms: {(total.Median < 0.5 ? "yes" : "no")}); no steady-state allocation: {(m.Allocated == 0 ? "yes" : "no")}");
         return 0;
     }
 

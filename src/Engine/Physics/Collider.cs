@@ -339,4 +339,20 @@ internal sealed class ColliderShape : TransformedShape
     public ColliderShape(Collider owner, RigidBodyShape shape) : base(shape, JVector.Zero) => Owner = owner;
 
     public readonly Collider Owner;
+
+    /// <summary>
+    /// The ray in the primitive's own frame: boxes and spheres answer exactly and far faster
+    /// than the general support-map ray cast the wrapper would use. The placement is a rotation
+    /// and a shift (sizes are built into the primitive), so its transpose undoes it and distances
+    /// along the ray are kept.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var m = Transformation;
+        JVector o = JVector.TransposedTransform(origin - Translation, m);
+        JVector d = JVector.TransposedTransform(direction, m);
+        bool hit = OriginalShape.LocalRayCast(o, d, out var n, out lambda);
+        normal = JVector.Transform(n, m);
+        return hit;
+    }
 }

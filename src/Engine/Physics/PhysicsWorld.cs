@@ -22,7 +22,7 @@ namespace Engine;
 /// <item>collision starts are delivered, then trigger exits, then trigger enters.</item>
 /// </list>
 /// </summary>
-internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
+internal sealed partial class PhysicsWorld : IEngineModule
 {
     public static readonly Vec3 DefaultGravity = new(0f, -9.81f, 0f);
     public const int DefaultSolverIterations = 6;
@@ -47,8 +47,11 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     private int _substeps = DefaultSubsteps;
     private Vec3 _gravity = DefaultGravity;
 
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _pairFilter;
+
     public PhysicsWorld()
     {
+        _pairFilter = Filter;
         Jitter = NewJitterWorld();
         ResetLayerMatrix();
         InitQueries();
@@ -72,8 +75,12 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             SolverIterations = (_solverIterations, DefaultRelaxationIterations),
             // One extra sweep pass is enough for projectiles; more buys nothing the game notices.
             CcdIterations = 1,
-            BroadPhaseFilter = this,
         };
+        // The pair rules sit in the broad phase's own tree, so a pair that may never touch (two
+        // bones of an animated character, a bone and the floor) is never listed at all instead of
+        // being listed and turned down every step. The tree asks again whenever a shape is
+        // re-inserted; when a rule changes without anything moving, ReconsiderPairs re-inserts.
+        w.DynamicTree.Filter = _pairFilter;
         return w;
     }
 
@@ -122,16 +129,19 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         {
             _layerMatrix[a] |= 1u << b;
             _layerMatrix[b] |= 1u << a;
-            return;
         }
-        _layerMatrix[a] &= ~(1u << b);
-        _layerMatrix[b] &= ~(1u << a);
-        // A pair turned off keeps its existing contacts unless they are removed.
+        else
+        {
+            _layerMatrix[a] &= ~(1u << b);
+            _layerMatrix[b] &= ~(1u << a);
+        }
+        // A pair turned off keeps its existing contacts unless they are removed; one turned on
+        // is listed only once its bodies' shapes are looked at again.
         foreach (var link in _links)
             for (int i = 0; i < link.Colliders.Count; i++)
             {
                 int l = link.Colliders[i].Object.Layer;
-                if (l == a || l == b) { RemoveContacts(link, null); break; }
+                if (l == a || l == b) { PairRulesChanged(link, null); break; }
             }
     }
 
@@ -141,20 +151,24 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.Link != null && c.Link.InWorld)
             {
-                RemoveContacts(c.Link, c);
+                PairRulesChanged(c.Link, c);
                 // Pairs with triggers are found again next step under the new layer.
             }
     }
 
     // ---- the filter: which shape pairs may touch --------------------------------------------
 
-    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>Whether two shapes may touch; the broad phase asks when it lists a pair and each step it looks at one.</summary>
+    internal bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
+        if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
         // Only a simulated body can be pushed: two bodies that follow their transforms (kinematic
         // bones, static walls) never make a contact, nor hear of one. Checked first: it is the
         // cheapest test and rejects most pairs of an animated character's bones.
-        if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         var ca = sa.Owner;
         var cb = sb.Owner;
         // Triggers are found by their own overlap pass and never touch anything.
@@ -309,7 +323,10 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         if (owner != null)
         {
             body.AffectedByGravity = owner.UseGravity;
-            body.EnableCcd = owner.CollisionDetection == CollisionDetection.Continuous;
+            // Kinematic bodies are never swept by the solver (see BodyLink.Continuous): they follow
+            // their transforms at animation speed, and sweeping three hundred bones a step costs
+            // more than the rest of the step together. A shot still sweeps itself against them.
+            body.EnableCcd = link.Continuous;
             ApplyDamping(link);
         }
         link.ComOffset = Vec3.Zero;
@@ -479,8 +496,38 @@ internal sealed partial class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         var link = c.Link;
         if (!IsCurrent(link) || !link!.InWorld) return;
-        RemoveContacts(link, c);
+        PairRulesChanged(link, c);
         _membershipDirty = true;
+    }
+
+    /// <summary>
+    /// A rule the pair filter reads changed for the body (its layer, group or a trigger switch):
+    /// its contacts go (those of one collider when given) and its shapes are looked at afresh, so
+    /// pairs the rule now allows are listed without waiting for the body to move. Resting bodies
+    /// there are woken: two sleeping bodies are never tested against each other, so a box asleep
+    /// inside glass that just turned solid would otherwise stay inside it.
+    /// </summary>
+    internal void PairRulesChanged(BodyLink link, Collider? only)
+    {
+        if (!IsCurrent(link)) return;
+        RemoveContacts(link, only);
+        if (!link.InWorld || !link.ShapesAdded) return;
+        var tree = Jitter.DynamicTree;
+        foreach (var c in link.Colliders)
+        {
+            if (only != null && c != only) continue;
+            foreach (var s in c.Shapes)
+            {
+                if (s.RigidBody != link.Body) continue;
+                tree.Update(s);
+                _treeHits.Clear();
+                tree.Query(_treeHits, s.WorldBoundingBox);
+                foreach (var proxy in _treeHits)
+                    if (proxy is ColliderShape o && o.RigidBody.MotionType != MotionType.Static) o.RigidBody.SetActivationState(true);
+                _treeHits.Clear();
+            }
+        }
+        if (link.Kind != MotionKind.Static) link.Body.SetActivationState(true);
     }
 
     /// <summary>Removes the body's contacts (those of one collider when given), so the filters decide afresh.</summary>

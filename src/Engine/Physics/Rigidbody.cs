@@ -108,7 +108,7 @@ public sealed class Rigidbody : Component
             _collisionDetection = value;
             if (Link != null)
             {
-                Link.Body.EnableCcd = value == CollisionDetection.Continuous;
+                Link.Body.EnableCcd = Link.Continuous;
                 Link.World.MembershipChanged();
             }
         }
@@ -125,7 +125,7 @@ public sealed class Rigidbody : Component
         {
             if (_collisionGroup == value) return;
             _collisionGroup = value;
-            if (InSimulation) Link!.World.RemoveContacts(Link, null);
+            if (InSimulation) Link!.World.PairRulesChanged(Link, null);
         }
     }
 

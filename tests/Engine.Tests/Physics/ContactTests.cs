@@ -113,6 +113,50 @@ public sealed class ContactTests : PhysicsFixture
         Assert.True(box.Transform.Position.Y < 0f);
     }
 
+    [Theory]
+    [InlineData("layer pair turned on", false)]
+    [InlineData("layer pair turned on", true)]
+    [InlineData("object moved to a colliding layer", false)]
+    [InlineData("object moved to a colliding layer", true)]
+    [InlineData("trigger made solid", false)]
+    [InlineData("trigger made solid", true)]
+    public void ARuleAllowingAPairTakesHoldWithoutEitherBodyMoving(string change, bool asleep)
+    {
+        // A weightless box rests half inside a block it may not touch (just placed, or long
+        // enough to fall asleep); then the rule changes, and the block pushes it out at once.
+        // The rule forbids the pair before either body joins, so the pair was never listed.
+        bool trigger = change == "trigger made solid";
+        if (!trigger) Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, false);
+        var block = new SceneObject("block", active: false) { Layer = Layers.IgnoreProjectile };
+        block.Add<BoxCollider>(c => { c.Size = new Vec3(2, 2, 2); c.IsTrigger = trigger; });
+        var blockRec = block.Add<Recorder>();
+        block.SetActive(true);
+        var box = new SceneObject("box", active: false) { Layer = Layers.Projectile };
+        box.Transform.Position = new Vec3(0, 1.2f, 0);
+        box.Add<BoxCollider>();
+        var rb = box.Add<Rigidbody>(r => r.UseGravity = false);
+        box.SetActive(true);
+        Step(asleep ? 240 : 2);
+        Assert.Equal(asleep, rb.IsSleeping);
+        Assert.Empty(blockRec.Collisions);
+
+        switch (change)
+        {
+            case "layer pair turned on":
+                Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, true);
+                break;
+            case "object moved to a colliding layer":
+                box.Layer = Layers.Default;
+                break;
+            default:
+                block.Get<BoxCollider>()!.IsTrigger = false;
+                break;
+        }
+        Step(30);
+        Assert.Single(blockRec.Collisions);
+        Assert.True(box.Transform.Position.Y > 1.45f, $"still inside the block at {box.Transform.Position.Y}");
+    }
+
     [Fact]
     public void BodiesOfOneGroupDontTouch()
     {
