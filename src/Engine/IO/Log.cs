@@ -41,7 +41,11 @@ public static class Log
         }
     }
 
-    /// <summary>Appends to a log file from now on; a file that can't be opened is reported and skipped.</summary>
+    /// <summary>
+    /// Writes a fresh log file from now on; the previous run's log is kept beside it as
+    /// "NAME.prev.EXT" (one generation), so a run that went wrong can still be read after a restart.
+    /// A file that can't be opened is reported and skipped.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -50,6 +54,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (File.Exists(path))
+                    File.Move(path, Path.ChangeExtension(path, null) + ".prev" + Path.GetExtension(path), overwrite: true);
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
