@@ -31,7 +31,7 @@ public abstract class EnemyBehaviour : EntityBehaviour
     protected bool _triggeredToPlayer;
 
     /// <summary>The player the enemies fight; none when the scene has no player.</summary>
-    public static EntityBehaviour? Player => EnemyPlayer.Current;
+    public static EntityBehaviour? Player => CombatPlayer.Entity;
 
     public Animator? Animator => _animator;
     public RagdollController? Ragdoll => _ragdoll;

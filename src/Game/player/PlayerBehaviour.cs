@@ -64,7 +64,6 @@ public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer
     {
         base.OnCreated();
         Instance = this;
-        EnemyPlayer.Current = this;
         CombatPlayer.Entity = this;
         _input = Get<PlayerInput>();
         _ragdoll = GetInChildren<RagdollController>(includeInactive: true);

@@ -25,7 +25,7 @@ internal sealed class EnemyFixture
         p.Add(new EntityStats { _maxHealth = 100f });
         Player = p.Add<EmptyEntity>();
         p.SetActive(true);
-        EnemyPlayer.Current = Player;
+        CombatPlayer.Entity = Player;
         Level.StartLevel();
     }
 
