@@ -23,7 +23,7 @@ public static class TowerBuilder
     public const float PillarWidth = 0.7f;
     public const float WallThickness = 0.35f;
 
-    private static readonly Rgba Glass = new(0.62f, 0.82f, 0.95f, 0.18f);
+    private static readonly Rgba Glass = new(0.66f, 0.86f, 0.98f, 0.26f);
 
     /// <summary>One storey: slab at <paramref name="slabY"/> (its top face), walls up to the next slab.</summary>
     public static SceneObject Storey(SceneObject parent, string name, float slabY, TowerLook look, float yaw)
