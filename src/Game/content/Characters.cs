@@ -134,7 +134,7 @@ public static class Characters
     // ---- the skeleton -------------------------------------------------------------------------
 
     /// <summary>One bone: its pivot relative to the parent's, its box hanging from the pivot, its weight and joint.</summary>
-    private readonly record struct BoneSpec(
+    private readonly record struct BoneLayout(
         string Name, string? Parent, Vec3 Offset, Vec3 Size, Vec3 Centre, float Mass,
         JointKind Kind, float Swing, float Low, float High, Vec3 Axis);
 
@@ -142,7 +142,7 @@ public static class Characters
     private static readonly Vec3 Side = Vec3.UnitX;
 
     // Fifteen bones. Boxes hang from their pivots (limbs downwards, the torso and head upwards).
-    private static readonly BoneSpec[] Skeleton =
+    private static readonly BoneLayout[] Skeleton =
     [
         new(Bones.Hips, null, new Vec3(0, Bones.HipsHeight, 0), new Vec3(0.34f, 0.2f, 0.2f), new Vec3(0, 0, 0), 8f, JointKind.Ball, 0, 0, 0, Vec3.UnitY),
         new(Bones.Spine, Bones.Hips, new Vec3(0, 0.1f, 0), new Vec3(0.32f, 0.22f, 0.19f), new Vec3(0, 0.11f, 0), 6f, JointKind.Ball, 25, -20, 20, Vec3.UnitY),
@@ -173,29 +173,29 @@ public static class Characters
         var bones = new Dictionary<string, SceneObject>(Skeleton.Length);
         var muscles = new List<RagdollController.Muscle>(Skeleton.Length);
 
-        foreach (var spec in Skeleton)
+        foreach (var layout in Skeleton)
         {
-            var parent = spec.Parent == null ? model : bones[spec.Parent];
-            var bone = new SceneObject(spec.Name, parent: parent) { Layer = layer };
-            bone.Transform.LocalPosition = spec.Offset;
-            var rb = bone.Add(new Rigidbody { Mass = spec.Mass, IsKinematic = true, CollisionGroup = group, AngularDrag = 0.5f, Drag = 0.05f });
-            var box = bone.Add(new BoxCollider { Size = spec.Size, Center = spec.Centre });
+            var parent = layout.Parent == null ? model : bones[layout.Parent];
+            var bone = new SceneObject(layout.Name, parent: parent) { Layer = layer };
+            bone.Transform.LocalPosition = layout.Offset;
+            var rb = bone.Add(new Rigidbody { Mass = layout.Mass, IsKinematic = true, CollisionGroup = group, AngularDrag = 0.5f, Drag = 0.05f });
+            var box = bone.Add(new BoxCollider { Size = layout.Size, Center = layout.Centre });
             Joint? joint = null;
-            if (spec.Parent != null)
+            if (layout.Parent != null)
             {
                 joint = bone.Add(new Joint
                 {
-                    Kind = spec.Kind,
-                    ConnectedBody = bones[spec.Parent].Get<Rigidbody>(),
+                    Kind = layout.Kind,
+                    ConnectedBody = bones[layout.Parent].Get<Rigidbody>(),
                     Anchor = Vec3.Zero,
-                    Axis = spec.Axis,
-                    SwingLimit = spec.Swing,
-                    LowLimit = spec.Low,
-                    HighLimit = spec.High,
+                    Axis = layout.Axis,
+                    SwingLimit = layout.Swing,
+                    LowLimit = layout.Low,
+                    HighLimit = layout.High,
                 });
             }
             muscles.Add(new RagdollController.Muscle { RigidBody = rb, Collider = box, Joint = joint });
-            bones[spec.Name] = bone;
+            bones[layout.Name] = bone;
         }
 
         // Hit boxes: every body kinematic, swept, with its HitBox; the head with its own health.
@@ -222,16 +222,16 @@ public static class Characters
     private static void Dress(CharacterBody b, Rgba shirt)
     {
         var sleeve = Rgba.Lerp(shirt, Rgba.Black, 0.18f);
-        foreach (var spec in Skeleton)
+        foreach (var layout in Skeleton)
         {
-            var colour = spec.Name switch
+            var colour = layout.Name switch
             {
                 Bones.Hips or Bones.ThighL or Bones.ThighR or Bones.ShinL or Bones.ShinR => Trousers,
                 Bones.Neck or Bones.Head or Bones.HandL or Bones.HandR => Skin,
                 Bones.ForearmL or Bones.ForearmR => sleeve,
                 _ => shirt,
             };
-            b.AddPiece(b.Bone(spec.Name), spec.Name + " look", spec.Centre, spec.Size, colour);
+            b.AddPiece(b.Bone(layout.Name), layout.Name + " look", layout.Centre, layout.Size, colour);
         }
         b.AddPiece(b.Bone(Bones.Hips), "Belt", new Vec3(0, 0.08f, 0), new Vec3(0.35f, 0.05f, 0.21f), Boots);
         b.AddPiece(b.Bone(Bones.ShinL), "BootL", new Vec3(0, -0.44f, 0.05f), new Vec3(0.14f, 0.07f, 0.26f), Boots);
