@@ -87,13 +87,14 @@ public sealed class UIRect : Component
     private Vec2 _anchored, _anchorRef, _written;
     private Vec2 _computed = new(100f);
 
-    public Vec2 AnchorMin { get => _anchorMin; set { _anchorMin = value; UILayout.MarkDirty(); } }
-    public Vec2 AnchorMax { get => _anchorMax; set { _anchorMax = value; UILayout.MarkDirty(); } }
+    // Setting a value it already has leaves the layout alone: widgets that animate write every frame.
+    public Vec2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; UILayout.MarkDirty(); } } }
+    public Vec2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; UILayout.MarkDirty(); } } }
     /// <summary>Both anchors at one point of the parent (0,0 bottom-left, 1,1 top-right).</summary>
     public Vec2 Anchor { set { _anchorMin = _anchorMax = value; UILayout.MarkDirty(); } }
-    public Vec2 Pivot { get => _pivot; set { _pivot = value; UILayout.MarkDirty(); } }
+    public Vec2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; UILayout.MarkDirty(); } } }
     /// <summary>Size beyond the anchored span (the full size when both anchors meet).</summary>
-    public Vec2 Size { get => _size; set { _size = value; UILayout.MarkDirty(); } }
+    public Vec2 Size { get => _size; set { if (_size != value) { _size = value; UILayout.MarkDirty(); } } }
 
     /// <summary>The pivot's offset from its anchor point, in the parent's units.</summary>
     public Vec2 AnchoredPosition

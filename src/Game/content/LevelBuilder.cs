@@ -58,7 +58,7 @@ public static class LevelBuilder
 
         // 2. The camera that draws; the rig moves it.
         var cameraObject = new SceneObject("Main Camera", parent: root);
-        var camera = cameraObject.Add(new Camera { Background = Rgba.FromHex("#9cc3e6"), FieldOfView = 55f, Far = 400f });
+        cameraObject.Add(new Camera { Background = Rgba.FromHex("#9cc3e6"), FieldOfView = 55f, Far = 400f });
         cameraObject.Add(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 1.5f) });
         cameraObject.Add<CameraShake>();
 
@@ -84,10 +84,10 @@ public static class LevelBuilder
         // 4. The player hangs on its rope; the route tells it where.
         var route = new SceneObject("Route", parent: root);
         var startFloor = Floor<CommonFloorBehaviour>(route, "Start Floor", 12f, 0f, SlabY(0, count, look) + RouteHeightAboveSlab + CheckpointSystem.StartFloorHeight);
-        var player = PlayerRig.Build(root, startFloor, def, setup.WeaponStorage, setup.Weapons);
+        var player = PlayerRig.Build(root, startFloor, def, setup.WeaponStorage, setup.Weapons, out var lookPoint);
 
         // 5. The floors, each with its enemies inside the storey.
-        FloorBehaviour? previous = startFloor;
+        FloorBehaviour previous = startFloor;
         for (int i = 0; i < count; i++)
         {
             var fd = def.Floors[i];
@@ -96,39 +96,38 @@ public static class LevelBuilder
                 ? Floor<UnlimitedFloorBehaviour>(route, $"Floor {i + 1}", fd.Radius, fd.Yaw, y)
                 : Floor<CommonFloorBehaviour>(route, $"Floor {i + 1}", fd.Radius, fd.Yaw, y);
             floor._isBossSpot = fd.Boss;
-            var spots = new List<SpotBehaviour>();
+            var spots = new List<(SpotDefinition Spot, SpotBehaviour.SpotTarget[] Targets)>(fd.Spots.Count);
             foreach (var sd in fd.Spots)
             {
-                var targets = new List<SpotBehaviour.SpotTarget>();
-                foreach (var ed in sd.Enemies)
+                var targets = new SpotBehaviour.SpotTarget[sd.Enemies.Count];
+                for (int e = 0; e < targets.Length; e++)
                 {
-                    var enemy = EnemyCast.Build(floor.Object, ed, setup.Weapons, -RouteHeightAboveSlab);
-                    targets.Add(new SpotBehaviour.SpotTarget(enemy, ed.SightTime, ed.SightAngle));
+                    var ed = sd.Enemies[e];
+                    targets[e] = new(EnemyCast.Build(floor.Object, ed, setup.Weapons, -RouteHeightAboveSlab), ed.SightTime, ed.SightAngle);
                 }
-                spots.Add(new SpotBehaviour(sd.Start, sd.End, targets.ToArray()));
+                spots.Add((sd, targets));
             }
-            if (floor is CommonFloorBehaviour common)
-            {
-                common._spots.AddRange(spots);
-                common._speedCurve = Curve(fd.SpeedCurve);
-            }
-            else if (floor is UnlimitedFloorBehaviour unlimited)
+            if (floor is UnlimitedFloorBehaviour unlimited)
             {
                 // An unlimited floor fights one spot all the way round: every enemy of the file joins it.
-                var all = spots.SelectMany(s => s.Enemies).ToArray();
-                unlimited._spot = new SpotBehaviour(0f, 1f, all);
+                unlimited._spot = new SpotBehaviour(0f, 1f, spots.SelectMany(s => s.Targets).ToArray());
             }
-            if (previous != null) previous.NextSpot = floor;
+            else
+            {
+                var common = (CommonFloorBehaviour)floor;
+                foreach (var (sd, targets) in spots) common._spots.Add(new SpotBehaviour(sd.Start, sd.End, targets));
+                common._speedCurve = Curve(fd.SpeedCurve);
+            }
+            previous.NextSpot = floor;
             previous = floor;
             floors.Add(floor);
         }
-        startFloor.NextSpot = floors.Count > 0 ? (FloorBehaviour)floors[0] : null;
 
         // 6. The checkpoint places the start floor above the floor the route resumes on.
         new SceneObject("Checkpoint System", parent: root).Add<CheckpointSystem>(c => c._startFloor = startFloor);
 
         // 7. Cameras, helicopter, screens.
-        PlayerRig.Cameras(root, player);
+        PlayerRig.Cameras(root, player, lookPoint);
         PlayerRig.Helicopter(root, player);
         LevelScreens.Build(root, setup.Level.Number);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();

@@ -1,7 +1,5 @@
 using Engine;
 using Game.Content.Data;
-using Game.Core;
-using Game.Persistence;
 
 namespace Game.Content;
 
@@ -12,22 +10,18 @@ namespace Game.Content;
 /// </summary>
 public static class LevelScenes
 {
-    public static LevelDataStorage? Catalogue { get; private set; }
-    public static WeaponDataStorage? Weapons { get; private set; }
-    public static GameContent? Content { get; private set; }
-
+    /// <summary>Hands the content to the loading scene (the one owner of the catalogue and weapons) and registers the level scenes.</summary>
     public static void Register(GameContent content)
     {
-        Content = content;
         LoadingScene.UseContent(content);
-        Catalogue = LoadingScene.Catalogue;
-        Weapons = LoadingScene.Weapons;
+        var catalogue = LoadingScene.Catalogue;
+        var weapons = LoadingScene.Weapons;
         var entries = content.Catalogue.Levels;
-        var levels = Catalogue.Levels;
+        var levels = catalogue.Levels;
 
         for (int i = 0; i < entries.Count; i++)
         {
-            var setup = new LevelSetup(content.Levels[entries[i].Number], levels[i], Catalogue, content.Weapons, Weapons);
+            var setup = new LevelSetup(content.Levels[entries[i].Number], levels[i], catalogue, content.Weapons, weapons);
             Scenes.Register(levels[i].Scene, scene => LevelBuilder.Build(scene, setup));
         }
     }

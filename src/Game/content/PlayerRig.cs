@@ -19,8 +19,9 @@ public static class PlayerRig
     /// <summary>Height of the chest above the feet of the player's figure.</summary>
     public const float ChestHeight = 1.15f;
 
+    /// <summary>The player under <paramref name="root"/>; <paramref name="lookPoint"/> is the point on the tower's axis it turns to (the cameras look there).</summary>
     public static PlayerBehaviour Build(SceneObject root, FloorBehaviour start, LevelDefinition def, WeaponDataStorage storage,
-        WeaponCatalogueDefinition weapons)
+        WeaponCatalogueDefinition weapons, out Transform lookPoint)
     {
         var o = new SceneObject("Player", parent: root);
         o.Layer = GameConstants.AllyLayerIndex;
@@ -29,7 +30,8 @@ public static class PlayerRig
         model.Transform.LocalPosition = new Vec3(0f, -ChestHeight, 0f);
         var figure = Characters.BuildPlayerBody(model);
         var hand = Characters.Grip(figure, "Weapons");
-        var lookPoint = new SceneObject("Look Point", parent: root);
+        var look = new SceneObject("Look Point", parent: root);
+        lookPoint = look.Transform;
 
         var tuning = def.Player;
         o.Add(new EntityStats { _maxHealth = tuning.Health });
@@ -56,7 +58,7 @@ public static class PlayerRig
         o.Add(new PlayerAimBehaviour
         {
             _shooting = new ShootingBehaviour((1 << Layers.Default) | GameConstants.EnemyMask),
-            _rotation = new PlayerRotation { _model = model.Transform, _lookPoint = lookPoint.Transform },
+            _rotation = new PlayerRotation { _model = model.Transform, _lookPoint = look.Transform },
             _weaponChanger = new PlayerWeaponChanger { _weapons = mounted, _storage = storage },
             _crosshairSpeed = aim.CrosshairSpeed,
             _crosshairReturnSpeed = aim.CrosshairReturnSpeed,
@@ -68,9 +70,8 @@ public static class PlayerRig
     }
 
     /// <summary>The start camera (the tower from afar), the default camera over the shoulder and the death camera pulling back.</summary>
-    public static void Cameras(SceneObject root, PlayerBehaviour player)
+    public static void Cameras(SceneObject root, PlayerBehaviour player, Transform look)
     {
-        var look = player.Object.Parent!.FindDescendant("Look Point")!.Transform;
         VirtualCamera Make(string name, Vec3 offset, float fov, int priority, float damping)
         {
             var o = new SceneObject(name, parent: root);

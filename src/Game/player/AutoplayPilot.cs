@@ -29,6 +29,8 @@ public sealed class AutoplayPilot : Component, IPointerSource
     private float _waitUntil;
     private float _endSeenAt = -1f;
     private int _clickFrames;
+    private PlayerAimBehaviour? _aim;
+    private readonly List<EnemyBehaviour> _enemies = new();
 
     public Vec2 Position => _position;
     public bool IsDown => _down;
@@ -78,7 +80,7 @@ public sealed class AutoplayPilot : Component, IPointerSource
 
     private void Fight()
     {
-        var aim = Scenes.Find<PlayerAimBehaviour>();
+        var aim = _aim is { IsDestroyed: false } ? _aim : _aim = Scenes.Find<PlayerAimBehaviour>();
         var camera = Camera.Main;
         var player = PlayerBehaviour.Instance;
         if (aim == null || camera == null || player == null) return;
@@ -87,7 +89,7 @@ public sealed class AutoplayPilot : Component, IPointerSource
         if (_target == null || !CanFight(_target))
         {
             bool hadTarget = _target != null;
-            _target = Nearest(player.Transform.Position);
+            _target = Nearest(player.Transform.Position, _enemies);
             if (hadTarget || _target == null)
             {
                 // Let go between targets: the crosshair drifts home while the hand moves on.
@@ -119,11 +121,13 @@ public sealed class AutoplayPilot : Component, IPointerSource
     private static bool CanFight(EnemyBehaviour enemy) =>
         !enemy.IsDestroyed && enemy.Object.ActiveInHierarchy && !enemy.Stats.IsDead && !enemy.Stats.IsImmortal;
 
-    private static EnemyBehaviour? Nearest(Vec3 from)
+    private static EnemyBehaviour? Nearest(Vec3 from, List<EnemyBehaviour> enemies)
     {
         EnemyBehaviour? best = null;
         float bestDistance = float.MaxValue;
-        foreach (var enemy in Scenes.FindAll<EnemyBehaviour>())
+        enemies.Clear();
+        Scenes.FindAll(enemies);
+        foreach (var enemy in enemies)
         {
             if (!CanFight(enemy)) continue;
             float d = Vec3.DistanceSquared(enemy.Transform.Position, from);
