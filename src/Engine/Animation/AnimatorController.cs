@@ -69,6 +69,7 @@ public sealed class AnimatorTransition
     /// <summary>For any-state transitions: may it restart the state the layer is already in? (Off: a held bool would restart it every frame.)</summary>
     public bool CanTransitionToSelf { get; set; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    internal List<AnimatorCondition> ConditionList => _conditions;
 
     /// <summary>A trigger is set, or a bool is true.</summary>
     public AnimatorTransition When(string parameter) => Add(parameter, ConditionMode.If, 0f);
@@ -486,6 +487,6 @@ public sealed class AnimatorController
             indices[i] = p.Index;
         }
         t.ConditionParams = indices;
-        t.ConditionArray = ((List<AnimatorCondition>)conditions).ToArray();
+        t.ConditionArray = t.ConditionList.ToArray();
     }
 }

@@ -31,7 +31,7 @@ public readonly record struct CameraBlend(CameraBlendStyle Style, float Duration
             CameraBlendStyle.Linear => t,
             CameraBlendStyle.EaseIn => t * t,
             CameraBlendStyle.EaseOut => 1f - (1f - t) * (1f - t),
-            _ => t * t * (3f - 2f * t),
+            _ => MathUtil.SmoothStep(0f, 1f, t),
         };
     }
 }

@@ -56,7 +56,7 @@ public struct CameraState
 
     /// <summary>True when every number in the state is finite and the rotations are usable.</summary>
     public readonly bool IsValid =>
-        Finite(Position) && Finite(PositionCorrection) && Finite(RawOrientation) && Finite(OrientationCorrection)
+        MathUtil.IsFinite(Position) && MathUtil.IsFinite(PositionCorrection) && MathUtil.IsFinite(RawOrientation) && MathUtil.IsFinite(OrientationCorrection)
         && RawOrientation.LengthSquared() > 1e-12f && OrientationCorrection.LengthSquared() > 1e-12f
         && float.IsFinite(Lens.FieldOfView);
 
@@ -72,7 +72,4 @@ public struct CameraState
             Quat.Normalize(Quat.Slerp(from.FinalOrientation, to.FinalOrientation, t)),
             new CameraLens(MathUtil.LerpUnclamped(from.Lens.FieldOfView, to.Lens.FieldOfView, t)));
     }
-
-    private static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    private static bool Finite(Quat q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

@@ -57,7 +57,17 @@ public static class GameLoop
             return Path.Combine(Path.GetDirectoryName(path) ?? "",
                 $"{Path.GetFileNameWithoutExtension(path)}-{frame / every:D4}{Path.GetExtension(path)}");
         if (options.ScreenshotFolder != null && Keyboard.Pressed(Key.F12))
-            return Path.Combine(options.ScreenshotFolder, $"screenshot-{++_keyShots:D4}.png");
+            return NextKeyShot(options.ScreenshotFolder);
         return null;
+    }
+
+    // The next free "screenshot-NNNN.png": numbering goes on past the files earlier runs left,
+    // so a new session never overwrites the player's older screenshots.
+    private static string NextKeyShot(string folder)
+    {
+        string path;
+        do path = Path.Combine(folder, $"screenshot-{++_keyShots:D4}.png");
+        while (File.Exists(path));
+        return path;
     }
 }

@@ -98,6 +98,9 @@ public static class MathUtil
         return from + (to - from) * t;
     }
 
+    public static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    public static bool IsFinite(Quat q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     public static Vec3 Normalized(Vec3 v)
     {
         float len = v.Length();
