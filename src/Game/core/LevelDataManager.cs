@@ -53,12 +53,9 @@ public sealed class LevelDataManager : ISaveable
 
     public void PopulateSaveData(SaveData a_SaveData)
     {
-        // A map that is only added to and overwritten enumerates in first-insertion order.
-        var list = new List<LevelStarts>(_levelStarts.Count);
-        foreach (var pair in _levelStarts) list.Add(pair.Value);
         a_SaveData.LevelData = new LevelData
         {
-            LevelStarts = list,
+            LevelStarts = SaveRecords.ToList(_levelStarts),
             CurrentLevelIndex = CurrentLevelIndex,
             LevelLoopNumber = LevelLoopNumber,
         };
@@ -67,11 +64,8 @@ public sealed class LevelDataManager : ISaveable
     public void LoadFromSaveData(SaveData a_SaveData)
     {
         var section = a_SaveData.LevelData;
-        // The new map is built before anything is assigned: a list naming a level number twice
-        // throws here and leaves this manager exactly as it was.
-        var starts = new Dictionary<int, LevelStarts>();
-        if (section.LevelStarts != null)
-            foreach (var entry in section.LevelStarts) starts.Add(entry.LevelNumber, entry);
+        // Built before anything is assigned: a level number listed twice throws here and changes nothing.
+        var starts = SaveRecords.ToMap(section.LevelStarts, entry => entry.LevelNumber);
         CurrentLevelIndex = section.CurrentLevelIndex;
         LevelLoopNumber = section.LevelLoopNumber;
         _levelStarts = starts;

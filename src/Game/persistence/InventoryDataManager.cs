@@ -76,13 +76,11 @@ public sealed class InventoryDataManager : ISaveable
 
     public void PopulateSaveData(SaveData a_SaveData)
     {
-        var list = new List<Weapon>(_weapons.Count);
-        foreach (var pair in _weapons) list.Add(pair.Value);
         a_SaveData.InventoryData = new InventoryData
         {
             SelectedWeaponID = SelectedWeaponID,
             Money = _money,
-            Weapons = list,
+            Weapons = SaveRecords.ToList(_weapons),
         };
     }
 
@@ -90,9 +88,7 @@ public sealed class InventoryDataManager : ISaveable
     {
         var section = a_SaveData.InventoryData;
         // Built before anything is assigned: an id listed twice throws here and changes nothing.
-        var weapons = new Dictionary<string, Weapon>(StringComparer.Ordinal);
-        if (section.Weapons != null)
-            foreach (var w in section.Weapons) weapons.Add(w.ID, w);
+        var weapons = SaveRecords.ToMap(section.Weapons, w => w.ID, StringComparer.Ordinal);
         SelectedWeaponID = section.SelectedWeaponID ?? "";
         _weapons = weapons;
         _money = section.Money;

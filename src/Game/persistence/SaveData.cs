@@ -114,17 +114,9 @@ public sealed class SaveData
         var root = Keys(rootElement, "the file");
 
         var levelKeys = Keys(Need(root, "LevelData", "the file"), "\"LevelData\"");
-        var startsArray = Array(levelKeys, "LevelStarts", "\"LevelData\"");
-        var starts = new List<LevelDataManager.LevelStarts>(startsArray.GetArrayLength());
-        var seenLevels = new HashSet<int>();
-        foreach (var item in startsArray.EnumerateArray())
-        {
-            var k = Keys(item, "an entry of \"LevelStarts\"");
-            int number = Int(k, "LevelNumber", "an entry of \"LevelStarts\"");
-            int count = Int(k, "StartsCount", "an entry of \"LevelStarts\"");
-            if (!seenLevels.Add(number)) throw new SaveDataFormatException($"\"LevelStarts\" lists level {number} twice");
-            starts.Add(new LevelDataManager.LevelStarts(number, count));
-        }
+        var starts = Entries(levelKeys, "LevelStarts", "\"LevelData\"",
+            (k, where) => new LevelDataManager.LevelStarts(Int(k, "LevelNumber", where), Int(k, "StartsCount", where)),
+            entry => entry.LevelNumber, number => $"level {number}");
         var level = new LevelDataManager.LevelData
         {
             LevelStarts = starts,
@@ -135,17 +127,9 @@ public sealed class SaveData
         var invKeys = Keys(Need(root, "InventoryData", "the file"), "\"InventoryData\"");
         string selected = Str(invKeys, "SelectedWeaponID", "\"InventoryData\"");
         int money = Int(invKeys, "Money", "\"InventoryData\"");
-        var weaponsArray = Array(invKeys, "Weapons", "\"InventoryData\"");
-        var weapons = new List<InventoryDataManager.Weapon>(weaponsArray.GetArrayLength());
-        var seenIds = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var item in weaponsArray.EnumerateArray())
-        {
-            var k = Keys(item, "an entry of \"Weapons\"");
-            string id = Str(k, "ID", "an entry of \"Weapons\"");
-            bool bought = Bool(k, "Bought", "an entry of \"Weapons\"");
-            if (!seenIds.Add(id)) throw new SaveDataFormatException($"\"Weapons\" lists \"{id}\" twice");
-            weapons.Add(new InventoryDataManager.Weapon(id, bought));
-        }
+        var weapons = Entries(invKeys, "Weapons", "\"InventoryData\"",
+            (k, where) => new InventoryDataManager.Weapon(Str(k, "ID", where), Bool(k, "Bought", where)),
+            entry => entry.ID, id => $"\"{id}\"", StringComparer.Ordinal);
         var inventory = new InventoryDataManager.InventoryData { SelectedWeaponID = selected, Money = money, Weapons = weapons };
 
         var userKeys = Keys(Need(root, "UserData", "the file"), "\"UserData\"");
@@ -200,6 +184,27 @@ public sealed class SaveData
         var v = Need(keys, key, where);
         if (v.ValueKind != JsonValueKind.String) throw new SaveDataFormatException($"\"{key}\" in {where} is not a string");
         return v.GetString()!;
+    }
+
+    /// <summary>
+    /// The list under <paramref name="key"/>, each entry an object read by <paramref name="read"/>; an entry
+    /// whose id an earlier entry already has is refused (<paramref name="name"/> names the id in the message).
+    /// </summary>
+    private static List<T> Entries<T, TId>(Dictionary<string, JsonElement> keys, string key, string where,
+        Func<Dictionary<string, JsonElement>, string, T> read, Func<T, TId> id, Func<TId, string> name,
+        IEqualityComparer<TId>? comparer = null)
+    {
+        var array = Array(keys, key, where);
+        string entryWhere = $"an entry of \"{key}\"";
+        var entries = new List<T>(array.GetArrayLength());
+        var seen = new HashSet<TId>(comparer);
+        foreach (var item in array.EnumerateArray())
+        {
+            var entry = read(Keys(item, entryWhere), entryWhere);
+            if (!seen.Add(id(entry))) throw new SaveDataFormatException($"\"{key}\" lists {name(id(entry))} twice");
+            entries.Add(entry);
+        }
+        return entries;
     }
 
     private static JsonElement Array(Dictionary<string, JsonElement> keys, string key, string where)

@@ -169,8 +169,8 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         if (!level.LevelFinished) _rotation.Rotate();
         if (!level.LevelStarted || level.LevelFinished || level.GamePaused) return;
 
-        var shootPoint = GetShootPoint();
         if (!_canShoot) return;
+        var shootPoint = GetShootPoint(); // a ray through the scene: only once aiming is on
 
         bool holding = _input != null && _input.IsHolding();
         float realDelta = Time.RealDelta;

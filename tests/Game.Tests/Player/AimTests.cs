@@ -5,20 +5,8 @@ using Game.Tests.Support;
 
 namespace Game.Tests.Player;
 
-public class AimTests
+public class AimTests : PointerRouteTest
 {
-    private const float Dt = 0.1f;
-    private readonly ScriptedPointer _pointer = new();
-    private readonly LevelManager _level;
-
-    public AimTests()
-    {
-        Runtime.Reset();
-        Log.ToConsole = false;
-        Runtime.PointerSource = _pointer;
-        _level = Route.Level();
-    }
-
     private (PlayerAimBehaviour aim, TestWeapon weapon) Aiming(Action<PlayerAimBehaviour>? setup = null, float spread = 0f)
     {
         var start = Route.Common(Vec3.Zero, 5f);

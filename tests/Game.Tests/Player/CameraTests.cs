@@ -1,25 +1,12 @@
 using Engine;
-using Game.Core;
 using Game.Player;
 using Game.Tests.Support;
 
 namespace Game.Tests.Player;
 
 /// <summary>The level's camera choice (start, default after the start, death on a loss) and the aiming zoom.</summary>
-public class CameraTests
+public class CameraTests : PointerRouteTest
 {
-    private const float Dt = 0.1f;
-    private readonly ScriptedPointer _pointer = new();
-    private readonly LevelManager _level;
-
-    public CameraTests()
-    {
-        Runtime.Reset();
-        Log.ToConsole = false;
-        Runtime.PointerSource = _pointer;
-        _level = Route.Level();
-    }
-
     private static VirtualCamera Virtual(string name, int priority, params Component[] extensions)
     {
         var o = new SceneObject(name, active: false);

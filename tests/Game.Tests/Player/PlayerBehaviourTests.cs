@@ -1,23 +1,12 @@
 using Engine;
-using Game.Core;
 using Game.Level;
 using Game.Player;
 using Game.Tests.Support;
 
 namespace Game.Tests.Player;
 
-public class PlayerBehaviourTests
+public class PlayerBehaviourTests : PointerRouteTest
 {
-    private readonly LevelManager _level;
-    private readonly ScriptedPointer _pointer = new();
-
-    public PlayerBehaviourTests()
-    {
-        Runtime.Reset();
-        Runtime.PointerSource = _pointer;
-        _level = Route.Level();
-    }
-
     [Theory]
     [InlineData(0.1f, 1f, new[] { 0.9f, 0.81f, 0.729f })]  // falls by the fraction dt of the gap each frame
     [InlineData(0.5f, 2f, new[] { 0f, 0f, 0f })]          // dt × acceleration ≥ 1: at the target at once
