@@ -16,6 +16,8 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
 {
     /// <summary>A shot that strikes nothing goes to a point this far along the view ray.</summary>
     public const float MissDistance = 10f;
+    // Set every frame: hashed once.
+    private static readonly int VerticalAimParam = Animator.ParameterId("VerticalAim");
     /// <summary>How far the crosshair's ray looks for something to strike.</summary>
     public const float RayLength = 10000f;
 
@@ -207,7 +209,7 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         var forward = Transform.Forward;
         var muzzle = _shooting.ShootPoint?.Position ?? Transform.Position;
         float vertical = MathUtil.SignedAngle(forward, shootPoint - muzzle, -Transform.Right);
-        _animator?.SetFloat("VerticalAim", vertical, _dumping, realDelta);
+        _animator?.SetFloat(VerticalAimParam, vertical, _dumping, realDelta);
         _rotation.LastAngle = -MathUtil.SignedAngle((shootPoint - Transform.Position).ExcludeY(), forward.ExcludeY(), Rotation.Up);
     }
 }
