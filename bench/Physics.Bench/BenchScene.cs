@@ -62,15 +62,6 @@ internal sealed class BenchScene
         }
     }
 
-    /// <summary>The layers a projectile collides with, as the game's bullets compute it.</summary>
-    internal static int ProjectileMask()
-    {
-        int mask = 0;
-        for (int other = 0; other < 32; other++)
-            if (Physics.GetLayerCollision(Layers.Projectile, other)) mask |= 1 << other;
-        return mask;
-    }
-
     public string Describe() =>
         $"{Characters} characters × 15 kinematic bones ({_bones} bodies), {Projectiles} projectiles " +
         $"({(ContinuousProjectiles ? "continuous" : "discrete, one sweep ray a step each")}), {Debris} debris boxes, " +
@@ -216,7 +207,7 @@ internal sealed class Projectile : Component
     protected override void OnCreated()
     {
         _body = Get<Rigidbody>()!;
-        _mask = BenchScene.ProjectileMask();
+        _mask = Physics.CollisionMask(Layers.Projectile);
     }
 
     protected override void OnPhysicsStep()

@@ -71,13 +71,13 @@ public sealed class CapsuleController : Collider
     {
         var t = Transform;
         var start = t.Position;
-        if (!IsActiveAndEnabled || !float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
+        if (!IsActiveAndEnabled || !PhysicsWorld.IsFinite(motion))
         {
             LastMotion = Vec3.Zero;
             return LastCollisions = MoveCollisions.None;
         }
         var world = Physics.World;
-        int mask = CollisionMask();
+        int mask = world.CollisionMask(Object.Layer);
         var exclude = Link;
         float radius = _radius, half = HalfLength, skin = MathF.Max(SkinWidth, 1e-4f);
         float cosSlope = MathF.Cos(MathUtil.Clamp(SlopeLimit, 0f, 90f) * MathUtil.Deg2Rad);
@@ -162,17 +162,8 @@ public sealed class CapsuleController : Collider
         return MoveCollisions.Sides;
     }
 
-    private int CollisionMask()
-    {
-        var world = Physics.World;
-        int layer = Object.Layer, mask = 0;
-        for (int l = 0; l < 32; l++)
-            if (world.LayersCollide(layer, l)) mask |= 1 << l;
-        return mask;
-    }
-
     internal override void CreateShapes(Vec3 scale, bool convex, List<RigidBodyShape> into) =>
         into.Add(new CapsuleShape(_radius, HalfLength * 2f));
 
-    internal override float ComputeVolume(Vec3 scale) => MathF.PI * _radius * _radius * (HalfLength * 2f + 4f / 3f * _radius);
+    internal override float ComputeVolume(Vec3 scale) => CapsuleVolume(_radius, HalfLength * 2f);
 }

@@ -132,7 +132,8 @@ public abstract class Collider : Component
         return false;
     }
 
-    internal static Vec3 Scaled(Vec3 v, Vec3 scale) => v * scale;
+    /// <summary>Volume of a capsule of radius <paramref name="r"/> whose straight part is <paramref name="straight"/> long.</summary>
+    internal static float CapsuleVolume(float r, float straight) => MathF.PI * r * r * (straight + 4f / 3f * r);
 }
 
 /// <summary>A box of <see cref="Size"/> (full extents) around <see cref="Collider.Center"/>.</summary>
@@ -244,7 +245,7 @@ public sealed class CapsuleCollider : Collider
     internal override float ComputeVolume(Vec3 scale)
     {
         var (r, len) = Scaled(scale);
-        return MathF.PI * r * r * (len + 4f / 3f * r);
+        return CapsuleVolume(r, len);
     }
 }
 
@@ -305,16 +306,14 @@ public sealed class MeshCollider : Collider
     internal override void CreateShapes(Vec3 scale, bool convex, List<RigidBodyShape> into)
     {
         if (_vertices.Length == 0) return;
-        if (convex || _triangles.Length == 0)
-        {
-            var pts = new JVector[_vertices.Length];
-            for (int i = 0; i < pts.Length; i++) pts[i] = _vertices[i] * scale;
-            // The hull keeps the mesh's own origin: no shift, so the shape stays where the mesh is.
-            into.Add(new PointCloudShape(pts) { Shift = JVector.Zero });
-            return;
-        }
         var verts = new JVector[_vertices.Length];
         for (int i = 0; i < verts.Length; i++) verts[i] = _vertices[i] * scale;
+        if (convex || _triangles.Length == 0)
+        {
+            // The hull keeps the mesh's own origin: no shift, so the shape stays where the mesh is.
+            into.Add(new PointCloudShape(verts) { Shift = JVector.Zero });
+            return;
+        }
         var mesh = new TriangleMesh(verts, _triangles, true);
         for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new TriangleShape(mesh, i));
     }

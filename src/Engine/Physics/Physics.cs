@@ -83,6 +83,13 @@ public static class Physics
         return World.LayersCollide(a, b);
     }
 
+    /// <summary>The mask of every layer that collides with <paramref name="layer"/> (for queries that should meet what the layer touches).</summary>
+    public static int CollisionMask(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
+        return World.CollisionMask(layer);
+    }
+
     /// <summary>Every layer collides with every layer again.</summary>
     public static void ResetLayerCollisions()
     {

@@ -189,7 +189,7 @@ internal sealed partial class PhysicsWorld
         return into.Count;
     }
 
-    private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
 /// <summary>A collider near a capsule: <see cref="Normal"/> runs from the capsule toward it; a positive <see cref="Penetration"/> is an overlap, a negative one the gap.</summary>

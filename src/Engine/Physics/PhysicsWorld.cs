@@ -120,6 +120,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
 
     internal bool LayersCollide(int a, int b) => (_layerMatrix[a & 31] & (1u << (b & 31))) != 0;
 
+    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask (the matrix is kept symmetric, so this is its row).</summary>
+    internal int CollisionMask(int layer) => (int)_layerMatrix[layer & 31];
+
     internal void SetLayerCollision(int a, int b, bool collide)
     {
         if (a is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0..31");

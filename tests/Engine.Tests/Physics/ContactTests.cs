@@ -76,6 +76,20 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void ALayersCollisionMaskHoldsExactlyTheLayersItTouches()
+    {
+        Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, false);
+        Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.Projectile, false);
+        int mask = Engine.Physics.CollisionMask(Layers.Projectile);
+        for (int other = 0; other < 32; other++)
+            Assert.Equal(Engine.Physics.GetLayerCollision(Layers.Projectile, other), (mask & (1 << other)) != 0);
+        Assert.Equal(0, mask & Layers.MaskOf(Layers.IgnoreProjectile));
+        Assert.NotEqual(0, Engine.Physics.CollisionMask(Layers.IgnoreProjectile) & Layers.MaskOf(Layers.Enemy));
+        Assert.Equal(0, Engine.Physics.CollisionMask(Layers.IgnoreProjectile) & Layers.MaskOf(Layers.Projectile));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Physics.CollisionMask(32));
+    }
+
+    [Fact]
     public void UnknownLayerPairsAreReportedAndSkipped()
     {
         using var log = Log.Capture();
