@@ -15,7 +15,6 @@ using RL = Raylib_cs.Raylib;
 public sealed class RaylibHost : IHost
 {
     private readonly MousePointer _mouse = new();
-    private readonly List<ScreenText> _texts = new(32);
     private readonly SceneDrawer _scene;
     private readonly Assets _assets;
     private readonly UIDrawer _ui;
@@ -84,7 +83,7 @@ public sealed class RaylibHost : IHost
 
     public void Draw(string? screenshotPath)
     {
-        UILayout.UpdateIfStale();
+        UILayout.UpdateBeforeDrawing();
         var cam = Camera.Main;
         RL.BeginDrawing();
         RL.ClearBackground(Conv.ToColor(cam?.Background ?? Rgba.Black));
@@ -123,10 +122,12 @@ public sealed class RaylibHost : IHost
 
     private void DrawScreenTexts()
     {
-        _texts.Clear();
-        Scenes.FindAll(_texts);
-        foreach (var tx in _texts)
+        var texts = ScreenText.All;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var tx = texts[i];
             RL.DrawTextEx(_assets.Regular, tx.Text, new Vector2(tx.Position.X, Screen.Height - tx.Position.Y - tx.Size), tx.Size, 0f, Conv.ToColor(tx.Color));
+        }
     }
 
     private static void WriteScreenshot(string path)

@@ -129,8 +129,17 @@ public static class Lighting
 /// <summary>A line of text drawn on screen at a pixel position from the bottom-left (development captions; the interface uses <see cref="UIText"/>).</summary>
 public sealed class ScreenText : Component
 {
+    private static readonly LiveList<ScreenText> Registry = new(8, static t => t._index, static (t, i) => t._index = i);
+    private int _index = -1;
+
+    /// <summary>Every enabled caption on an active object (the drawing list: no scene walk per frame).</summary>
+    public static IReadOnlyList<ScreenText> All => Registry.Items;
+
     public string Text { get; set; } = "";
     public Vec2 Position { get; set; }
     public float Size { get; set; } = 24f;
     public Rgba Color { get; set; } = Rgba.White;
+
+    protected override void OnEnabled() => Registry.Add(this);
+    protected override void OnDisabled() => Registry.Remove(this);
 }

@@ -109,6 +109,10 @@ public sealed class UIRect : Component
     /// <summary>The rectangle in its own local space: its pivot is the origin.</summary>
     public (Vec2 Min, Vec2 Max) LocalRect => (-_pivot * _computed, (Vec2.One - _pivot) * _computed);
 
+    // A rectangle shown or hidden moves what is laid out around it, even with nothing drawn on it.
+    protected override void OnEnabled() => UILayout.MarkDirty();
+    protected override void OnDisabled() => UILayout.MarkDirty();
+
     /// <summary>Stretches over the whole parent (anchors 0..1, no extra size, centred).</summary>
     public void Stretch()
     {
@@ -235,6 +239,17 @@ public static class UILayout
     public static void UpdateIfStale()
     {
         if (_dirty || _frame != Time.FrameCount || _width != Screen.Width || _height != Screen.Height) Update();
+    }
+
+    /// <summary>
+    /// Before drawing a frame: its end has just laid everything out, so only what changed since
+    /// (elements enabled or destroyed after it, a resized window) lays out again. The layout then
+    /// counts as this frame's, as a full one would.
+    /// </summary>
+    public static void UpdateBeforeDrawing()
+    {
+        if (_dirty || _width != Screen.Width || _height != Screen.Height) Update();
+        else _frame = Time.FrameCount;
     }
 
     /// <summary>Lays every canvas out now.</summary>

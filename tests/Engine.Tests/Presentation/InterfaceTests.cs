@@ -140,6 +140,30 @@ public class InterfaceTests
         Assert.Equal(65f, X(c));
     }
 
+    [Fact]
+    public void DrawingAFrameLaysOutAgainOnlyWhenSomethingChangedSinceItsEnd()
+    {
+        var canvas = UIBuild.ScreenCanvas("hud");
+        var row = UIBuild.Rect("row", canvas.Object, new Vec2(0.5f), Vec2.Zero, new Vec2(400, 60));
+        var group = row.Object.Add(new HorizontalLayoutGroup());
+        var late = UIBuild.Rect("late", row.Object, new Vec2(0.5f), Vec2.Zero, new Vec2(100, 40));
+        late.Object.SetActive(false);
+        Runtime.Tick(0.016f);
+        int laidOut = group.LayoutCount;
+
+        UILayout.UpdateBeforeDrawing(); // the frame's end has just laid everything out
+        Assert.Equal(laidOut, group.LayoutCount);
+
+        late.Object.SetActive(true); // shown after the frame's end: the picture must have it
+        UILayout.UpdateBeforeDrawing();
+        Assert.Equal(laidOut + 1, group.LayoutCount);
+        Assert.Equal(-150f, late.Transform.LocalPosition.X); // placed at the row's left edge
+
+        Screen.Width = 1920;
+        UILayout.UpdateBeforeDrawing();
+        Assert.Equal(laidOut + 2, group.LayoutCount);
+    }
+
     [Theory]
     [InlineData(720)]
     [InlineData(1080)]
