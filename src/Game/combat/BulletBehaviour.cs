@@ -208,10 +208,15 @@ public abstract class BulletBehaviour : Component, IPooledObject
     /// <summary>Ends the flight on an obstacle: the hit record with no target, the wired event, the signal, then off.</summary>
     protected void EndOnObstacle(Collider other, Vec3 point, Vec3 normal)
     {
-        var info = new BulletHitInfo(null, other.Object.Transform, point, normal);
+        RaiseHit(new BulletHitInfo(null, other.Object.Transform, point, normal));
+        EndFlight();
+    }
+
+    /// <summary>A collision hit: the wired event, then the signal.</summary>
+    protected void RaiseHit(in BulletHitInfo info)
+    {
         OnHittedEvent.Invoke(info);
         OnHitted.Invoke(info);
-        EndFlight();
     }
 }
 
@@ -242,20 +247,16 @@ public sealed class StandartBullet : BulletBehaviour
             {
                 // Made even when the entity is immortal: it ignores the damage, the hit still shows.
                 target.Stats.TakeDamage(Owner, Damage);
-                var info = new BulletHitInfo(target, struck.Transform, point, normal);
-                OnHittedEvent.Invoke(info);
-                OnHitted.Invoke(info);
+                RaiseHit(new BulletHitInfo(target, struck.Transform, point, normal));
             }
             if (taker is HitBox hitBox) hitBox.Trigger(new AttackInfo(Owner, Damage));
             // Something on the enemy layer without a damage receiver swallows the bullet silently.
+            EndFlight();
         }
         else
         {
-            var info = new BulletHitInfo(null, struck.Transform, point, normal);
-            OnHittedEvent.Invoke(info);
-            OnHitted.Invoke(info);
+            EndOnObstacle(other, point, normal);
         }
-        EndFlight();
     }
 }
 

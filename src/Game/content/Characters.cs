@@ -100,7 +100,7 @@ public static class Characters
         var o = Grip(body, d.Id);
         var data = DataAssets.BuildWeapon(d);
         // The orb takes the weapon's own flight time (its "bulletSpeed" in the weapon file).
-        var bullet = ProjectileTemplates.EnemyShotTaking(d.BulletSpeed > 0f ? d.BulletSpeed : ProjectileTemplates.EnemyShotFlightTime);
+        var bullet = ProjectileTemplates.BulletFor(d, enemy: true);
         var muzzle = new SceneObject("ShootPoint", parent: o);
         muzzle.Transform.LocalPosition = new Vec3(0f, 0.04f, 0.3f);
         WeaponObject weapon = d.Kind == "burst"

@@ -44,8 +44,8 @@ public static class EnemiesDemoScene
         floorLook.Add(new MeshRenderer { Color = Rgba.FromHex("#b9a48a") });
         floor.Transform.Position = new Vec3(0f, -0.1f, 0f);
         Block("Wall", new Vec3(0f, 2f, 10f), new Vec3(24f, 4f, 0.3f), Rgba.FromHex("#8fa3b8"));
-        // The crate lets shots through: an enemy shot ending on cover by a contact still breaks the
-        // physics step on this branch (the fix is on its way in the physics work).
+        // The crate lets shots through, so the kneeling guard behind it takes the scripted shots
+        // and its orbs reach the player.
         Block("Crate", new Vec3(2.3f, 0.4f, 4.6f), new Vec3(0.9f, 0.8f, 0.7f), Rgba.FromHex("#9a6b3d")).Layer = Layers.IgnoreProjectile;
 
         // The player: its real body and behaviour, hanging in the air at the edge of the floor.
@@ -55,15 +55,13 @@ public static class EnemiesDemoScene
         playerObject.Add<PlayerInput>();
         var body = Characters.BuildPlayerBody(playerObject);
         var player = playerObject.Add(new PlayerBehaviour { _headPoint = body.Head.Object, _bodyPoint = body.Chest.Object });
-        var gun = new SceneObject("PlayerGun", parent: body.RightHand.Object);
-        gun.Transform.LocalPosition = new Vec3(0f, -0.07f, 0.02f);
-        gun.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        var gun = Characters.Grip(body, "PlayerGun");
         var muzzle = new SceneObject("ShootPoint", parent: gun);
         muzzle.Transform.LocalPosition = new Vec3(0f, 0.04f, 0.3f);
         var weapon = gun.Add(new CommonWeapon
         {
             _data = new WeaponData("pistol", "Pistol", damage: 40f, fireRate: 0.1f),
-            _bullet = SweptBullet,
+            _bullet = ProjectileTemplates.PlayerBullet,
             _shootPoint = muzzle.Transform,
         });
         body.AddPiece(gun.Transform, "Gun", new Vec3(0f, 0.04f, 0.11f), new Vec3(0.06f, 0.08f, 0.3f), Characters.Gun);
@@ -91,20 +89,6 @@ public static class EnemiesDemoScene
         });
         director.SetActive(true);
     }
-
-    // The player's bullet with its collider touching nothing, so that it ends on its step sweep
-    // alone: a bullet ending by a contact still breaks the physics step on this branch (the fix is
-    // on its way in the physics work).
-    private static readonly Template SweptBullet = new("DemoSweptBullet", o =>
-    {
-        o.Layer = GameConstants.ProjectileLayerIndex;
-        o.Add(new Rigidbody { Mass = 0.05f, UseGravity = false, DetectCollisions = false });
-        o.Add(new SphereCollider { Radius = 0.05f });
-        o.Add<StandartBullet>(b => b._speed = ProjectileTemplates.PlayerBulletSpeed);
-        var look = new SceneObject("Look", parent: o);
-        look.Transform.LocalScale = new Vec3(0.05f, 0.05f, 0.6f);
-        look.Add(new MeshRenderer { Shape = MeshShape.Cube, Color = Rgba.FromHex("#fff3a0"), GlowPower = 1f });
-    });
 
     private static SceneObject Block(string name, Vec3 position, Vec3 size, Rgba colour)
     {

@@ -102,6 +102,15 @@ public static class ProjectileTemplates
     public static Template EnemyShotTaking(float flightTime) =>
         Shared(EnemyShots, flightTime, t => MakeEnemyShot($"EnemyShot {t:0.##}", t));
 
+    /// <summary>
+    /// The projectile a weapon of the weapon file launches: for a player's weapon a tracer at its
+    /// <c>bulletSpeed</c> (units per second), for an enemy's an orb whose <c>bulletSpeed</c> is its
+    /// flight time (seconds); a zero or negative value takes the default of the kind.
+    /// </summary>
+    public static Template BulletFor(WeaponDefinition d, bool enemy) => enemy
+        ? EnemyShotTaking(d.BulletSpeed > 0f ? d.BulletSpeed : EnemyShotFlightTime)
+        : PlayerBulletAt(d.BulletSpeed > 0f ? d.BulletSpeed : PlayerBulletSpeed);
+
     private static Template Shared(Dictionary<float, Template> cache, float key, Func<float, Template> make)
     {
         if (!cache.TryGetValue(key, out var t)) cache[key] = t = make(key);
@@ -182,9 +191,7 @@ public static class ProjectileTemplates
     {
         var o = new SceneObject(d.Id, active: false, parent: holder);
         var data = ToWeaponData(d);
-        var bullet = enemy
-            ? EnemyShotTaking(d.BulletSpeed > 0f ? d.BulletSpeed : EnemyShotFlightTime)
-            : PlayerBulletAt(d.BulletSpeed > 0f ? d.BulletSpeed : PlayerBulletSpeed);
+        var bullet = BulletFor(d, enemy);
         var muzzle = new SceneObject("ShootPoint", parent: o);
         muzzle.Transform.LocalPosition = new Vec3(0f, 0f, MuzzleLength);
         GunLook(o, d.Kind, enemy, out var barrel);

@@ -89,7 +89,6 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
 
         if (ready && !_attacking && TargetInRange && _stunTimer.Finished)
         {
-            _attackTimer.Reset();
             _attackTimer = FreshAttackTimer();
             _attackRoutine = StartRoutine(Attacking(WindUpTime));
         }
@@ -109,7 +108,6 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
         CameraShake.Instance?.Shake(_hitShakeSrenght);
         _animator?.SetTrigger(OnHittedParam);
         _stunTimer.Reset();
-        _attackTimer = FreshAttackTimer();
     }
 
     protected override void HandleDeath(EntityStats stats)
@@ -119,6 +117,7 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
         OnInterrupted.Invoke();
     }
 
+    // Also draws the next random wait and restarts the fire delay.
     private void CancleAttack()
     {
         if (_attackRoutine != null)

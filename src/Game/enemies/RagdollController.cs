@@ -64,7 +64,7 @@ public sealed class RagdollController : Component
         State = RagdollState.Disabled;
         SetAnimation(true);
         SetJoints(false);
-        for (int i = 0; i < _muscles.Count; i++) _muscles[i].RigidBody?.Object.SetActive(false);
+        SwitchBodiesOff();
     }
 
     /// <summary>Animation on; every body present and kinematic (following the bones).</summary>
@@ -122,6 +122,11 @@ public sealed class RagdollController : Component
     private IEnumerator DisablingDelayed(float time)
     {
         yield return Wait.Seconds(time);
+        SwitchBodiesOff();
+    }
+
+    private void SwitchBodiesOff()
+    {
         for (int i = 0; i < _muscles.Count; i++) _muscles[i].RigidBody?.Object.SetActive(false);
     }
 

@@ -40,10 +40,7 @@ public sealed class ObjectPooler : Component
                 Log.Warning(PoolNullMessage);
                 continue;
             }
-            var queue = new Queue<SceneObject>(Math.Max(pool.Size, 0));
-            _poolDictionary[pool.Tag] = pool;
-            _queueDictionary[pool.Tag] = queue;
-            for (int i = 0; i < pool.Size; i++) queue.Enqueue(MakeCopy(pool.Prefab));
+            Register(pool);
         }
     }
 
@@ -62,11 +59,8 @@ public sealed class ObjectPooler : Component
             return;
         }
         var pool = new Pool(tag, template, size);
-        _poolDictionary[tag] = pool;
         Pools.Add(pool);
-        var queue = new Queue<SceneObject>(Math.Max(size, 0));
-        for (int i = 0; i < size; i++) queue.Enqueue(MakeCopy(template));
-        _queueDictionary[tag] = queue;
+        Register(pool);
     }
 
     public void AddPool(Pool pool)
@@ -98,8 +92,7 @@ public sealed class ObjectPooler : Component
             return;
         }
         _poolDictionary[tag].Size += size;
-        var queue = _queueDictionary[tag];
-        for (int i = 0; i < size; i++) queue.Enqueue(MakeCopy(template));
+        Fill(_queueDictionary[tag], template, size);
     }
 
     /// <summary>Takes the oldest copy of the pool, resets it, places and activates it; none (logged) for an unknown tag.</summary>
@@ -132,6 +125,21 @@ public sealed class ObjectPooler : Component
     /// <summary>The pool's size; 0 for an unknown tag.</summary>
     public int GetPooledObjectsCount(string tag) =>
         tag != null && _poolDictionary.TryGetValue(tag, out var pool) ? pool.Size : 0;
+
+    // The pool is listed before its copies are made, so a copy whose creation asks after its
+    // own pool finds it.
+    private void Register(Pool pool)
+    {
+        var queue = new Queue<SceneObject>(Math.Max(pool.Size, 0));
+        _poolDictionary[pool.Tag] = pool;
+        _queueDictionary[pool.Tag] = queue;
+        Fill(queue, pool.Prefab, pool.Size);
+    }
+
+    private void Fill(Queue<SceneObject> queue, Template template, int count)
+    {
+        for (int i = 0; i < count; i++) queue.Enqueue(MakeCopy(template));
+    }
 
     private SceneObject MakeCopy(Template template)
     {
