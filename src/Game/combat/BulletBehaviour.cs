@@ -136,18 +136,9 @@ public abstract class BulletBehaviour : Component, IPooledObject
         float length = displacement.Length();
         if (length < 1e-6f) return false;
         // The ray starts inside the projectile's own collider, which it therefore never strikes.
-        if (!Physics.RayCast(from, displacement / length, out var hit, length, CollisionMask(Object.Layer))) return false;
+        if (!Physics.RayCast(from, displacement / length, out var hit, length, Physics.CollisionMask(Object.Layer))) return false;
         HandleCollision(hit.Collider, hit.Point, hit.Normal);
         return !Flying;
-    }
-
-    /// <summary>The layers a body on <paramref name="layer"/> collides with.</summary>
-    protected static int CollisionMask(int layer)
-    {
-        int mask = 0;
-        for (int other = 0; other < 32; other++)
-            if (Physics.GetLayerCollision(layer, other)) mask |= 1 << other;
-        return mask;
     }
 
     /// <summary>Where the body will be moved by its velocity in this step.</summary>
