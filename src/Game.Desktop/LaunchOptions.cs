@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     public int? Levels { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Stats { get; private set; }
 
     public const string HelpText =
 """
@@ -39,6 +40,7 @@ Usage: TowerBreach [options]
   --scene NAME             open the named scene (a demo or test arena) instead of the game
   --autoplay               let the computer play: aim at enemies, fire, start and restart levels
   --levels N               quit after N levels have ended
+  --stats                  at exit, print one line of what the frames cost and allocated
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses; F11 toggles full screen.
@@ -85,6 +87,7 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                 case "--height": o.Height = (int)Math.Min(PositiveLong(flag, Value()), 16384); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}' (see --help)");

@@ -65,6 +65,8 @@ catch (Exception e) when (e is DllNotFoundException or InvalidOperationException
 
 using (host)
 {
+    // Bytes per frame count in the levels' own scenes, not in the loading scene or the demos.
+    var stats = options.Stats ? new FrameStats { IsPlayScene = LevelScenes.IsLevel } : null;
     Scenes.Load(first);
     int code = GameLoop.Run(host, new LoopOptions
     {
@@ -75,7 +77,9 @@ using (host)
         ScreenshotEvery = options.ScreenshotEvery,
         // F12 saves a numbered screenshot beside the save file.
         ScreenshotFolder = DataFolder.Path,
+        Stats = stats,
     });
+    if (stats != null) Console.WriteLine(stats.Summary());
     Log.CloseFile();
     return code;
 }

@@ -22,6 +22,10 @@ public static class Scenes
     public static Scene Persistent { get; private set; } = new("(kept across loads)", true);
     public static Scene? Active => Loaded.Count > 0 ? Loaded[^1] : null;
     public static IReadOnlyList<Scene> LoadedScenes => Loaded;
+    /// <summary>Scenes loaded and activated so far (counts up; a frame that changes it was a loading frame).</summary>
+    public static int LoadCount { get; private set; }
+    /// <summary>An asynchronous load is being built or waits to be activated.</summary>
+    public static bool IsBuilding => _async != null;
     /// <summary>Raised after a scene has been loaded and activated.</summary>
     public static readonly Signal<Scene> OnSceneLoaded = new();
 
@@ -92,6 +96,7 @@ public static class Scenes
             foreach (var _ in Builders[name](scene)) { }
         }
         finally { _building = previous; }
+        LoadCount++;
         OnSceneLoaded.Invoke(scene);
     }
 
@@ -133,6 +138,7 @@ public static class Scenes
         op.Staged!.Activate();
         op.Progress = 1f;
         op.IsDone = true;
+        LoadCount++;
         OnSceneLoaded.Invoke(op.Staged);
     }
 

@@ -8,7 +8,7 @@ public class LaunchOptionsTests
     public void ReadsEveryFlag()
     {
         var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--fixed-dt", "0.016", "--seed", "-3", "--data-dir", "/tmp/x",
-            "--screenshot", "a.png", "--screenshot-frame", "30", "--width", "800", "--height", "600", "--scene", "demo", "--autoplay", "--levels", "3"]);
+            "--screenshot", "a.png", "--screenshot-frame", "30", "--width", "800", "--height", "600", "--scene", "demo", "--autoplay", "--levels", "3", "--stats"]);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.016f, o.FixedDelta);
@@ -19,6 +19,8 @@ public class LaunchOptionsTests
         Assert.Equal("demo", o.Scene);
         Assert.True(o.Autoplay);
         Assert.Equal(3, o.Levels);
+        Assert.True(o.Stats);
+        Assert.False(LaunchOptions.Parse([]).Stats);
     }
 
     [Theory]
