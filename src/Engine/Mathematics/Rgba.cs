@@ -17,10 +17,16 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     /// <summary>A colour from a hex string "#rrggbb" or "#rrggbbaa".</summary>
     public static Rgba FromHex(string hex)
     {
-        var h = hex.TrimStart('#');
-        if (h.Length != 6 && h.Length != 8) throw new FormatException($"colour '{hex}' is not #rrggbb or #rrggbbaa");
-        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
-        return FromBytes(P(0), P(2), P(4), h.Length == 8 ? P(6) : (byte)255);
+        // Spans all the way: reading a colour makes no garbage.
+        var h = hex.AsSpan().TrimStart('#');
+        if ((h.Length != 6 && h.Length != 8) || !byte.TryParse(h[..2], System.Globalization.NumberStyles.AllowHexSpecifier, null, out var r)
+            || !byte.TryParse(h[2..4], System.Globalization.NumberStyles.AllowHexSpecifier, null, out var g)
+            || !byte.TryParse(h[4..6], System.Globalization.NumberStyles.AllowHexSpecifier, null, out var b))
+            throw new FormatException($"colour '{hex}' is not #rrggbb or #rrggbbaa");
+        byte a = 255;
+        if (h.Length == 8 && !byte.TryParse(h[6..8], System.Globalization.NumberStyles.AllowHexSpecifier, null, out a))
+            throw new FormatException($"colour '{hex}' is not #rrggbb or #rrggbbaa");
+        return FromBytes(r, g, b, a);
     }
 
     public Rgba WithAlpha(float a) => new(R, G, B, a);

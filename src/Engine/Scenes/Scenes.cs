@@ -145,9 +145,9 @@ public static class Scenes
     /// <summary>Every T in the loaded scenes (and kept objects), inactive ones only when asked.</summary>
     public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var r in Persistent.Roots) r.GetAllInChildren(results, includeInactive);
+        foreach (var r in Persistent.RootList) r.GetAllInChildren(results, includeInactive);
         foreach (var s in Loaded)
-            foreach (var r in s.Roots) r.GetAllInChildren(results, includeInactive);
+            foreach (var r in s.RootList) r.GetAllInChildren(results, includeInactive);
     }
 
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
@@ -160,12 +160,12 @@ public static class Scenes
     public static T? Find<T>(bool includeInactive = false) where T : class
     {
         foreach (var s in Loaded)
-            foreach (var r in s.Roots)
+            foreach (var r in s.RootList)
             {
                 var t = r.GetInChildren<T>(includeInactive);
                 if (t != null) return t;
             }
-        foreach (var r in Persistent.Roots)
+        foreach (var r in Persistent.RootList)
         {
             var t = r.GetInChildren<T>(includeInactive);
             if (t != null) return t;
@@ -177,7 +177,7 @@ public static class Scenes
     public static SceneObject? FindObject(string name)
     {
         foreach (var s in Loaded)
-            foreach (var r in s.Roots)
+            foreach (var r in s.RootList)
             {
                 if (r.Name == name) return r;
                 var d = r.FindDescendant(name);
