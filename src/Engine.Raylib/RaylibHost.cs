@@ -23,6 +23,8 @@ public sealed class RaylibHost : IHost
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
+    /// <summary>Mesh instances drawn in the last frame (the rest were out of view or hidden).</summary>
+    public int MeshesDrawn => _scene.InstancesDrawn;
     public int ParticlesDrawn { get; private set; }
 
     public RaylibHost(int width, int height, string title)
