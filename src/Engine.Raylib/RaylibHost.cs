@@ -116,7 +116,7 @@ public sealed class RaylibHost : IHost
         EffectsDrawer.DrawDevelopmentLines();
         _scene.DrawTransparent();
         EffectsDrawer.DrawRibbons(cam, atlas);
-        _ui.DrawWorldCanvases();
+        _ui.DrawWorldCanvases(cam);
         ParticlesDrawn = EffectsDrawer.DrawParticles(cam, atlas);
         RL.EndMode3D();
         _ui.DrawWorldTexts(cam);
