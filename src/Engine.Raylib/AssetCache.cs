@@ -32,7 +32,30 @@ internal static unsafe class AssetCache
         }
     }
 
-    private static string AtlasFile(SpriteAtlas atlas) =>
+    private static Task<Dictionary<string, byte[]>>? _prefetch;
+
+    /// <summary>Reads these cache files on a worker; the loads below take them from there.</summary>
+    public static void Prefetch(IReadOnlyList<string> files)
+    {
+        var dir = Dir();
+        if (dir == null) return;
+        _prefetch = Task.Run(() =>
+        {
+            var read = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var file in files)
+            {
+                try
+                {
+                    var path = Path.Combine(dir, file);
+                    if (File.Exists(path)) read[file] = File.ReadAllBytes(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return read;
+        });
+    }
+
+    public static string AtlasFile(SpriteAtlas atlas) =>
         $"atlas-{atlas.Name}-{typeof(Icons).Assembly.ManifestModule.ModuleVersionId:N}.bin";
 
     /// <summary>The atlas of this build as a texture with its mipmaps, if an earlier start kept it.</summary>
@@ -120,6 +143,11 @@ internal static unsafe class AssetCache
 
     private static byte[]? Read(string file)
     {
+        if (_prefetch != null)
+        {
+            var read = _prefetch.GetAwaiter().GetResult();
+            if (read.Remove(file, out var bytes)) return bytes;
+        }
         var dir = Dir();
         if (dir == null) return null;
         try

@@ -63,6 +63,18 @@ internal sealed unsafe class Assets : IDisposable
         _ = Atlas;
     }
 
+    /// <summary>Starts reading the cached atlas and font sheets on a worker (call before the window opens).</summary>
+    public static void Prefetch()
+    {
+        var files = new List<string> { AssetCache.AtlasFile(Icons.Atlas) };
+        foreach (var list in new[] { RegularFonts, BoldFonts })
+        {
+            var path = list.FirstOrDefault(File.Exists);
+            if (path != null) files.Add(AssetCache.FontKey(path, FontSize, Codepoints));
+        }
+        AssetCache.Prefetch(files);
+    }
+
     private static (Font, bool) LoadFont(string[] candidates)
     {
         foreach (var path in candidates)

@@ -25,18 +25,38 @@ if (options.DataDir != null) DataFolder.Override(options.DataDir);
 if (options.Seed is { } seed) Rng.Seed(seed);
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
 
-// The levels and weapons come from content/: a broken file stops here with one clear message.
+// The levels and weapons come from content/, read on a worker while the window opens (the two
+// take about as long); a broken file stops the game with one clear message.
+var contentLoad = Task.Run(() => GameContent.Load(ContentFiles.FindContentFolder()));
+
+IHost? host = null;
+Exception? hostFailure = null;
+try
+{
+    host = options.Headless ? new HeadlessHost() : new RaylibHost(options.Width, options.Height, "Tower Breach");
+}
+catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
+{
+    hostFailure = e;
+}
+
 GameContent content;
 try
 {
-    content = GameContent.Load(ContentFiles.FindContentFolder());
+    content = contentLoad.GetAwaiter().GetResult();
 }
 catch (ContentException e)
 {
+    host?.Dispose();
     Console.Error.WriteLine($"TowerBreach: {e.Message}");
     Log.Error(e.Message);
     Log.CloseFile();
     return 3;
+}
+if (host == null)
+{
+    Console.Error.WriteLine($"TowerBreach: the window could not be opened ({hostFailure?.Message}); try --headless");
+    return 1;
 }
 LevelBuilder.Autoplay = options.Autoplay;
 PlaySession.LevelsToPlay = options.Levels;
@@ -48,19 +68,9 @@ LevelScenes.Register(content);
 string first = options.Scene ?? LoadingScene.Name;
 if (!Scenes.IsRegistered(first))
 {
+    host.Dispose();
     Console.Error.WriteLine($"TowerBreach: no scene named '{first}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
     return 2;
-}
-
-IHost host;
-try
-{
-    host = options.Headless ? new HeadlessHost() : new RaylibHost(options.Width, options.Height, "Tower Breach");
-}
-catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
-{
-    Console.Error.WriteLine($"TowerBreach: the window could not be opened ({e.Message}); try --headless");
-    return 1;
 }
 
 using (host)
