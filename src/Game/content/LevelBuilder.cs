@@ -42,6 +42,8 @@ public static class LevelBuilder
     {
         var def = setup.Definition;
         ProjectileTemplates.SetupLayers();
+        // The services first (kept from the loading scene when the game came through it).
+        ServicesObject.Build().SetActive(true);
         var root = new SceneObject(def.Name, active: false);
 
         // 1. Level flow.

@@ -34,6 +34,9 @@ internal sealed class TestGame : IDisposable
         FileManager.BeforeReplace = null;
         AnalyticsEventsHandler.Reset();
         AnalyticsEventsHandler.Service = Analytics;
+        AdsManager.Reset();
+        GameServices.Reset();
+        ServiceSettings.Reset();
     }
 
     public string SavePath => Path.Combine(DataDir, SaveDataManager.SaveFileName);
