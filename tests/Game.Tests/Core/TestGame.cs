@@ -35,6 +35,7 @@ internal sealed class TestGame : IDisposable
         AnalyticsEventsHandler.Reset();
         AnalyticsEventsHandler.Service = Analytics;
         AdsManager.Reset();
+        Game.Sounds.AudioManager.ResetLevels();
         GameServices.Reset();
         ServiceSettings.Reset();
     }
