@@ -69,7 +69,7 @@ public sealed class AdVideoOverlay : Component
         _progress.FillAmount = 0f;
         _countdown = UIBuild.Text("Countdown", root, "", 30f, Rgba.White, new Vec2(0.5f), new Vec2(-200f, -250f), new Vec2(480f, 50f), TextAlign.Left);
         _button = UIBuild.Button("Close Button", root, "", Rgba.FromHex("#3a4456"), new Vec2(0.5f), new Vec2(300f, -250f), new Vec2(280f, 64f), 28f);
-        _buttonLabel = _button.Object.GetInChildren<UIText>();
+        _buttonLabel = _button.Object.GetInChildren<UIText>(includeInactive: true);
         _button.OnClick.AddListener(Close);
         Refresh();
     }

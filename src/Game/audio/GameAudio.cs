@@ -97,7 +97,7 @@ public static class GameAudio
 
     /// <summary>The helicopter's rotor: a loop that fades with distance from the camera.</summary>
     public static AudioSource Helicopter(SceneObject o) =>
-        o.Add(new AudioSource { Clip = SoundBank.Helicopter, Loop = true, PlayOnEnable = true, Volume = 0.45f, Spatial = true, MinDistance = 6f, MaxDistance = 80f });
+        o.Add(new AudioSource { Clip = SoundBank.Helicopter, Loop = true, PlayOnEnable = true, Volume = 0.15f, Spatial = true, MinDistance = 6f, MaxDistance = 80f });
 
     private static AudioSource Source(float volume, bool spatial) =>
         new() { Volume = volume, Spatial = spatial, MinDistance = NearDistance, MaxDistance = FarDistance };
