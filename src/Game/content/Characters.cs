@@ -1,4 +1,5 @@
 using Engine;
+using Game.Sounds;
 using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
@@ -82,6 +83,7 @@ public static class Characters
             _timeToShootMin = setup.TimeToShootMin,
             _timeToShootMax = setup.TimeToShootMax,
         });
+        GameAudio.Enemy(root);
         root.SetActive(true);
         return root;
     }
@@ -107,6 +109,7 @@ public static class Characters
             ? o.Add(new BurstWeapon { _data = data, _bullet = bullet, _shootPoint = muzzle.Transform })
             : o.Add(new CommonWeapon { _data = data, _bullet = bullet, _shootPoint = muzzle.Transform });
         AddGunLook(body, o.Transform, d.Kind == "burst");
+        GameAudio.Weapon(weapon, d.Id, d.Kind, enemy: true);
         return weapon;
     }
 
