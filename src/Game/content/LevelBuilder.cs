@@ -111,6 +111,9 @@ public static class LevelBuilder
                 }
                 spots.Add((sd, targets));
             }
+            // A boss floor's boss fights in its last spot.
+            if (fd.BossFight is { } bd)
+                spots[^1] = (spots[^1].Spot, [.. spots[^1].Targets, new(BossCast.Build(floor.Object, bd, -RouteHeightAboveSlab), bd.SightTime)]);
             if (floor is UnlimitedFloorBehaviour unlimited)
             {
                 // An unlimited floor fights one spot all the way round: every enemy of the file joins it.
