@@ -16,6 +16,7 @@ public static class ContentFiles
     private static readonly Dictionary<string, PropKind> PropKinds = new()
     {
         ["crate"] = PropKind.Crate, ["table"] = PropKind.Table, ["barrel"] = PropKind.Barrel, ["cover"] = PropKind.Cover, ["pillar"] = PropKind.Pillar,
+        ["shelf"] = PropKind.Shelf, ["screen"] = PropKind.Screen, ["wall"] = PropKind.Wall,
     };
     // The weapon icons drawn in code (the shop's cells), by the names the weapon file uses.
     private static readonly Dictionary<string, string> WeaponIcons = new()
