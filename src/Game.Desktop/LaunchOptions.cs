@@ -82,7 +82,7 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                         o.Seed = s;
                         break;
                     }
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir": o.DataDir = Folder(flag, Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(flag, Value()); break;
                 case "--screenshot-every": o.ScreenshotEvery = PositiveLong(flag, Value()); break;
@@ -105,6 +105,18 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
             }
         }
         return o;
+    }
+
+    // A folder the program can make a full path of: not empty, no NUL or other control character.
+    private static string Folder(string flag, string v)
+    {
+        if (v.Trim().Length == 0 || v.Any(char.IsControl)) throw new ArgumentException($"{flag} needs a folder, got '{v}'");
+        try { _ = System.IO.Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{flag} needs a folder, got '{v}' ({e.Message})");
+        }
+        return v;
     }
 
     private static long PositiveLong(string flag, string v)

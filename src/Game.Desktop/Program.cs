@@ -46,8 +46,9 @@ try
 }
 catch (ContentException e)
 {
+    // One message on the terminal; the log file gets the same line.
     Console.Error.WriteLine($"TowerBreach: {e.Message}");
-    Log.Error(e.Message);
+    Log.ToFile(LogLevel.Error, e.Message);
     Log.CloseFile();
     return 3;
 }

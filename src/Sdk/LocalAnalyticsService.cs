@@ -15,6 +15,8 @@ namespace Sdk;
 public sealed class LocalAnalyticsService : IAnalyticsService
 {
     public const string FileName = "analytics.jsonl";
+    /// <summary>Size at which the events file is moved aside (one older generation is kept).</summary>
+    public static long MaxFileBytes { get; set; } = 1 << 20;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -30,7 +32,10 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         try
         {
             Directory.CreateDirectory(DataFolder.Path);
-            File.AppendAllText(DataFolder.File(FileName), line + "\n", new UTF8Encoding(false));
+            string path = DataFolder.File(FileName);
+            // Events pile up across launches: past the cap the file becomes "analytics.prev.jsonl" and a new one starts.
+            FileRotation.RotateIfFull(path, MaxFileBytes);
+            File.AppendAllText(path, line + "\n", new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

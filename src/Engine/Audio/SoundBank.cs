@@ -31,6 +31,7 @@ public static class SoundBank
         ["Explosion"] = MakeExplosion,
         ["GlassBreak"] = MakeGlassBreak,
         ["WoodBreak"] = MakeWoodBreak,
+        ["MetalBreak"] = MakeMetalBreak,
         ["Victory"] = MakeVictory,
         ["Defeat"] = MakeDefeat,
         ["MusicLoop"] = MakeMusicLoop,
@@ -293,6 +294,21 @@ public static class SoundBank
             float t = i / (float)Rate;
             float pop = crackle.Next() > 0.96f ? 1f : 0f;
             s[i] = lp.Run(n.Next() * 0.6f + pop) * Env(t, 0.12f) + Sine(t * 160f) * Env(t, 0.05f) * 0.6f;
+        }
+        return s;
+    }
+
+    private static float[] MakeMetalBreak()
+    {
+        var s = Buffer(0.7f);
+        var n = new Noise(28);
+        var lp = new LowPass(4000f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // A clang of detuned partials over a short crunch.
+            float clang = Sine(t * 523f) * 0.4f + Sine(t * 1187f) * 0.3f + Sine(t * 1931f) * 0.2f;
+            s[i] = clang * Env(t, 0.18f) + lp.Run(n.Next()) * Env(t, 0.04f) * 0.9f;
         }
         return s;
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Combat;
+using Game.World;
 
 namespace Game.Sounds;
 
@@ -94,6 +95,29 @@ public static class GameAudio
         jingles.Add(Source(0.9f, spatial: false));
         jingles.Add(new AudioLevelSounds { _victorySound = SoundBank.Victory, _loseSound = SoundBank.Defeat });
     }
+
+    /// <summary>
+    /// The sound of a breakable object breaking, on the object itself: its source keeps playing
+    /// when the intact model is switched off. <paramref name="kind"/> is "glass", "wood", "metal"
+    /// or "barrel" (an explosion).
+    /// </summary>
+    public static AudioDestroyableObject Destroyable(DestroyableObject destroyable, string kind)
+    {
+        var o = destroyable.Object;
+        var source = Source(kind == "barrel" ? 1f : 0.7f, spatial: true);
+        source.StopWhenDisabled = false;
+        o.Add(source);
+        return o.Add(new AudioDestroyableObject { _destroySound = BreakSound(kind), _source = source, _playOneShot = true });
+    }
+
+    /// <summary>What a breakable of <paramref name="kind"/> sounds like when it breaks (wood for a kind the game does not know).</summary>
+    public static AudioClip BreakSound(string kind) => kind switch
+    {
+        "glass" => SoundBank.GlassBreak,
+        "barrel" => SoundBank.Explosion,
+        "metal" => SoundBank.Get("MetalBreak")!,
+        _ => SoundBank.WoodBreak,
+    };
 
     /// <summary>The helicopter's rotor: a loop that fades with distance from the camera.</summary>
     public static AudioSource Helicopter(SceneObject o) =>

@@ -216,6 +216,27 @@ public class AudioTests
         Assert.Null(VoiceOf(SoundBank.Impact));
     }
 
+    [Theory]
+    [InlineData("glass", "GlassBreak")]
+    [InlineData("barrel", "Explosion")]
+    [InlineData("crate", "WoodBreak")]
+    public void A_broken_object_sets_its_sound_free_of_its_parent_and_is_heard_after_its_model_goes(string kind, string clip)
+    {
+        using var game = new TestGame();
+        var holder = new SceneObject("Props");
+        var pane = new SceneObject("Pane", active: false, parent: holder);
+        var destroyable = pane.Add(new Game.World.FragileObject { _solidModel = pane });
+        GameAudio.Destroyable(destroyable, kind);
+        pane.SetActive(true);
+
+        destroyable.Ruin(Vec3.Zero, 1f);
+        Runtime.Tick(0.05f);
+
+        Assert.Null(pane.Parent);
+        Assert.False(pane.ActiveSelf);
+        Assert.NotNull(VoiceOf(SoundBank.Get(clip)!));
+    }
+
     [Fact]
     public void The_sounds_are_made_in_code_and_the_music_loop_is_long_and_varied()
     {

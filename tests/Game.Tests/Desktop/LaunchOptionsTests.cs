@@ -31,6 +31,9 @@ public class LaunchOptionsTests
     [InlineData("--seed needs a whole number, got '1.5'", "--seed", "1.5")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--show-ad needs 'rewarded' or 'interstitial', got 'banner'", "--show-ad", "banner")]
+    [InlineData("--data-dir needs a folder, got ''", "--data-dir", "")]
+    [InlineData("--data-dir needs a folder, got '  '", "--data-dir", "  ")]
+    [InlineData("--data-dir needs a folder, got 'a\0b'", "--data-dir", "a\0b")]
     public void BadFlagsGiveAClearMessage(string message, params string[] args) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args)).Message);
 }
