@@ -62,7 +62,9 @@ public static class FileManager
         }
         catch (Exception e)
         {
-            Log.Warning(string.Format("Failed to read from {0} with exception {1}", fullPath, Describe(e)));
+            // No save yet is how every first start begins: the line goes to the log file only.
+            Log.Write(e is FileNotFoundException or DirectoryNotFoundException ? LogLevel.Info : LogLevel.Warning,
+                string.Format("Failed to read from {0} with exception {1}", fullPath, Describe(e)));
             result = "";
             return false;
         }
