@@ -29,6 +29,7 @@ public static class GameAudio
         "sniper" => SoundBank.SniperShot,
         "enemy_pistol" => SoundBank.EnemyPistolShot,
         "enemy_rifle" => SoundBank.EnemyRifleShot,
+        "boss_volley" => SoundBank.Get("BossShot")!,
         _ => kind switch
         {
             "burst" => enemy ? SoundBank.EnemyRifleShot : SoundBank.BurstShot,
@@ -67,6 +68,20 @@ public static class GameAudio
             _deathVolume = 0.9f,
             _headshotVolume = 1f,
         });
+    }
+
+    /// <summary>
+    /// The boss: an enemy's voice pitched down (it is big), its volley gun's orb shots and the
+    /// whoosh of its throw.
+    /// </summary>
+    public static void Boss(SceneObject root, WeaponObject volleyGun, WeaponObject thrower)
+    {
+        var voice = Enemy(root);
+        root.Get<AudioSource>()!.Pitch = 0.7f;
+        voice._hitVolume = 0.5f;
+        Weapon(volleyGun, "boss_volley", "common", enemy: true);
+        var throwSound = Weapon(thrower, "boss_throw", "common", enemy: true);
+        throwSound._shootSound = SoundBank.Get("Throw");
     }
 
     /// <summary>The player's hits (health or shield) and death, on the player's object.</summary>

@@ -188,7 +188,7 @@ public class AudioTests
     [Fact]
     public void Each_weapon_has_a_shot_of_its_own_and_an_unknown_one_sounds_as_its_kind()
     {
-        string[] ids = ["pistol", "rifle", "burst", "shotgun", "smg", "minigun", "enemy_pistol", "enemy_rifle"];
+        string[] ids = ["pistol", "rifle", "burst", "shotgun", "smg", "minigun", "enemy_pistol", "enemy_rifle", "boss_volley"];
         var clips = ids.Select(id => GameAudio.ShotFor(id, "common", enemy: id.StartsWith("enemy", StringComparison.Ordinal))).ToList();
         Assert.Equal(ids.Length, clips.Distinct().Count());
 
