@@ -173,6 +173,19 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_guards_gun_sounds_the_guards_shot()
+    {
+        using var game = new TestGame();
+        var guard = Characters.BuildEnemy(null, Vec3.Zero, 0f, new EnemySetup());
+        var gun = guard.GetInChildren<WeaponObject>()!;
+
+        gun.OnShoot.Invoke();
+
+        Assert.NotNull(VoiceOf(SoundBank.EnemyPistolShot));
+        Assert.True(gun.Object.Get<AudioSource>()!.Spatial);
+    }
+
+    [Fact]
     public void The_minigun_keeps_its_spin_loop_beside_its_shot()
     {
         using var game = new TestGame();
@@ -235,6 +248,37 @@ public class AudioTests
         Assert.Null(pane.Parent);
         Assert.False(pane.ActiveSelf);
         Assert.NotNull(VoiceOf(SoundBank.Get(clip)!));
+    }
+
+    [Fact]
+    public void A_played_level_sounds_its_music_rotor_shots_hits_and_victory()
+    {
+        using var game = new TestGame();
+        LevelBuilder.Autoplay = true;
+        try
+        {
+            LoadingScene.Register();
+            LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+            Scenes.Load(LoadingScene.Name);
+            var heard = new HashSet<string>();
+            bool won = false;
+            for (int i = 0; i < 120 * 60 && !won; i++)
+            {
+                Runtime.Tick(0.016f);
+                foreach (var v in Engine.Audio.Voices) heard.Add(v.Clip.Name);
+                won = LevelManager.Instance is { IsDestroyed: false, LevelFinished: true };
+            }
+            TestGame.Frames(5);
+            foreach (var v in Engine.Audio.Voices) heard.Add(v.Clip.Name);
+
+            Assert.True(won);
+            Assert.Subset(heard, new HashSet<string> { "MusicLoop", "Helicopter", "PistolShot", "Impact", "BodyHit", "Victory" });
+            Assert.True(heard.Overlaps(["EnemyDeath", "Headshot"]));
+        }
+        finally
+        {
+            LevelBuilder.Autoplay = false;
+        }
     }
 
     [Fact]
