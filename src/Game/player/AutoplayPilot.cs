@@ -177,25 +177,27 @@ public sealed class AutoplayPilot : Component, IPointerSource
             _revivedLevel = -1;
             if (!_shopped)
             {
-                _shopped = true;
                 var cell = CheapestAffordable(screens.ShopCells, GameManager.InventoryDataManager.Money);
-                if (cell != null && cell.Object.GetInChildren<UIButton>(includeInactive: true) is { } buy)
+                if (cell != null && cell.Object.GetInChildren<UIButton>() is { } buy)
                 {
-                    _boughtId = cell.Data!.ID;
-                    Click(buy);
+                    if (Click(buy))
+                    {
+                        _shopped = true;
+                        _boughtId = cell.Data!.ID;
+                    }
                     return;
                 }
+                _shopped = true;
             }
             if (_boughtId != null)
             {
-                string id = _boughtId;
-                _boughtId = null;
                 foreach (var owned in screens.Inventory.Cells)
-                    if (owned.Data?.ID == id && owned.Object.Get<UIButton>() is { } equip)
+                    if (owned.Data?.ID == _boughtId && owned.Object.Get<UIButton>() is { } equip)
                     {
-                        Click(equip);
+                        if (Click(equip)) _boughtId = null;
                         return;
                     }
+                _boughtId = null;
             }
             Click(screens.NextLevelButton);
             return;
@@ -219,20 +221,27 @@ public sealed class AutoplayPilot : Component, IPointerSource
         return best;
     }
 
-    private void Click(UIButton button)
+    // A button is pressed once it is laid out where the hand goes (a screen shown this frame is not yet).
+    private bool Click(UIButton button)
     {
         var rect = button.Object.Get<UIRect>();
-        if (rect != null) Press(rect);
+        if (rect == null || UILayout.ButtonAt(Centre(rect)) != button) return false;
+        Press(rect);
+        return true;
+    }
+
+    private static Vec2 Centre(UIRect rect)
+    {
+        Span<Vec3> corners = stackalloc Vec3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        return new Vec2(centre.X, centre.Y);
     }
 
     private void Press(UIRect rect)
     {
         _nextActionAt = Time.RealSinceStart + _readTime * 0.5f;
-        if (rect == null) return;
-        Span<Vec3> corners = stackalloc Vec3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        _position = new Vec2(centre.X, centre.Y);
+        _position = Centre(rect);
         _down = true;
         _clickFrames = 2;
     }

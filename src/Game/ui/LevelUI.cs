@@ -20,7 +20,8 @@ namespace Game.UI;
 public sealed class LevelUI : Component
 {
     public const int HealthCellCount = 5;
-    public const int ArmorCellCount = 6;
+    // Armour comes one unit bought or three for a video, so three cells hold the most a level starts with.
+    public const int ArmorCellCount = 3;
     public const int StarCount = 5;
     public const float InventoryCellWidth = 150f;
 
@@ -182,8 +183,8 @@ public sealed class LevelUI : Component
         var healthRow = CellRow(hud, "Health", HealthCellCount, Icons.HealthCell, Icons.HealthCellEmpty, out var healthCells);
         hud.Add(new PlayerHealthBar { _healthCells = healthCells, _health = healthRow, _pointSize = pointSize });
         var armorRow = CellRow(hud, "Armor", ArmorCellCount, Icons.ArmorCell, Icons.ArmorCellEmpty, out var armorCells);
-        var back = Icon(armorRow, "Badge Back", Icons.Circle, new Vec2(0f, 0.5f), new Vec2(-26f, 0f), new Vec2(46f), Palette.Blue);
-        var front = Icon(armorRow, "Badge", Icons.ArmorCell, new Vec2(0f, 0.5f), new Vec2(-26f, 0f), new Vec2(36f));
+        var back = Icon(armorRow, "Badge Back", Icons.Circle, new Vec2(0f, 0.5f), new Vec2(-30f, 0f), new Vec2(50f), Palette.Blue);
+        var front = Icon(armorRow, "Badge", Icons.ArmorCell, new Vec2(0f, 0.5f), new Vec2(-30f, 0f), new Vec2(38f));
         var fronts = new List<Sprite>();
         var backs = new List<Sprite>();
         for (int i = 0; i < ArmorCellCount; i++)
@@ -220,7 +221,8 @@ public sealed class LevelUI : Component
         // The crosshair, on top of the HUD.
         var cross = Icon(hud, "Crosshair", Icons.Crosshair, new Vec2(0f, 0f), Vec2.Zero, new Vec2(56f));
         var crossAnimator = cross.Object.Add<UIAnimator>().AddClip("Shoot", UIAnimator.Effect.Pop, 0.12f, 0.18f);
-        ui.Aim = hud.Add(new AimUI { _crosshair = cross.Object, _animator = crossAnimator, _canvas = canvas });
+        // On the canvas itself, which is always on: the crosshair must hear the level start that switches the HUD on.
+        ui.Aim = canvasObject.Add(new AimUI { _crosshair = cross.Object, _animator = crossAnimator, _canvas = canvas });
         cross.Object.SetActive(false);
 
         hud.SetActive(false);
@@ -229,7 +231,8 @@ public sealed class LevelUI : Component
 
     private static SceneObject CellRow(SceneObject hud, string name, int count, Sprite on, Sprite off, out List<UIToggle> toggles)
     {
-        var row = UIBuild.Rect(name, hud, new Vec2(0f, 1f), new Vec2(70f + count * 20f, -44f), new Vec2(count * 40f, 40f));
+        var holder = UIBuild.Rect(name, hud, new Vec2(0f, 1f), new Vec2(70f + count * 20f, -44f), new Vec2(count * 40f, 40f));
+        var row = UIBuild.Fill("Cells", holder.Object);
         row.Object.Add(new HorizontalLayoutGroup { Spacing = 6f });
         toggles = new List<UIToggle>(count);
         for (int i = 0; i < count; i++)
@@ -238,7 +241,7 @@ public sealed class LevelUI : Component
             cell.Object.Add<UIAnimator>().AddClip("Trigger", UIAnimator.Effect.Pop, 0.3f, 0.5f);
             toggles.Add(cell.Object.Add(new UIToggle { _targetGraphics = cell, _checkedSprite = on, _uncheckedSprite = off, _checked = true }));
         }
-        return row.Object;
+        return holder.Object;
     }
 
     // ---- before the level ---------------------------------------------------------------------
@@ -367,7 +370,7 @@ public sealed class LevelUI : Component
         Caption(panel, "LEVEL COMPLETE!", 68f, Palette.Gold, new Vec2(0.5f), new Vec2(0f, 175f), new Vec2(700f, 90f));
         Caption(panel, "You earned", 30f, Rgba.White, new Vec2(0.5f), new Vec2(0f, 95f), new Vec2(400f, 40f));
         Icon(panel, "Coin", Icons.Coin, new Vec2(0.5f), new Vec2(-70f, 30f), new Vec2(70f));
-        var reward = Caption(panel, "0", 72f, Rgba.White, new Vec2(0.5f), new Vec2(40f, 30f), new Vec2(200f, 90f));
+        var reward = Caption(panel, "0", 72f, Rgba.White, new Vec2(0.5f), new Vec2(80f, 30f), new Vec2(200f, 90f));
         reward.Align = TextAlign.Left;
         var victory = new UIVictory { _rewardText = reward, _victoryUI = panel };
 
@@ -398,7 +401,8 @@ public sealed class LevelUI : Component
         ui.NextLevelButton = Button(shop, "NEXT LEVEL  >", Palette.Green, new Vec2(-190f, 60f), new Vec2(320f, 80f), 36f, () => { }, new Vec2(1f, 0f));
         shop.SetActive(false);
         victory._shopUI = shop;
-        ui.Victory = root.Add(victory);
+        // On the canvas itself: the victory screen is off when the level ends, and the reward must be read then.
+        ui.Victory = canvasObject.Add(victory);
         return root;
     }
 
@@ -503,7 +507,7 @@ public sealed class LevelUI : Component
         var bubble = new SceneObject("Bubble", parent: holder);
         bubble.Transform.LocalPosition = new Vec3(0f, -0.35f, 0f);
         bubble.Transform.LocalScale = new Vec3(1.5f, 2.1f, 1.5f);
-        bubble.Add(new MeshRenderer { Shape = MeshShape.Sphere, Color = new Rgba(0.35f, 0.75f, 1f, 0.22f), GlowPower = 0.6f });
+        bubble.Add(new MeshRenderer { Shape = MeshShape.Sphere, Color = new Rgba(0.35f, 0.75f, 1f, 0.16f), GlowPower = 0.6f });
         bubble.SetActive(false);
         holder.Add(new PlayerShieldVisualizer { _shield = bubble });
     }
