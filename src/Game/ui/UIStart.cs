@@ -36,9 +36,9 @@ public sealed class UIStart : Component
     // One video asked for at a time: further presses wait for it rather than queue more.
     private bool _waitingForVideo;
 
-    public bool OfferShown => _shieldUI is { ActiveSelf: true } || _offerUI is { ActiveSelf: true };
-    public bool MinigunOfferShown => _offerUI is { ActiveSelf: true };
-    public bool ArmorOfferShown => _shieldUI is { ActiveSelf: true };
+    public bool OfferShown => MinigunOfferShown || ArmorOfferShown;
+    public bool MinigunOfferShown => _offerUI is { ActiveInHierarchy: true };
+    public bool ArmorOfferShown => _shieldUI is { ActiveInHierarchy: true };
     public int Price => _price;
 
     protected override void OnCreated()
