@@ -515,7 +515,7 @@ public sealed class LevelUI : Component
     private static void Indicators(SceneObject root)
     {
         var signs = new SceneObject("Enemy Signs", parent: root);
-        foreach (var enemy in root.GetAllInChildren<CommonEnemyBehaviour>(includeInactive: true))
+        foreach (var enemy in root.GetAllInChildren<EnemyBehaviour>(includeInactive: true))
         {
             var canvas = UIBuild.WorldCanvas("Sign", signs, new Vec2(60f, 60f));
             var warning = UIBuild.Image("Warning", canvas.Object, Icons.Warning, Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(60f));
@@ -523,19 +523,15 @@ public sealed class LevelUI : Component
             warning.Object.SetActive(false);
             attack.Object.SetActive(false);
             var head = enemy.Object.FindDescendant("Head")?.Transform ?? enemy.Transform;
-            canvas.Object.Add(new EnemyWarningIcon
-            {
-                _enemy = enemy, _target = head, _offset = new Vec3(0f, 0.6f, 0f), _warning = warning.Object, _preparingAttack = attack.Object,
-            });
-        }
-        // A boss floor's strongest guard carries the boss's health bar.
-        foreach (var floor in root.GetAllInChildren<FloorBehaviour>(includeInactive: true))
-        {
-            if (!floor.IsBossSpot) continue;
-            EnemyBehaviour? boss = null;
-            foreach (var enemy in floor.Object.GetAllInChildren<EnemyBehaviour>(includeInactive: true))
-                if (boss == null || enemy.Get<EntityStats>()!.MaxHealth > boss.Get<EntityStats>()!.MaxHealth) boss = enemy;
-            if (boss != null) BossBar(boss);
+            WarningIcon icon = enemy is BossBehaviour ? new BossWarningIcon() : new EnemyWarningIcon();
+            icon._enemy = enemy;
+            icon._target = head;
+            // The boss's bar sits just over its head: its sign floats above the bar.
+            icon._offset = new Vec3(0f, enemy is BossBehaviour ? 1.15f : 0.6f, 0f);
+            icon._warning = warning.Object;
+            icon._preparingAttack = attack.Object;
+            canvas.Object.Add(icon);
+            if (enemy is BossBehaviour boss) BossBar(boss);
         }
     }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Sounds;
 using Game.Core;
 
 namespace Game.UI;
@@ -26,11 +27,24 @@ public sealed class UISettingsPanel : Component
 
     public IReadOnlyList<UIButton> Switches => _switches;
 
-    /// <summary>The music and sound switches every level has.</summary>
+    /// <summary>The music and sound switches every level has: the audio manager applies them and stores them in the user data.</summary>
     public void AddStandardRows()
     {
-        AddSwitch("MUSIC", static () => GameManager.UserDataManager.UseMusic, static v => GameManager.UserDataManager.UseMusic = v);
-        AddSwitch("SOUND", static () => GameManager.UserDataManager.UseSoundFX, static v => GameManager.UserDataManager.UseSoundFX = v);
+        AddSwitch("MUSIC", static () => GameManager.UserDataManager.UseMusic, static v => SetSwitch(v, music: true));
+        AddSwitch("SOUND", static () => GameManager.UserDataManager.UseSoundFX, static v => SetSwitch(v, music: false));
+    }
+
+    private static void SetSwitch(bool on, bool music)
+    {
+        var audio = AudioManager.Instance;
+        if (audio != null && !audio.IsDestroyed)
+        {
+            if (music) audio.SetMusic(on);
+            else audio.SetSoundFX(on);
+        }
+        // Without an audio manager (a bare test scene) the switch is still stored.
+        else if (music) GameManager.UserDataManager.UseMusic = on;
+        else GameManager.UserDataManager.UseSoundFX = on;
     }
 
     /// <summary>A new empty row under the last one, with its caption; the control goes on its right half.</summary>

@@ -116,17 +116,13 @@ public sealed class EnemyWarningIcon : WarningIcon
 
 /// <summary>
 /// The boss's sign, driven by its state signals: the warning when it prepares, the attack sign
-/// when it attacks, nothing while it defends or pauses and after its death. The defending signal
-/// is wired by the level from the boss.
+/// when it attacks, nothing while it defends or pauses and after its death.
 /// </summary>
 public sealed class BossWarningIcon : WarningIcon
 {
-    // Authored: the boss's "defending" signal.
-    internal Signal? _onDefensing;
-
     private Action? _attacking, _preparing, _defensing;
 
-    public EnemyBehaviour? Boss => _enemy;
+    public BossBehaviour? Boss => _enemy as BossBehaviour;
 
     protected override void OnFirstFrame()
     {
@@ -134,7 +130,7 @@ public sealed class BossWarningIcon : WarningIcon
         if (_enemy == null) return;
         _enemy.OnAttacking.Subscribe(_attacking = ShowAttackPreparing);
         _enemy.OnPreparing.Subscribe(_preparing = ShowWarning);
-        _onDefensing?.Subscribe(_defensing = Hide);
+        Boss?.OnDefensing.Subscribe(_defensing = Hide);
     }
 
     protected override void OnDestroyed()
@@ -143,7 +139,7 @@ public sealed class BossWarningIcon : WarningIcon
         if (_enemy == null || _attacking == null) return;
         _enemy.OnAttacking.Unsubscribe(_attacking);
         _enemy.OnPreparing.Unsubscribe(_preparing!);
-        if (_defensing != null) _onDefensing?.Unsubscribe(_defensing);
+        if (_defensing != null) Boss?.OnDefensing.Unsubscribe(_defensing);
     }
 }
 

@@ -24,6 +24,7 @@ public sealed class LevelPlayTests : IDisposable
         PlaySession.Output = _output;
         PlaySession.LevelsToPlay = 1;
         LevelBuilder.Autoplay = true;
+        Game.Services.GameServices.Ads = Game.Tests.UI.QuickAds.Network();
         LoadingScene.Register();
         LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
         Scenes.Load(LoadingScene.Name);

@@ -325,20 +325,22 @@ public sealed class HudTests
     [Fact]
     public void TheBossSignFollowsItsStateSignals()
     {
-        var fixture = new EnemyFixture(new Vec3(0f, 0f, 5f));
-        var (boss, _, _) = fixture.Enemy();
-        var defending = new Signal();
+        var fixture = new BossFixture(start: false);
+        var boss = fixture.Boss;
         var icon = Make(new BossWarningIcon
         {
-            _enemy = boss, _onDefensing = defending,
-            _warning = new SceneObject("Warning", active: false), _preparingAttack = new SceneObject("Attack", active: false),
+            _enemy = boss, _warning = new SceneObject("Warning", active: false), _preparingAttack = new SceneObject("Attack", active: false),
         });
-        EnemyFixture.Run(0.1f);
+        Route.Frames(1, BossFixture.Dt);
         boss.OnPreparing.Invoke();
         Assert.True(icon.WarningShown);
         boss.OnAttacking.Invoke();
         Assert.True(icon.AttackShown && !icon.WarningShown);
-        defending.Invoke();
+        boss.OnDefensing.Invoke();
+        Assert.False(icon.WarningShown || icon.AttackShown);
+        boss.OnPreparing.Invoke();
+        boss.Stats.IsImmortal = false;
+        boss.Stats.TakeDamage(null, 999f);
         Assert.False(icon.WarningShown || icon.AttackShown);
     }
 

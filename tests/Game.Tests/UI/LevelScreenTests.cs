@@ -7,6 +7,7 @@ using Game.Player;
 using Game.Services;
 using Game.Tests.Core;
 using Game.UI;
+using Sdk;
 
 namespace Game.Tests.UI;
 
@@ -20,6 +21,7 @@ public sealed class LevelScreenTests : IDisposable
     public LevelScreenTests()
     {
         LevelBuilder.Autoplay = false;
+        GameServices.Ads = QuickAds.Network();
         LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
         GameManager.Initialize();
         Runtime.PointerSource = _pointer;
@@ -69,6 +71,9 @@ public sealed class LevelScreenTests : IDisposable
         Frames(1);
         Tap(Centre(button.Object.Get<UIRect>()!));
     }
+
+    // A rewarded video plays to its end and closes by itself in a few real frames.
+    private static void WatchVideo() => Frames(20);
 
     private static string ActiveWeapon => Scenes.Find<PlayerAimBehaviour>()!.Shooting.Weapon!.Data!.ID;
 
@@ -147,7 +152,8 @@ public sealed class LevelScreenTests : IDisposable
         var ui = Open(2);
         Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
         Press(ui.VideoMinigunButton);
-        Frames(2);
+        Assert.False(Level.LevelStarted); // nothing before the video has been watched
+        WatchVideo();
         Assert.True(Level.LevelStarted);
         Assert.Equal("minigun", ActiveWeapon);
         Assert.False(Inventory.GetWeaponData("minigun").Bought); // lent for the level only
@@ -165,7 +171,7 @@ public sealed class LevelScreenTests : IDisposable
         Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
         Assert.True(ui.Start.ArmorOfferShown);
         Press(video ? ui.VideoArmorButton : ui.BuyArmorButton);
-        Frames(2);
+        WatchVideo();
 
         var stats = PlayerBehaviour.Instance!.Stats;
         float unit = stats.MaxHealth / LevelUI.HealthCellCount;
@@ -207,6 +213,7 @@ public sealed class LevelScreenTests : IDisposable
         Press(triple ? ui.TripleButton : ui.ClaimButton);
         Assert.False(ui.ClaimButton.Object.ActiveSelf);
         Assert.False(ui.TripleButton.Object.ActiveSelf);
+        if (triple) WatchVideo();
         Frames(3);
         Assert.Equal(0, Inventory.Money); // the coins are still flying
         Assert.True(ui.Coins.Running > 0);
@@ -285,7 +292,7 @@ public sealed class LevelScreenTests : IDisposable
         var before = Level;
 
         Press(ui.ReviveButton);
-        Frames(3);
+        WatchVideo();
         Assert.NotSame(before, Level);
         Assert.Equal(1, GameManager.LevelDataManager.LastFloorIndex);
         Assert.Equal(1, GameManager.UserDataManager.OfferNumber);
@@ -304,7 +311,8 @@ public sealed class LevelScreenTests : IDisposable
         var before = Level;
         Press(ui.RestartButton);
         Frames(1);
-        Assert.NotSame(before, Level);
+        Assert.NotSame(before, Level); // reloaded at once, the due video playing over the new scene
+        WatchVideo();
         Assert.Equal(1f, Time.Scale);
         Assert.Equal(due ? 1 : 0, _game.Analytics.Named("video_ads_watch").Count());
     }
@@ -361,4 +369,11 @@ public sealed class LevelScreenTests : IDisposable
                 }
         }
     }
+}
+
+/// <summary>The local ad network with videos a tenth of a second long that close themselves: the screens' videos finish within a test.</summary>
+internal static class QuickAds
+{
+    public static LocalAdNetwork Network() =>
+        new(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 0.1f, AutoCloseAfter = 0f }, seed: 1);
 }
