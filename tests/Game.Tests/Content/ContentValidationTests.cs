@@ -26,7 +26,19 @@ public class ContentValidationTests
     [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }""",
         "content/levels/x.json: floors[0].spots[0].enemies[0].position: expected a list of 3 numbers, found a list")]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "round", "radius": 12, "spots": [] } ] }""",
-        "content/levels/x.json: floors[0].kind: expected one of \"common\", \"unlimited\", found \"round\"")]
+        "content/levels/x.json: floors[0].kind: expected one of \"common\", \"unlimited\", \"boss\", found \"round\"")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [] } ] } ] }""",
+        "content/levels/x.json: floors[0].bossFight: missing, expected an object")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 12, "bossFight": { "position": [0, 0, 0] }, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0, 2], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }""",
+        "content/levels/x.json: floors[0].bossFight: expected a boss only on a floor of kind \"boss\"")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [] } ] } ] }""",
+        "content/levels/x.json: floors[0].spots[0].enemies: expected a list of 1 to 24, found an empty list")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "boss": false, "bossFight": { "position": [0, 0, 0] }, "spots": [] } ] }""",
+        "content/levels/x.json: floors[0].boss: expected true or nothing on a boss floor")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "bossFight": { "position": [5, 0, 0] }, "spots": [ { "start": 0, "end": 1, "enemies": [] } ] } ] }""",
+        "content/levels/x.json: floors[0].bossFight.position: expected a position at least 2.5 (the movement radius and 1) inside the tower's walls")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "bossFight": { "position": [0, 0, 0], "shotsToDamage": 0 }, "spots": [ { "start": 0, "end": 1, "enemies": [] } ] } ] }""",
+        "content/levels/x.json: floors[0].bossFight.shotsToDamage: expected a whole number from 1 to 100, found 0")]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "spots": [] } ] }""",
         "content/levels/x.json: floors[0].radius: missing, expected a number above 0, up to 200")]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 5, "spots": [] } ] }""",
@@ -122,6 +134,23 @@ public class ContentValidationTests
         Assert.All(problems.All, p => Assert.Matches("^(expected|unknown field)", p.Expected));
     }
 
+    [Fact]
+    public void ABossFloorNeedsNoGuardsIsMarkedForTheProgressBarAndOnlyItCarriesABoss()
+    {
+        var l = Level("""
+            { "name": "L", "floors": [ { "kind": "boss", "radius": 12, "spots": [ { "start": 0.1, "end": 0.5, "enemies": [] } ],
+              "bossFight": { "position": [1, 0, -1], "facing": 90, "health": 500, "weakSpotHealth": 60 } } ] }
+            """);
+        var floor = l.Floors[0];
+        Assert.Equal(FloorKind.Boss, floor.Kind);
+        Assert.True(floor.Boss);
+        Assert.Empty(floor.Spots[0].Enemies);
+        var boss = floor.BossFight!;
+        Assert.Equal((500f, 60f, 90f), (boss.Health, boss.WeakSpotHealth, boss.Facing));
+        Assert.Equal((1.5f, 5, 150f, 5f), (boss.MovementRadius, boss.ShotsToDamage, boss.DamageToExit, boss.ThrowTime));
+        Assert.Null(Level(GoodLevel).Floors[0].BossFight);
+    }
+
     [Theory]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 100, "next": 2 } ] }""",
         "content/levels/catalogue.json: levels[0].next: expected the number of a level in this catalogue, found 2")]
@@ -166,8 +195,9 @@ public class ContentValidationTests
     public void TheShippedContentLoads()
     {
         var content = GameContent.Load(ContentFiles.FindContentFolder());
-        Assert.Equal([1, 2, 3], content.Catalogue.Levels.Select(l => l.Number));
-        Assert.Equal([2, 3, 4], content.Catalogue.Levels.Select(l => content.Levels[l.Number].Floors.Count));
+        Assert.Equal([1, 2, 3, 4], content.Catalogue.Levels.Select(l => l.Number));
+        Assert.Equal([2, 3, 4, 2], content.Catalogue.Levels.Select(l => content.Levels[l.Number].Floors.Count));
+        Assert.Contains(content.Levels.Values.SelectMany(l => l.Floors), f => f.Kind == FloorKind.Boss && f.Boss && f.BossFight != null);
         Assert.Contains(content.Levels.Values.SelectMany(l => l.Floors), f => f.Kind == FloorKind.Unlimited);
         Assert.Contains(content.Weapons.Weapons, w => w.Kind == "burst");
         Assert.Contains(content.Weapons.Weapons, w => w.Kind == "minigun" && w.IsBonusWeapon);

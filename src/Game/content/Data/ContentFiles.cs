@@ -9,10 +9,14 @@ public static class ContentFiles
     public const string CatalogueFile = "levels/catalogue.json";
     public const string WeaponsFile = "weapons.json";
 
-    private static readonly Dictionary<string, FloorKind> FloorKinds = new() { ["common"] = FloorKind.Common, ["unlimited"] = FloorKind.Unlimited };
+    private static readonly Dictionary<string, FloorKind> FloorKinds = new()
+    {
+        ["common"] = FloorKind.Common, ["unlimited"] = FloorKind.Unlimited, ["boss"] = FloorKind.Boss,
+    };
     private static readonly Dictionary<string, PropKind> PropKinds = new()
     {
         ["crate"] = PropKind.Crate, ["table"] = PropKind.Table, ["barrel"] = PropKind.Barrel, ["cover"] = PropKind.Cover, ["pillar"] = PropKind.Pillar,
+        ["shelf"] = PropKind.Shelf, ["screen"] = PropKind.Screen, ["wall"] = PropKind.Wall,
     };
     // The weapon icons drawn in code (the shop's cells), by the names the weapon file uses.
     private static readonly Dictionary<string, string> WeaponIcons = new()
@@ -137,8 +141,11 @@ public static class ContentFiles
 
     private static FloorDefinition ReadFloor(ContentNode f, TowerLook tower, IReadOnlySet<string> enemyWeaponIds, ref LevelCounts counts)
     {
-        f.OnlyKeys("kind", "radius", "yaw", "boss", "speedCurve", "spots", "props");
+        f.OnlyKeys("kind", "radius", "yaw", "boss", "bossFight", "speedCurve", "spots", "props");
         var kind = f.Choice("kind", FloorKinds);
+        // A boss floor is marked as one for the progress bar without saying so again.
+        bool isBoss = f.Bool("boss", kind == FloorKind.Boss);
+        if (kind == FloorKind.Boss && !isBoss) f.Problem("true or nothing on a boss floor", "boss");
         float radius = f.Number("radius", 0f, ContentLimits.MaxRadius, minExclusive: true);
         if (f.Has("radius") && radius > 0f && radius <= tower.HalfWidth * 1.1f)
             f.Problem($"a radius outside the tower (more than {tower.HalfWidth * 1.1f:0.##}), found {radius:0.##}", "radius");
@@ -157,11 +164,13 @@ public static class ContentFiles
         foreach (var s in f.List("spots", 1, ContentLimits.MaxSpotsPerFloor))
         {
             s.OnlyKeys("start", "end", "enemies");
+            // The boss fights in the last spot of its floor, with or without guards.
+            int minEnemies = kind == FloorKind.Boss ? 0 : 1;
             float start = s.Number("start", 0f, 1f);
             float end = s.Number("end", 0f, 1f);
             if (end < start) s.Problem($"an end of {start:0.###} or more (the spot's start)", "end");
             var enemies = new List<EnemyDefinition>();
-            foreach (var e in s.List("enemies", 1, ContentLimits.MaxEnemiesPerSpot))
+            foreach (var e in s.List("enemies", minEnemies, ContentLimits.MaxEnemiesPerSpot))
             {
                 e.OnlyKeys("position", "facing", "sightTime", "sightAngle", "weapon", "idlePose", "sitting", "health", "lookAngle");
                 var weapon = e.String("weapon");
@@ -188,7 +197,27 @@ public static class ContentFiles
                 pr.Vector("size", new Vec3(1, 1, 1), new Vec3(ContentLimits.MinPropSize), maxSize)));
         }
         counts.Props += props.Count;
-        return new FloorDefinition(kind, radius, f.Number("yaw", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), f.Bool("boss", false), curve, spots, props);
+        BossDefinition? boss = null;
+        if (kind == FloorKind.Boss) boss = ReadBoss(f.Object("bossFight"), tower);
+        else if (f.Has("bossFight")) f.Problem("a boss only on a floor of kind \"boss\"", "bossFight");
+        return new FloorDefinition(kind, radius, f.Number("yaw", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), isBoss, curve, spots, props, boss);
+    }
+
+    private static BossDefinition ReadBoss(ContentNode b, TowerLook tower)
+    {
+        b.OnlyKeys("position", "facing", "sightTime", "health", "movementRadius", "weakSpotHealth", "shotsToDamage", "damageToExit",
+            "throwTime", "defenseTime", "delayTime");
+        var (standMin, standMax) = InsideStorey(tower, ContentLimits.EnemyHeight);
+        var position = b.Vector("position", standMin, standMax);
+        float radius = b.Number("movementRadius", 1.5f, 0f, 10f);
+        // Wherever its defence takes it, the boss stays inside the storey.
+        float reach = tower.HalfWidth - 1f;
+        if (MathF.Abs(position.X) + radius > reach || MathF.Abs(position.Z) + radius > reach)
+            b.Problem($"a position at least {radius + 1f:0.##} (the movement radius and 1) inside the tower's walls", "position");
+        return new BossDefinition(position, b.Number("facing", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), b.Number("sightTime", 0f, 0f, 1f),
+            b.Number("health", 700f, 1f, ContentLimits.MaxHealth), radius, b.Number("weakSpotHealth", 100f, 1f, ContentLimits.MaxHealth), b.Int("shotsToDamage", 5, 1, 100),
+            b.Number("damageToExit", 150f, 1f, ContentLimits.MaxHealth), b.Number("throwTime", 5f, 0.5f, 60f), b.Number("defenseTime", 2.5f, 0.1f, 60f),
+            b.Number("delayTime", 1.5f, 0.1f, 60f));
     }
 
     public static WeaponCatalogueDefinition ReadWeapons(ContentNode root)
