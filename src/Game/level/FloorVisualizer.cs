@@ -97,7 +97,8 @@ public sealed class FloorVisualizer : Component
         while (v != 1f)
         {
             v = MathUtil.MoveTowards(v, 1f, Time.Delta * _glassVisualizingTime);
-            var color = Rgba.Lerp(_startColor, _endColor, v);
+            // a + (b − a) × 1 misses b by a rounding step: the last step is the end colour itself.
+            var color = v == 1f ? _endColor : Rgba.Lerp(_startColor, _endColor, v);
             for (int i = 0; i < _renderers.Count; i++) SetRendererColor(_renderers[i], block, color);
             yield return null;
         }
