@@ -5,6 +5,7 @@ using Game.Core;
 using Game.Level;
 using Game.Persistence;
 using Game.Player;
+using Game.Sounds;
 using Game.World;
 
 namespace Game.Content;
@@ -35,6 +36,7 @@ public static class PlayerRig
 
         var tuning = def.Player;
         o.Add(new EntityStats { _maxHealth = tuning.Health });
+        GameAudio.Player(o);
         o.Add<PlayerInput>();
         var player = o.Add(new PlayerBehaviour
         {
@@ -131,8 +133,9 @@ public static class PlayerRig
 
         heli.Add(new HelicopterFlight { _player = player });
         var animator = heli.Add(new Animator { Controller = HelicopterController });
-        heli.Add(new AudioSource { Clip = SoundBank.Get("Helicopter"), Loop = true, PlayOnEnable = true, Volume = 0.1f });
-        heli.Add(new HelicopterBehaviour { _animator = animator, _targetVolume = 0.5f, _volumeSpeed = 0.25f });
+        // The rotor's loop starts low and swells once the flight starts.
+        GameAudio.Helicopter(heli).Volume = 0.1f;
+        heli.Add(new HelicopterBehaviour { _animator = animator, _targetVolume = 0.45f, _volumeSpeed = 0.25f });
 
         var hand = player.Object.FindDescendant(Bones.HandL)?.Transform ?? player.Transform;
         var rope = new SceneObject("Rope", parent: root);

@@ -106,7 +106,7 @@ public sealed class AutoplayPilot : Component, IPointerSource
                 return;
             }
         }
-        Steer(aim, camera, _target.Transform.Position + Rotation.Up * 1.15f);
+        Steer(aim, camera, AimPoint(_target));
     }
 
     // Drags so that the crosshair settles on the world point.
@@ -133,7 +133,17 @@ public sealed class AutoplayPilot : Component, IPointerSource
     }
 
     private static bool CanFight(EnemyBehaviour enemy) =>
-        !enemy.IsDestroyed && enemy.Object.ActiveInHierarchy && !enemy.Stats.IsDead && !enemy.Stats.IsImmortal;
+        !enemy.IsDestroyed && enemy.Object.ActiveInHierarchy && !enemy.Stats.IsDead && (!enemy.Stats.IsImmortal || WeakSpotOpen(enemy));
+
+    // A boss in its volley can only be hurt through its weak spot; otherwise the middle of the body.
+    private static Vec3 AimPoint(EnemyBehaviour enemy)
+    {
+        if (enemy is not BossBehaviour boss) return enemy.Transform.Position + Rotation.Up * 1.15f;
+        return WeakSpotOpen(boss) ? boss.WeakSpot!.HitBoxes[0].Transform.Position : boss.BodyPoint;
+    }
+
+    private static bool WeakSpotOpen(EnemyBehaviour enemy) =>
+        enemy is BossBehaviour { WeakSpot: { CanHandleDamage: true, HitBoxes.Count: > 0 } };
 
     private static EnemyBehaviour? Nearest(Vec3 from, List<EnemyBehaviour> enemies)
     {
