@@ -28,6 +28,9 @@ public sealed class FloorVisualizer : Component
     private readonly List<MeshRenderer> _renderers = new();
     private FloorBehaviour? _floor;
 
+    /// <summary>The floor's breakables (props and panes).</summary>
+    public IReadOnlyList<DestroyableObject?> Destroyables => _destroyable;
+
     /// <summary>The glass renderers gathered from the glass handlers before the first frame.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
