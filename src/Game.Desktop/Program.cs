@@ -59,6 +59,7 @@ ShowcaseScene.Register();
 EnemiesDemoScene.Register();
 LoadingScene.Register();
 LevelScenes.Register(content);
+DestructionDemo.Register(content);
 string first = options.Scene ?? LoadingScene.Name;
 if (!Scenes.IsRegistered(first))
 {

@@ -25,7 +25,7 @@ public static class GlassBuilder
     /// </remarks>
     public const float TriggerDepth = 1.6f;
     /// <summary>Shards per pane, across and up.</summary>
-    public const int ShardColumns = 3, ShardRows = 2;
+    public const int ShardColumns = 2, ShardRows = 2;
 
     /// <summary>The panes of <paramref name="storey"/>; their props go to <paramref name="props"/> (the floor visuals keep them immortal and freeze their shards).</summary>
     public static GlassHandler Ring(SceneObject storey, TowerLook look, List<DestroyableObject?> props)
