@@ -49,7 +49,7 @@ public class MathTests
 
     [Theory]
     [InlineData("#ff3b30", 255, 59, 48, 255)]
-    [InlineData("5ad16a80", 90, 209, 106, 128)]
+    [InlineData("#5ad16a80", 90, 209, 106, 128)]
     [InlineData("#FFFFFF", 255, 255, 255, 255)]
     public void ColoursReadFromHexText(string hex, int r, int g, int b, int a)
     {

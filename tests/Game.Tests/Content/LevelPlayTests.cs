@@ -24,6 +24,7 @@ public sealed class LevelPlayTests : IDisposable
         PlaySession.Output = _output;
         PlaySession.LevelsToPlay = 1;
         LevelBuilder.Autoplay = true;
+        Game.Services.GameServices.Ads = Game.Tests.UI.QuickAds.Network();
         LoadingScene.Register();
         LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
         Scenes.Load(LoadingScene.Name);
@@ -79,9 +80,47 @@ public sealed class LevelPlayTests : IDisposable
         var starts = levels.GetProperty("LevelStarts");
         Assert.Equal(1, starts.GetArrayLength());
         Assert.Equal(1, starts[0].GetProperty("StartsCount").GetInt32());
+        // The pilot claims through the video: three times the level's 80 to 110.
         int money = save.GetProperty("InventoryData").GetProperty("Money").GetInt32();
-        Assert.InRange(money, 80, 110);
+        Assert.InRange(money, 240, 330);
+        Assert.Equal(0, money % 3);
+        var video = Assert.Single(_game.Analytics.Named("video_ads_watch"));
+        Assert.Contains("placement=triple_reward", RecordingAnalytics.Describe(video.Parameters));
         Assert.True(PlaySession.Done);
+    }
+
+    [Fact]
+    public void TheAutoplayPilotBeatsTheBossThroughItsWholeLoopAndTheBossFallsAsARagdoll()
+    {
+        Scenes.Load("Level_4");
+        Game.Enemies.BossBehaviour? boss = null;
+        var states = new List<string>();
+        float coreHits = 0f, throwDamage = 0f;
+        bool done = RunUntil(() =>
+        {
+            if (boss == null && Live != null && Scenes.Find<Game.Enemies.BossBehaviour>() is { } found)
+            {
+                boss = found;
+                boss.WeakSpot!.HitBoxes[0].OnHitted.Subscribe(h => coreHits += boss.WeakSpot!.CanHandleDamage ? h.LastAttack.Damage : 0f);
+                boss.Stats.OnDamageTaken.Subscribe(s => throwDamage += boss.StateName == "Throwing" ? s.LastAttack.Damage : 0f);
+            }
+            var name = boss?.StateMachine.CurrentState?.Name;
+            if (name != null && (states.Count == 0 || states[^1] != name)) states.Add(name);
+            return Live is { LevelFinished: true };
+        }, 240f);
+
+        Assert.True(done, "the boss level never ended: " + string.Join(" > ", states));
+        Assert.Equal(new[] { "started 4", "completed 4" }, _signals);
+        Assert.NotNull(boss);
+        Assert.True(boss!.Stats.IsDead);
+        Assert.Equal("Idle", states[0]);
+        Assert.Equal("Defense", states[1]);
+        Assert.Contains("Shooting", states);
+        Assert.Contains("Throwing", states);
+        Assert.Contains("Delay", states);
+        Assert.True(coreHits > 0f && throwDamage > 0f, $"core {coreHits}, throws {throwDamage}");
+        Assert.Equal(Game.Enemies.RagdollState.Death, boss.Ragdoll!.State);
+        Assert.Null(boss.Shield!.Object.Parent);
     }
 
     [Fact]
@@ -127,7 +166,7 @@ public sealed class LevelPlayTests : IDisposable
         Tap();
         Assert.True(level.GamePaused);
         Assert.Equal(0f, Time.Scale);
-        Assert.True(Game.UI.LevelScreens.Instance!.PauseShown);
+        Assert.True(Game.UI.UILevelController.Instance!.PauseShown);
         var position = PlayerBehaviour.Instance!.Transform.Position;
         for (int i = 0; i < 30; i++) Frame();
         Assert.Equal(position, PlayerBehaviour.Instance!.Transform.Position); // the world holds still
@@ -135,14 +174,14 @@ public sealed class LevelPlayTests : IDisposable
         Tap();
         Assert.False(level.GamePaused);
         Assert.Equal(1f, Time.Scale);
-        Assert.False(Game.UI.LevelScreens.Instance!.PauseShown);
+        Assert.False(Game.UI.UILevelController.Instance!.PauseShown);
     }
 
     [Fact]
     public void AHitOnAGuardFlashesTheCrosshairBriefly()
     {
         Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));
-        var screens = Game.UI.LevelScreens.Instance!;
+        var screens = Game.UI.LevelUI.Instance!.Aim;
         var guard = Scenes.FindAll<Game.Enemies.EnemyBehaviour>()[0];
         Assert.False(screens.HitFlashing);
 

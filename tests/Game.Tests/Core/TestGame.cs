@@ -32,8 +32,13 @@ internal sealed class TestGame : IDisposable
         GameManager.Reset();
         TimerAds.Reset();
         FileManager.BeforeReplace = null;
+        FileManager.BeforeMove = null;
         AnalyticsEventsHandler.Reset();
         AnalyticsEventsHandler.Service = Analytics;
+        AdsManager.Reset();
+        Game.Sounds.AudioManager.ResetLevels();
+        GameServices.Reset();
+        ServiceSettings.Reset();
     }
 
     public string SavePath => Path.Combine(DataDir, SaveDataManager.SaveFileName);
@@ -49,6 +54,7 @@ internal sealed class TestGame : IDisposable
     public void Dispose()
     {
         FileManager.BeforeReplace = null;
+        FileManager.BeforeMove = null;
         Runtime.Reset();
         DataFolder.Override(null);
         try { Directory.Delete(DataDir, recursive: true); }

@@ -2,6 +2,7 @@ using Engine;
 using Game.Core;
 using Game.Services;
 using Game.Tests.Core;
+using Sdk;
 
 namespace Game.Tests.Services;
 
@@ -133,6 +134,30 @@ public class ServicesTests
             "{\"name\":\"Level_Finished\",\"parameters\":{\"level_name\":\"Level #1 \\\"roof\\\"\",\"level_number\":4,\"result\":\"Victory\",\"connection\":false}}",
             "{\"name\":\"weapon_bought\",\"parameters\":{\"name\":\"Pistol\"}}",
         }, File.ReadAllLines(Path.Combine(game.DataDir, LocalAnalyticsService.FileName)));
+    }
+
+    [Fact]
+    public void The_analytics_file_moves_aside_at_its_cap_across_launches()
+    {
+        using var game = new TestGame();
+        long cap = LocalAnalyticsService.MaxFileBytes;
+        LocalAnalyticsService.MaxFileBytes = 2048;
+        try
+        {
+            for (int launch = 0; launch < 20; launch++)
+            {
+                var service = new LocalAnalyticsService();
+                for (int i = 0; i < 10; i++) service.ReportEvent("Level_Started", new EventParameters().Add("level_number", launch * 10 + i));
+            }
+            string file = Path.Combine(game.DataDir, LocalAnalyticsService.FileName);
+            Assert.InRange(new FileInfo(file).Length, 1, 2048 + 200);
+            Assert.InRange(new FileInfo(Path.Combine(game.DataDir, "analytics.prev.jsonl")).Length, 2048, 2048 + 200);
+            Assert.EndsWith("\"level_number\":199}}", File.ReadAllLines(file)[^1]);
+        }
+        finally
+        {
+            LocalAnalyticsService.MaxFileBytes = cap;
+        }
     }
 
     [Fact]
