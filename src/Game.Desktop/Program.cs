@@ -60,6 +60,7 @@ EnemiesDemoScene.Register();
 BossDemoScene.Register();
 LoadingScene.Register();
 LevelScenes.Register(content);
+DestructionDemo.Register(content);
 string first = options.Scene ?? LoadingScene.Name;
 if (!Scenes.IsRegistered(first))
 {

@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
 using Game.Persistence;
+using Game.Sounds;
 
 namespace Game.Content;
 
@@ -101,6 +102,7 @@ public static class BossCast
         boss._throwingState._exitTime = d.ThrowTime;
         boss._delayState._delayTime = d.DelayTime;
         root.Add(boss);
+        GameAudio.Boss(root, gun, load);
         root.SetActive(true);
         return boss;
     }
