@@ -23,6 +23,7 @@ public sealed class UISettingsPanel : Component
     internal float _firstRowY = 110f;
 
     private readonly List<UIButton> _switches = new();
+    private readonly List<Action> _shows = new();
     private int _count;
 
     public IReadOnlyList<UIButton> Switches => _switches;
@@ -45,6 +46,12 @@ public sealed class UISettingsPanel : Component
         // Without an audio manager (a bare test scene) the switch is still stored.
         else if (music) GameManager.UserDataManager.UseMusic = on;
         else GameManager.UserDataManager.UseSoundFX = on;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!GameManager.Initialized) return;
+        foreach (var show in _shows) show();
     }
 
     /// <summary>A new empty row under the last one, with its caption; the control goes on its right half.</summary>
@@ -77,7 +84,10 @@ public sealed class UISettingsPanel : Component
             Show();
             OnSettingsChanged.Invoke();
         });
-        Show();
+        // A level opened on its own builds its screens before the game has read its save: the
+        // switch then shows its state when the panel opens.
+        if (GameManager.Initialized) Show();
+        _shows.Add(Show);
         _switches.Add(button);
         return button;
     }
