@@ -58,6 +58,7 @@ public static class BossCast
         var body = Characters.BuildBody(root, Layers.Enemy, Suit, BossPoses.Controller, killOnDeath: true, headHealth: float.PositiveInfinity, Scale);
         Plates(body);
         body.Model.Add<AnimatorEventsHandler>();
+        body.Model.Add(new StrideSpeed { _body = root.Transform, _animator = body.Animator });
 
         var (core, coreGlow) = Core(body);
         var visor = body.AddPiece(body.Head, "Visor", new Vec3(0f, 0.14f, 0.125f), new Vec3(0.2f, 0.05f, 0.02f), VisorColor);
