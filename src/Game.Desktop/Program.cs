@@ -57,6 +57,7 @@ PlaySession.LevelsToPlay = options.Levels;
 DemoScene.Register();
 ShowcaseScene.Register();
 EnemiesDemoScene.Register();
+BossDemoScene.Register();
 LoadingScene.Register();
 LevelScenes.Register(content);
 DestructionDemo.Register(content);

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Sounds;
 using Game.Combat;
 using Game.Content.Data;
 using Game.Core;
@@ -73,6 +74,7 @@ public static class GlassBuilder
                 pieces.Add(shard.Add(new Rigidbody { Mass = 0.2f, AngularDrag = 0.5f }));
             }
         var fragile = pane.Add(new FragileObject { _solidModel = pane, _brokenModel = shards, _brokenPieces = pieces, _colliders = colliders, _forceStrength = 1.2f, _forceRange = 5f });
+        GameAudio.Destroyable(fragile, "glass");
         pane.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.GlassImpact });
         // Glints burst from the pane as it goes (from the pool its container fills).
         fragile.OnDestroyed.Subscribe(() => ObjectPooler.Live?.SpawnObjectFromPool(EffectTemplates.GlassImpact.Name, pane.Transform.Position, pane.Transform.WorldRotation));

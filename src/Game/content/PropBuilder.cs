@@ -2,6 +2,7 @@ using Engine;
 using Game.Combat;
 using Game.Content.Data;
 using Game.Core;
+using Game.Sounds;
 using Game.World;
 
 namespace Game.Content;
@@ -121,6 +122,7 @@ public static class PropBuilder
             _forceRange = 5f,
         });
         root.Add(new ImpactParticlesContainer { _prefabFX = effect });
+        GameAudio.Destroyable(destroyable, p.Kind switch { PropKind.Barrel => "barrel", PropKind.Screen => "metal", _ => "wood" });
         if (p.Kind == PropKind.Barrel) root.Add(Explosive());
         // Once broken the intact shape no longer stops anything.
         destroyable.OnDestroyed.Subscribe(() => collider.Enabled = false);
