@@ -24,6 +24,8 @@ public sealed class AdVideoOverlay : Component
     private LocalAdSettings _settings = new();
     private float _shown;
     private int _shownSecond = -1;
+    private HeldPointer? _held;
+    private bool _pressedOnButton;
 
     public string UnitId { get; private set; } = "";
     public bool Rewarded { get; private set; }
@@ -46,6 +48,12 @@ public sealed class AdVideoOverlay : Component
         var overlay = root.Add(new AdVideoOverlay { UnitId = unitId, Rewarded = rewarded, _settings = settings, _onClosed = onClosed });
         overlay.Build(root);
         root.SetActive(true);
+        // A full-screen video takes the pointer: the game sees it released until the video closes.
+        if (Runtime.PointerSource is { } pointer)
+        {
+            overlay._held = new HeldPointer(pointer);
+            Runtime.PointerSource = overlay._held;
+        }
         return overlay;
     }
 
@@ -87,6 +95,7 @@ public sealed class AdVideoOverlay : Component
         }
         if (_progress != null) _progress.FillAmount = MathUtil.Clamp01(_shown / _settings.VideoSeconds);
         Refresh();
+        FollowPointer();
         if (Watched && _settings.AutoCloseAfter >= 0f && _shown >= _settings.VideoSeconds + _settings.AutoCloseAfter) Close();
     }
 
@@ -95,8 +104,34 @@ public sealed class AdVideoOverlay : Component
     {
         if (IsClosed || !CanClose) return;
         IsClosed = true;
+        // The pointer goes back to the game (unless a scene loaded meanwhile brought a source of its own).
+        if (_held != null && Runtime.PointerSource == _held) Runtime.PointerSource = _held.Inner;
         Object.Destroy();
         _onClosed?.Invoke(this, Watched);
+    }
+
+    // The video reads the real pointer itself: a press and release on the button closes it.
+    private void FollowPointer()
+    {
+        if (_held == null || _button == null || IsClosed) return;
+        var p = _held.Inner.Position;
+        bool down = _held.Inner.IsDown;
+        UILayout.UpdateIfStale();
+        bool over = _button.Object.Get<UIRect>()!.ContainsScreenPoint(p);
+        if (down && !_held.WasDown) _pressedOnButton = over;
+        bool released = !down && _held.WasDown;
+        _held.WasDown = down;
+        if (released && _pressedOnButton && over) Close();
+        if (released) _pressedOnButton = false;
+    }
+
+    /// <summary>The pointer as the game sees it while a video is on screen: where it is, never pressed.</summary>
+    private sealed class HeldPointer(IPointerSource inner) : IPointerSource
+    {
+        public IPointerSource Inner { get; } = inner;
+        public bool WasDown;
+        public Vec2 Position => Inner.Position;
+        public bool IsDown => false;
     }
 
     private void Refresh()
