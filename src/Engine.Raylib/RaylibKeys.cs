@@ -14,6 +14,10 @@ internal sealed class RaylibKeys : IKeySource
         Key.P => KeyboardKey.P,
         Key.R => KeyboardKey.R,
         Key.F12 => KeyboardKey.F12,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
         _ => KeyboardKey.Null,
-    });
+    }) || (key == Key.Enter && RL.IsKeyDown(KeyboardKey.KpEnter));
 }

@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     public int? Levels { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? RecordPath { get; private set; }
+    public string? ReplayPath { get; private set; }
 
     public const string HelpText =
 """
@@ -39,9 +41,13 @@ Usage: TowerBreach [options]
   --scene NAME             open the named scene (a demo or test arena) instead of the game
   --autoplay               let the computer play: aim at enemies, fire, start and restart levels
   --levels N               quit after N levels have ended
+  --record FILE            write this run's seed and input to FILE, to be played again with --replay
+  --replay FILE            play a recorded run again (headless or in the window), into an empty --data-dir
   --help                   show this text
 
-In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses; F11 toggles full screen.
+In the game: drag with the left mouse button to aim, hold it to fire (or pick pointer aim in Settings);
+Esc pauses; F11 toggles full screen. A gamepad works too: left stick aims, right trigger fires, Start pauses,
+the pad's cross and A move through the buttons and press them.
 """;
 
     /// <summary>Parses the flags; a bad flag throws <see cref="ArgumentException"/> with a message for the player.</summary>
@@ -86,11 +92,30 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
+                case "--record": o.RecordPath = Value(); break;
+                case "--replay": o.ReplayPath = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}' (see --help)");
             }
         }
+        if (o.RecordPath != null && o.ReplayPath != null) throw new ArgumentException("--record and --replay can't be used together");
         return o;
+    }
+
+    /// <summary>The launch choices a replay keeps, so it is played with the same ones.</summary>
+    public IEnumerable<KeyValuePair<string, string>> ReplayedChoices()
+    {
+        if (Autoplay) yield return new("autoplay", "true");
+        if (Levels is { } n) yield return new("levels", n.ToString(CultureInfo.InvariantCulture));
+        if (Scene != null) yield return new("scene", Scene);
+    }
+
+    /// <summary>Takes the launch choices of a replay in place of the command line's.</summary>
+    public void UseReplayedChoices(Func<string, string?> recorded)
+    {
+        Autoplay = recorded("autoplay") == "true";
+        Levels = int.TryParse(recorded("levels"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+        Scene = recorded("scene");
     }
 
     private static long PositiveLong(string flag, string v)

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Raylib;
 using Game.Content;
 using Game.Content.Data;
+using Game.Core;
 using Game.Desktop;
 
 // The program: read the flags, pick the host, register the scenes, run the loop.
@@ -22,8 +23,29 @@ if (options.ShowHelp)
 }
 
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
-if (options.Seed is { } seed) Rng.Seed(seed);
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
+
+// A replay brings its own seed, settings, starting files and launch choices; any other run reads the settings file.
+ReplayFile? replay = null;
+if (options.ReplayPath != null)
+{
+    try
+    {
+        replay = ReplayFile.Read(options.ReplayPath, Recording.BuildId());
+        RunRecording.PrepareReplay(replay);
+        options.UseReplayedChoices(name => RunRecording.Launch(replay, name));
+    }
+    catch (ReplayException e)
+    {
+        Console.Error.WriteLine($"TowerBreach: {e.Message}");
+        Log.Error(e.Message);
+        Log.CloseFile();
+        return 2;
+    }
+}
+else SettingsStore.Load();
+int seed = replay?.Seed ?? options.Seed ?? Rng.CurrentSeed;
+Rng.Seed(seed);
 
 // The levels and weapons come from content/: a broken file stops here with one clear message.
 GameContent content;
@@ -63,6 +85,29 @@ catch (Exception e) when (e is DllNotFoundException or InvalidOperationException
     return 1;
 }
 
+if (host is RaylibHost window) Recording.WireWindow(window);
+InputRecorder? recorder = null;
+if (options.RecordPath != null)
+{
+    try
+    {
+        recorder = new InputRecorder(options.RecordPath, Recording.BuildId(), seed, RunRecording.StartValues(options.ReplayedChoices()));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"TowerBreach: the recording '{options.RecordPath}' can't be written ({e.Message})");
+        host.Dispose();
+        return 2;
+    }
+    Runtime.InputTap = recorder;
+}
+if (replay != null)
+{
+    var player = new InputReplayer(replay);
+    player.ApplyStartScreen();
+    Runtime.InputTap = player;
+}
+
 using (host)
 {
     Scenes.Load(first);
@@ -76,6 +121,9 @@ using (host)
         // F12 saves a numbered screenshot beside the save file.
         ScreenshotFolder = DataFolder.Path,
     });
+    recorder?.Finish();
+    if (recorder != null) Console.Error.WriteLine($"TowerBreach: recorded {recorder.FrameCount} frames to {options.RecordPath}");
+    if (Runtime.InputTap is InputReplayer played) Console.Error.WriteLine($"TowerBreach: replayed {played.FramesPlayed} frames");
     Log.CloseFile();
     return code;
 }

@@ -88,13 +88,22 @@ public sealed class MixerGroup
     public string? VolumeParameter { get; }
     public string? PitchParameter { get; }
 
+    private float _volume = 1f;
+
+    /// <summary>The player's own volume for this group, a linear factor 0..1 on top of its parameter (the settings' sliders).</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
     /// <summary>The linear gain of this group and its parents (0 silent, 1 as recorded).</summary>
     public float Gain
     {
         get
         {
             float g = 1f;
-            for (var x = this; x != null; x = x.Parent) g *= Audio.DecibelsToGain(x.Mixer.Value(x.VolumeParameter, 0f));
+            for (var x = this; x != null; x = x.Parent) g *= x._volume * Audio.DecibelsToGain(x.Mixer.Value(x.VolumeParameter, 0f));
             return g;
         }
     }
