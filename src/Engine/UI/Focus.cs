@@ -70,8 +70,8 @@ public static class UIFocus
             if (b == from || !Reachable(b)) continue;
             var d = Centre(b) - origin;
             float along = Vec2.Dot(d, direction);
-            if (along <= 1f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (along <= 1f || across > along) continue; // only what lies within 45° of the way pressed
             // Straight ahead beats nearer but off to the side.
             float score = along + across * 2f;
             if (score < bestScore)
