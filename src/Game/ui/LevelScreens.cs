@@ -17,7 +17,8 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
     internal int _levelNumber;
     internal Canvas? _canvas;
     internal SceneObject? _startPanel, _victoryPanel, _losePanel, _pausePanel, _hud;
-    internal UIButton? _startButton, _claimButton, _retryButton, _resumeButton, _pauseButton;
+    internal UIButton? _startButton, _claimButton, _retryButton, _resumeButton, _pauseButton, _startSettingsButton, _pauseSettingsButton;
+    internal SettingsPanel? _settings;
     internal UIText? _rewardText, _startHint;
     internal UIImage? _healthFill, _crosshairImage;
     internal UIRect? _crosshairRect;
@@ -35,6 +36,9 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
     public UIButton? ClaimButton => _claimButton;
     public UIButton? RetryButton => _retryButton;
     public UIButton? ResumeButton => _resumeButton;
+    public UIButton? StartSettingsButton => _startSettingsButton;
+    public UIButton? PauseSettingsButton => _pauseSettingsButton;
+    public SettingsPanel? Settings => _settings;
     public bool PauseShown => _pausePanel is { ActiveSelf: true };
 
     /// <summary>Builds the screens under <paramref name="root"/>; shown in front of the world.</summary>
@@ -71,8 +75,9 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
             .ShadowColor = new Rgba(0f, 0f, 0f, 0.5f);
         screens._startHint = UIBuild.Text("Hint", start, "CLICK TO START", 40f, Rgba.FromHex("#ffe08a"), new Vec2(0.5f, 0.5f), new Vec2(0f, -40f),
             new Vec2(900f, 60f), bold: true);
-        UIBuild.Text("How", start, "Drag to aim  -  hold to fire  -  Esc pauses", 24f, new Rgba(1f, 1f, 1f, 0.85f), new Vec2(0.5f, 0f),
-            new Vec2(0f, 70f), new Vec2(900f, 40f));
+        AimHint.Build(start);
+        screens._startSettingsButton = UIBuild.Button("Settings", start, "SETTINGS", Rgba.FromHex("#3b4a6b"), new Vec2(1f, 1f), new Vec2(-140f, -50f),
+            new Vec2(230f, 64f), 28f);
         screens._startPanel = start;
 
         screens._victoryPanel = Panel(o, "Victory Screen", "LEVEL COMPLETE", Rgba.FromHex("#ffd24a"), "CLAIM", Rgba.FromHex("#37b24d"),
@@ -83,6 +88,11 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
             out screens._resumeButton, out var pauseHint);
         pauseHint!.Text = "Esc to resume";
         pauseHint.FontSize = 30f;
+        screens._pauseSettingsButton = UIBuild.Button("Settings", screens._pausePanel, "SETTINGS", Rgba.FromHex("#3b4a6b"), new Vec2(0.5f, 0.5f),
+            new Vec2(0f, -215f), new Vec2(320f, 72f), 32f);
+        // Enter (or the pad's A) presses each screen's main button.
+        foreach (var main in new[] { screens._startButton, screens._claimButton, screens._retryButton, screens._resumeButton }) main!.IsDefault = true;
+        screens._settings = SettingsPanel.Build(o); // over every other screen
 
         o.Add(screens);
         return screens;
@@ -117,6 +127,8 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
         _retryButton?.OnClick.AddListener(() => LevelManager.Instance?.RestartLevel());
         _resumeButton?.OnClick.AddListener(() => SetPaused(false));
         _pauseButton?.OnClick.AddListener(() => SetPaused(true));
+        _startSettingsButton?.OnClick.AddListener(() => _settings?.Open());
+        _pauseSettingsButton?.OnClick.AddListener(() => _settings?.Open());
         _hud?.SetActive(false);
         // Every hit on a guard flashes the crosshair: the player sees at once that the shot landed.
         foreach (var enemy in Scenes.FindAll<Game.Enemies.EnemyBehaviour>(includeInactive: true))
@@ -168,7 +180,7 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
 
     protected override void OnFrame()
     {
-        if (Keyboard.Pressed(Key.Escape) || Keyboard.Pressed(Key.P))
+        if ((Keyboard.Pressed(Key.Escape) || Keyboard.Pressed(Key.P)) && _settings is not { TookEscape: true })
             SetPaused(!(LevelManager.Instance is { GamePaused: true }));
         // The crosshair image sits on the crosshair point, in canvas units.
         if (_crosshairRect != null && _canvas != null)
