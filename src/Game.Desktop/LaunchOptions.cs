@@ -21,6 +21,9 @@ public sealed class LaunchOptions
     public bool ShowHelp { get; private set; }
     public string? RecordPath { get; private set; }
     public string? ReplayPath { get; private set; }
+    public bool Verbose { get; private set; }
+    /// <summary>"rewarded" or "interstitial": show one video as soon as it has loaded.</summary>
+    public string? ShowAd { get; private set; }
 
     public const string HelpText =
 """
@@ -43,6 +46,8 @@ Usage: TowerBreach [options]
   --levels N               quit after N levels have ended
   --record FILE            write this run's seed and input to FILE, to be played again with --replay
   --replay FILE            play a recorded run again (headless or in the window), into an empty --data-dir
+  --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
+  --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire (or pick pointer aim in Settings);
@@ -83,7 +88,7 @@ the pad's cross and A move through the buttons and press them.
                         o.Seed = s;
                         break;
                     }
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir": o.DataDir = Folder(flag, Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(flag, Value()); break;
                 case "--screenshot-every": o.ScreenshotEvery = PositiveLong(flag, Value()); break;
@@ -94,6 +99,15 @@ the pad's cross and A move through the buttons and press them.
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
                 case "--record": o.RecordPath = Value(); break;
                 case "--replay": o.ReplayPath = Value(); break;
+                case "--verbose": o.Verbose = true; break;
+                case "--show-ad":
+                    {
+                        var v = Value();
+                        if (v is not ("rewarded" or "interstitial"))
+                            throw new ArgumentException($"--show-ad needs 'rewarded' or 'interstitial', got '{v}'");
+                        o.ShowAd = v;
+                        break;
+                    }
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}' (see --help)");
             }
@@ -102,12 +116,25 @@ the pad's cross and A move through the buttons and press them.
         return o;
     }
 
+    // A folder the program can make a full path of: not empty, no NUL or other control character.
+    private static string Folder(string flag, string v)
+    {
+        if (v.Trim().Length == 0 || v.Any(char.IsControl)) throw new ArgumentException($"{flag} needs a folder, got '{v}'");
+        try { _ = System.IO.Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{flag} needs a folder, got '{v}' ({e.Message})");
+        }
+        return v;
+    }
+
     /// <summary>The launch choices a replay keeps, so it is played with the same ones.</summary>
     public IEnumerable<KeyValuePair<string, string>> ReplayedChoices()
     {
         if (Autoplay) yield return new("autoplay", "true");
         if (Levels is { } n) yield return new("levels", n.ToString(CultureInfo.InvariantCulture));
         if (Scene != null) yield return new("scene", Scene);
+        if (ShowAd != null) yield return new("show-ad", ShowAd);
     }
 
     /// <summary>Takes the launch choices of a replay in place of the command line's.</summary>
@@ -116,6 +143,7 @@ the pad's cross and A move through the buttons and press them.
         Autoplay = recorded("autoplay") == "true";
         Levels = int.TryParse(recorded("levels"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
         Scene = recorded("scene");
+        ShowAd = recorded("show-ad");
     }
 
     private static long PositiveLong(string flag, string v)

@@ -4,6 +4,8 @@ using Game.Content;
 using Game.Content.Data;
 using Game.Core;
 using Game.Desktop;
+using Game.Services;
+using Sdk;
 
 // The program: read the flags, pick the host, register the scenes, run the loop.
 LaunchOptions options;
@@ -23,6 +25,8 @@ if (options.ShowHelp)
 }
 
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
+// The terminal stays quiet: every line goes to log.txt, only warnings and errors to the terminal.
+Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
 
 // A replay brings its own seed, settings, starting files and launch choices; any other run reads the settings file.
@@ -32,20 +36,32 @@ if (options.ReplayPath != null)
     try
     {
         replay = ReplayFile.Read(options.ReplayPath, Recording.BuildId());
-        RunRecording.PrepareReplay(replay);
+        RunRecording.PrepareReplay(replay, Recording.KeptFiles);
         options.UseReplayedChoices(name => RunRecording.Launch(replay, name));
     }
     catch (ReplayException e)
     {
         Console.Error.WriteLine($"TowerBreach: {e.Message}");
-        Log.Error(e.Message);
+        Log.ToFile(LogLevel.Error, e.Message);
         Log.CloseFile();
         return 2;
     }
 }
 else SettingsStore.Load();
+// Every run has a seed (a replay keeps it): the random source and the local ad network draw from it.
 int seed = replay?.Seed ?? options.Seed ?? Rng.CurrentSeed;
 Rng.Seed(seed);
+
+// The outside services this build runs with: the local ones, set from services.json and the environment.
+var adSettings = LocalAdSettings.From(ServiceSettings.Current);
+// A run without a player at the window closes its videos by itself a moment after their end.
+if ((options.Headless || options.Autoplay) && adSettings.AutoCloseAfter < 0f) adSettings = adSettings with { AutoCloseAfter = 0.5f };
+// A replay's videos behave as they did in its run (load times, fill, failures).
+if (replay != null) adSettings = Recording.AdSettingsOf(replay) ?? adSettings;
+GameServices.Ads = new LocalAdNetwork(adSettings, seed);
+GameServices.Social = new LocalSocialSdk();
+AnalyticsEventsHandler.Service = new LocalAnalyticsService();
+if (options.ShowAd != null) AdTrigger.Install(options.ShowAd);
 
 // The levels and weapons come from content/: a broken file stops here with one clear message.
 GameContent content;
@@ -55,8 +71,9 @@ try
 }
 catch (ContentException e)
 {
+    // One message on the terminal; the log file gets the same line.
     Console.Error.WriteLine($"TowerBreach: {e.Message}");
-    Log.Error(e.Message);
+    Log.ToFile(LogLevel.Error, e.Message);
     Log.CloseFile();
     return 3;
 }
@@ -91,7 +108,7 @@ if (options.RecordPath != null)
 {
     try
     {
-        recorder = new InputRecorder(options.RecordPath, Recording.BuildId(), seed, RunRecording.StartValues(options.ReplayedChoices()));
+        recorder = new InputRecorder(options.RecordPath, Recording.BuildId(), seed, Recording.StartValues(options, adSettings));
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
     {

@@ -88,22 +88,13 @@ public sealed class MixerGroup
     public string? VolumeParameter { get; }
     public string? PitchParameter { get; }
 
-    private float _volume = 1f;
-
-    /// <summary>The player's own volume for this group, a linear factor 0..1 on top of its parameter (the settings' sliders).</summary>
-    public float Volume
-    {
-        get => _volume;
-        set => _volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
-    }
-
     /// <summary>The linear gain of this group and its parents (0 silent, 1 as recorded).</summary>
     public float Gain
     {
         get
         {
             float g = 1f;
-            for (var x = this; x != null; x = x.Parent) g *= x._volume * Audio.DecibelsToGain(x.Mixer.Value(x.VolumeParameter, 0f));
+            for (var x = this; x != null; x = x.Parent) g *= Audio.DecibelsToGain(x.Mixer.Value(x.VolumeParameter, 0f));
             return g;
         }
     }
@@ -297,6 +288,11 @@ public sealed class AudioSource : Component
 
     /// <summary>Plays the clip whenever the component is enabled.</summary>
     public bool PlayOnEnable { get; set; }
+    /// <summary>
+    /// Switching the source off (or its object) stops what it plays. Off for sounds that must be
+    /// heard to their end after their object goes away, as a pooled bullet's impact.
+    /// </summary>
+    public bool StopWhenDisabled { get; set; } = true;
     /// <summary>The mixer group it plays through (the effects group by default).</summary>
     public MixerGroup? Group { get; set; }
     /// <summary>Fades with distance from the main camera: full within <see cref="MinDistance"/>, silent beyond <see cref="MaxDistance"/>.</summary>
@@ -361,5 +357,8 @@ public sealed class AudioSource : Component
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnDisabled() => Stop();
+    protected override void OnDisabled()
+    {
+        if (StopWhenDisabled) Stop();
+    }
 }

@@ -7,6 +7,7 @@ using Game.Level;
 using Game.Persistence;
 using Game.Player;
 using Game.Services;
+using Game.Sounds;
 using Game.UI;
 using Game.World;
 
@@ -22,12 +23,13 @@ public sealed record LevelSetup(LevelDefinition Definition, LevelData Level, Lev
 /// <list type="number">
 /// <item>the level manager (it publishes itself first), the time controller, the pool and the interstitial timer;</item>
 /// <item>the main camera with its rig brain;</item>
-/// <item>the world: ground, tower storeys, roof, props;</item>
+/// <item>the world: ground, tower storeys with their glass, roof, props;</item>
 /// <item>the player (before everything that looks for it), its body, weapons and aim;</item>
 /// <item>the route: the start floor and the level's floors, each with its enemies;</item>
 /// <item>the checkpoint system (after the level manager and the floors);</item>
 /// <item>the virtual cameras and their controller, the helicopter and rope, the screens and the HUD;</item>
-/// <item>the autoplay pilot when the game runs itself.</item>
+/// <item>the autoplay pilot when the game runs itself;</item>
+/// <item>the barrels' fuses, last (a barrel takes in what is around it when it is made).</item>
 /// </list>
 /// </summary>
 public static class LevelBuilder
@@ -42,6 +44,8 @@ public static class LevelBuilder
     {
         var def = setup.Definition;
         ProjectileTemplates.SetupLayers();
+        // The services first (kept from the loading scene when the game came through it).
+        ServicesObject.Build().SetActive(true);
         var root = new SceneObject(def.Name, active: false);
 
         // 1. Level flow.
@@ -55,6 +59,7 @@ public static class LevelBuilder
         new SceneObject("Time Controller", parent: root).Add<TimeController>();
         new SceneObject("Object Pool", parent: root).Add<ObjectPooler>();
         new SceneObject("Interstitial Timer", parent: root).Add<TimerAds>();
+        GameAudio.Level(root);
 
         // 2. The camera that draws; the rig moves it.
         var cameraObject = new SceneObject("Main Camera", parent: root);
@@ -76,10 +81,17 @@ public static class LevelBuilder
         // Empty storeys below the route: the fight happens high above the street.
         for (int i = 0; i < LowerStoreys; i++)
             TowerBuilder.Storey(tower, $"Lower Storey {i + 1}", 0.3f + i * look.FloorHeight, look, 0f);
+        // Each storey of the route: its ring of glass and its props (breakables go to its floor's visuals).
+        var breakables = new PropBuilder.Breakables[count];
+        var glass = new GlassHandler[count];
         for (int i = 0; i < count; i++)
-            TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw);
+        {
+            var storey = TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, panes: false);
+            breakables[i] = new PropBuilder.Breakables();
+            glass[i] = GlassBuilder.Ring(storey, look, breakables[i].Props);
+        }
         TowerBuilder.Roof(tower, SlabY(-1, count, look), look);
-        for (int i = 0; i < count; i++) Props(tower, def.Floors[i], SlabY(i, count, look));
+        for (int i = 0; i < count; i++) Props(tower, def.Floors[i], SlabY(i, count, look), breakables[i]);
 
         // 4. The player hangs on its rope; the route tells it where.
         var route = new SceneObject("Route", parent: root);
@@ -107,6 +119,9 @@ public static class LevelBuilder
                 }
                 spots.Add((sd, targets));
             }
+            // A boss floor's boss fights in its last spot.
+            if (fd.BossFight is { } bd)
+                spots[^1] = (spots[^1].Spot, [.. spots[^1].Targets, new(BossCast.Build(floor.Object, bd, -RouteHeightAboveSlab), bd.SightTime)]);
             if (floor is UnlimitedFloorBehaviour unlimited)
             {
                 // An unlimited floor fights one spot all the way round: every enemy of the file joins it.
@@ -118,6 +133,7 @@ public static class LevelBuilder
                 foreach (var (sd, targets) in spots) common._spots.Add(new SpotBehaviour(sd.Start, sd.End, targets));
                 common._speedCurve = Curve(fd.SpeedCurve);
             }
+            floor.Object.Add(new FloorVisualizer { _destroyable = breakables[i].Props, _glasses = { glass[i] } });
             previous.NextSpot = floor;
             previous = floor;
             floors.Add(floor);
@@ -132,6 +148,8 @@ public static class LevelBuilder
         LevelScreens.Build(root, setup.Level.Number);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
         new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
+        // Last: barrels take in what is around them when they are made.
+        new SceneObject("Barrel Fuses", parent: root).Add(new BarrelFuses { _barrels = breakables.SelectMany(b => b.Barrels).ToList() });
 
         root.SetActive(true);
     }
@@ -159,24 +177,12 @@ public static class LevelBuilder
         return FloatCurve.Smooth(points);
     }
 
-    // Furniture inside a storey: solid, in the storey's turned space.
-    private static void Props(SceneObject tower, FloorDefinition floor, float slabY)
+    // Furniture inside a storey, in the storey's turned space.
+    private static void Props(SceneObject tower, FloorDefinition floor, float slabY, PropBuilder.Breakables into)
     {
         var holder = new SceneObject("Props", parent: tower);
         holder.Transform.Position = new Vec3(0f, slabY, 0f);
         holder.Transform.EulerAngles = new Vec3(0f, floor.Yaw, 0f);
-        foreach (var p in floor.Props)
-        {
-            var (color, glow) = p.Kind switch
-            {
-                PropKind.Crate => (Rgba.FromHex("#b07d45"), 0f),
-                PropKind.Table => (Rgba.FromHex("#6d4c35"), 0f),
-                PropKind.Barrel => (Rgba.FromHex("#d8432e"), 0.15f),
-                PropKind.Cover => (Rgba.FromHex("#7b8794"), 0f),
-                _ => (Rgba.FromHex("#c9c2b5"), 0f),
-            };
-            var o = TowerBuilder.Block(holder, p.Kind.ToString(), p.Position + new Vec3(0f, p.Size.Y * 0.5f, 0f), p.Size, color, glow: glow);
-            o.Transform.LocalEulerAngles = new Vec3(0f, p.Yaw, 0f);
-        }
+        PropBuilder.Build(holder, floor, into);
     }
 }

@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Content.Data;
 using Game.Core;
 using Game.Persistence;
+using Game.Sounds;
 using Game.World;
 
 namespace Game.Content;
@@ -72,6 +73,7 @@ public static class ProjectileTemplates
         o.Add(new Rigidbody { Mass = 0.2f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.2f });
         o.Add<StandartBullet>(b => b._speed = BossShotSpeed);
+        GameAudio.Bullet(o, enemy: true);
         Look(o, MeshShape.Sphere, new Vec3(0.4f), BossOrbColor, glow: 2.5f);
         Trail(o, 0.3f, 0.32f, BossOrbColor, 0.85f);
     });
@@ -125,8 +127,14 @@ public static class ProjectileTemplates
         o.Add(new Rigidbody { Mass = 0.05f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.05f });
         o.Add<StandartBullet>(b => b._speed = speed);
+        GameAudio.Bullet(o, enemy: false);
         Look(o, MeshShape.Capsule, new Vec3(0.06f, 0.06f, 0.5f), TracerColor, glow: 4f);
-        Trail(o, 0.08f, 0.06f, new Rgba(1f, 0.95f, 0.7f, 0.9f), 0.8f);
+        // The trail is left behind where the bullet lands, to fade there.
+        var trail = new SceneObject("Trail", parent: o);
+        var ribbon = Trail(trail, 0.08f, 0.06f, new Rgba(1f, 0.95f, 0.7f, 0.9f), 0.8f);
+        o.Add<ImpactParticlesHandler>();
+        o.Add(new BulletDecals { _decalPrefab = EffectTemplates.BulletHole });
+        o.Add(new BulletParticles { _particlesToResetParent = { trail }, _trailRenderer = ribbon });
     });
 
     private static Template MakeEnemyShot(string name, float flightTime) => new(name, o =>
@@ -135,6 +143,8 @@ public static class ProjectileTemplates
         o.Add(new Rigidbody { Mass = 0.2f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.15f });
         o.Add<EnemyBullet>(b => b._speed = flightTime);
+        GameAudio.Bullet(o, enemy: true);
+        o.Add<ImpactParticlesHandler>();
         Look(o, MeshShape.Sphere, new Vec3(0.3f), OrbColor, glow: 3f);
         // A paler core makes the orb read as hot.
         var core = new SceneObject("Core", parent: o);
@@ -164,7 +174,7 @@ public static class ProjectileTemplates
     }
 
     /// <summary>A fading ribbon behind the projectile; the pool's reactivation clears it, so a reused copy draws no streak from its old place.</summary>
-    private static void Trail(SceneObject o, float lifetime, float width, Rgba color, float alpha) =>
+    private static TrailRenderer Trail(SceneObject o, float lifetime, float width, Rgba color, float alpha) =>
         o.Add(new TrailRenderer
         {
             Lifetime = lifetime, StartWidth = width, EndWidth = 0f, MinVertexDistance = 0.05f,
@@ -203,7 +213,7 @@ public static class ProjectileTemplates
                 weapon = o.Add<BurstWeapon>(w => w._bullet = bullet);
                 break;
             case "minigun":
-                var source = o.Add(new AudioSource { Loop = true, PlayOnEnable = true, Volume = 0f, Clip = SoundBank.Get("MinigunSpin") });
+                var source = o.Add(new AudioSource { Loop = true, PlayOnEnable = true, Volume = 0f, Clip = SoundBank.MinigunSpin });
                 weapon = o.Add<MinigunWeapon>(w => { w._bullet = bullet; w._barrel = barrel; w._source = source; w._rotationSpeed = 720f; });
                 break;
             default:
@@ -212,6 +222,7 @@ public static class ProjectileTemplates
         }
         weapon._data = data;
         weapon._shootPoint = muzzle.Transform;
+        GameAudio.Weapon(weapon, d.Id, d.Kind, enemy);
         if (active) o.SetActive(true);
         return weapon;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Game.Persistence;
+using Game.Sounds;
 
 namespace Game.Core;
 
@@ -156,12 +157,11 @@ public static class SettingsStore
         return false;
     }
 
-    // The volumes go to the mixer's groups, full screen to the window; the switches are the audio's own to apply.
+    // The switches and volumes go to the audio, full screen to the window.
     private static void Apply()
     {
         Screen.FullScreen = _current.FullScreen;
-        Audio.Music.Volume = _current.MusicVolume;
-        Audio.Effects.Volume = _current.EffectsVolume;
+        AudioManager.ApplySettings(_current.UseMusic, _current.UseSoundFX, _current.MusicVolume, _current.EffectsVolume);
     }
 
     /// <summary>Defaults, nothing written (a fresh process, for tests).</summary>
@@ -170,5 +170,6 @@ public static class SettingsStore
         _current = new GameSettings();
         Persist = false;
         OnChanged.Clear();
+        AudioManager.ResetLevels();
     }
 }

@@ -6,6 +6,7 @@ using Game.Enemies;
 using Game.Persistence;
 using Game.Player;
 using Game.Services;
+using Sdk;
 
 namespace Game.Tests.Core;
 
@@ -61,7 +62,7 @@ public sealed class ReplayTests : IDisposable
         Rng.Seed(99);
         var pointer = new ScriptedPointer();
         string recorded;
-        using (var recorder = new InputRecorder(ReplayPath, "test", 99, RunRecording.StartValues([])))
+        using (var recorder = new InputRecorder(ReplayPath, "test", 99, RunRecording.StartValues([], [LocalAnalyticsService.FileName])))
         {
             Runtime.InputTap = recorder;
             Scenes.Load(LoadingScene.Name);
@@ -88,7 +89,7 @@ public sealed class ReplayTests : IDisposable
         PlaySession.Output = _output;
         Rng.Seed(1); // whatever the new process drew from: the replay brings its own seed
         var replay = ReplayFile.Read(ReplayPath, "test");
-        RunRecording.PrepareReplay(replay);
+        RunRecording.PrepareReplay(replay, [LocalAnalyticsService.FileName]);
         Assert.Equal(AimMode.Pointer, SettingsStore.Current.AimMode);
         var player = new InputReplayer(replay);
         Runtime.InputTap = player;
@@ -98,6 +99,6 @@ public sealed class ReplayTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_replayDir, SettingsStore.FileName))); // the settings file was left alone
 
         // A second replay into the same folder would overwrite its progress: refused.
-        Assert.Contains("already holds SaveData.dat", Assert.Throws<ReplayException>(() => RunRecording.PrepareReplay(replay)).Message);
+        Assert.Contains("already holds SaveData.dat", Assert.Throws<ReplayException>(() => RunRecording.PrepareReplay(replay, [LocalAnalyticsService.FileName])).Message);
     }
 }

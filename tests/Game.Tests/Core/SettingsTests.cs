@@ -47,7 +47,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((false, true, 0.3f, 0.7f, AimMode.Pointer, 1.5f, true, true),
             (s.UseMusic, s.UseSoundFX, s.MusicVolume, s.EffectsVolume, s.AimMode, s.MouseSensitivity, s.FullScreen, s.ShowFps));
         Assert.False(GameManager.UserDataManager.UseMusic);
-        Assert.Equal(0.3f, Audio.Music.Volume, 1e-6f);
+        Assert.Equal(0.3f, Game.Sounds.AudioManager.MusicLevel, 1e-6f);
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         // The save keeps its own format: the same keys in the same order, nothing of the settings added.
         Assert.Equal(new[] { "Name", "UseMusic", "UseSoundFX", "TutorialCleared" }, SavedUser().EnumerateObject().Select(p => p.Name));

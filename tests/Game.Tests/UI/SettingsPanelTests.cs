@@ -58,7 +58,7 @@ public class SettingsPanelTests : PointerRouteTest
         Press(Key.Left); // the row above, its "<": one step down
         Press(Key.Enter);
         Assert.Equal("90%", panel.ValueOf("Effects volume"));
-        Assert.Equal(0.9f, Audio.Effects.Volume, 1e-6f);
+        Assert.Equal(0.9f, Game.Sounds.AudioManager.FxLevel, 1e-6f);
 
         Press(Key.Escape);
         Assert.False(panel.IsOpen);
