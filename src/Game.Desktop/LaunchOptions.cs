@@ -21,6 +21,9 @@ public sealed class LaunchOptions
     public bool ShowHelp { get; private set; }
     public string? RecordPath { get; private set; }
     public string? ReplayPath { get; private set; }
+    public bool CheckContent { get; private set; }
+    /// <summary>The folder --check-content checks (null: the shipped content).</summary>
+    public string? CheckContentFolder { get; private set; }
     public bool Verbose { get; private set; }
     /// <summary>"rewarded" or "interstitial": show one video as soon as it has loaded.</summary>
     public string? ShowAd { get; private set; }
@@ -46,6 +49,8 @@ Usage: TowerBreach [options]
   --levels N               quit after N levels have ended
   --record FILE            write this run's seed and input to FILE, to be played again with --replay
   --replay FILE            play a recorded run again (headless or in the window), into an empty --data-dir
+  --check-content [DIR]    check a content folder (the shipped one by default) and print every problem;
+                           exit 3 when there is one, else 0 with "content ok: N levels, M weapons"
   --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
   --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
   --help                   show this text
@@ -99,6 +104,10 @@ the pad's cross and A move through the buttons and press them.
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
                 case "--record": o.RecordPath = Value(); break;
                 case "--replay": o.ReplayPath = Value(); break;
+                case "--check-content":
+                    o.CheckContent = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckContentFolder = args[++i];
+                    break;
                 case "--verbose": o.Verbose = true; break;
                 case "--show-ad":
                     {

@@ -24,6 +24,21 @@ if (options.ShowHelp)
     return 0;
 }
 
+// The level designer's check: every content rule and a first frame of each level, every problem printed.
+if (options.CheckContent)
+{
+    Log.ConsoleLevel = LogLevel.Warning;
+    try
+    {
+        return ContentCheck.Run(options.CheckContentFolder ?? ContentFiles.FindContentFolder(), Console.Out);
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine($"TowerBreach: {e.Message}");
+        return ContentCheck.ProblemsExitCode;
+    }
+}
+
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
 // The terminal stays quiet: every line goes to log.txt, only warnings and errors to the terminal.
 Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
