@@ -78,6 +78,33 @@ public class AimModeTests : PointerRouteTest
     }
 
     [Fact]
+    public void AGamepadAimsThroughThePointerItsStickMovesTheCrosshairAndItsTriggerFires()
+    {
+        SettingsStore.Change(s => s.AimMode = AimMode.Pointer);
+        var pad = new ScriptedGamepad();
+        var padPointer = new PadPointer(_pointer, pad) { Speed = 1000f, DeadZone = 0f };
+        Runtime.PointerSource = padPointer;
+        var (aim, weapon) = Aiming();
+        void Frame()
+        {
+            padPointer.Update(Dt);
+            Runtime.Tick(Dt);
+        }
+        _pointer.Position = new Vec2(640, 360);
+        Frame();
+        pad.LeftStick = new Vec2(0f, 1f); // up at full tilt: 100 px a frame
+        Frame();
+        Frame();
+        Assert.Equal(new Vec3(640, 560, 0), aim.CrosshairPosition);
+        Assert.Equal(0, weapon.Shots);
+        pad.LeftStick = Vec2.Zero;
+        pad.RightTrigger = 1f;
+        Frame();
+        Assert.Equal(1, weapon.Shots);
+        Assert.True(aim.IsAimimng);
+    }
+
+    [Fact]
     public void TheSettingsSwitchTheModeOfARunningLevelAndScaleTheDrag()
     {
         var (aim, _) = Aiming(a => a._crosshairSpeed = 1f); // k = 0.1 per frame

@@ -68,6 +68,32 @@ public class SettingsPanelTests : PointerRouteTest
     }
 
     [Fact]
+    public void ThePadsStartPausesItsCrossAndAReachTheSettingsAndStartResumes()
+    {
+        var pad = new ScriptedGamepad();
+        Runtime.KeySource = new PadKeys(_keys, pad);
+        void Push(PadButton b)
+        {
+            pad.Set(b, true);
+            Runtime.Tick(Dt);
+            pad.Set(b, false);
+            Runtime.Tick(Dt);
+        }
+        _level.StartLevel();
+        Push(PadButton.Start);
+        Assert.True(_level.GamePaused);
+        Push(PadButton.DPadDown);
+        Push(PadButton.DPadDown);
+        Push(PadButton.A);
+        Assert.True(_screens.Settings!.IsOpen);
+        Push(PadButton.B); // backs out of the panel, the game stays paused
+        Assert.False(_screens.Settings.IsOpen);
+        Assert.True(_level.GamePaused);
+        Push(PadButton.Start);
+        Assert.False(_level.GamePaused);
+    }
+
+    [Fact]
     public void FromThePauseScreenEscClosesThePanelFirstAndOnlyThenResumes()
     {
         _level.StartLevel();
