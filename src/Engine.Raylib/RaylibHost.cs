@@ -26,8 +26,6 @@ public sealed class RaylibHost : IHost
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
     public int ParticlesDrawn { get; private set; }
-    /// <summary>Draw the frames per second in the top-left corner.</summary>
-    public bool ShowFps { get; set; }
     /// <summary>A multiplier on how fast the pad's stick moves the pointer.</summary>
     public float StickSensitivity
     {
@@ -112,7 +110,6 @@ public sealed class RaylibHost : IHost
         if (cam != null) Draw3D(cam);
         _ui.DrawScreenCanvases();
         DrawScreenTexts();
-        if (ShowFps) RL.DrawFPS(12, 12);
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
         RL.EndDrawing();
     }

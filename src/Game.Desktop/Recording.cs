@@ -37,7 +37,7 @@ internal static class Recording
     public static LocalAdSettings? AdSettingsOf(ReplayFile replay) =>
         replay.Values.TryGetValue(AdsKey, out var text) && Json.TryRead<LocalAdSettings>(text, out var ads, out _) ? ads : null;
 
-    /// <summary>Full screen, the frame counter and the stick's speed follow the settings; F11 changes the setting.</summary>
+    /// <summary>Full screen and the stick's speed follow the settings; F11 changes the setting.</summary>
     public static void WireWindow(RaylibHost window)
     {
         window.FullScreenToggled = on => SettingsStore.Change(s => s.FullScreen = on);
@@ -47,7 +47,6 @@ internal static class Recording
 
     private static void Apply(RaylibHost window, GameSettings s)
     {
-        window.ShowFps = s.ShowFps;
         window.StickSensitivity = s.MouseSensitivity;
     }
 }

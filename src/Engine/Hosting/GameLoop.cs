@@ -32,6 +32,7 @@ public static class GameLoop
     {
         _quit = false;
         ExitCode = 0;
+        _pendingKeyShots = 0;
         long frame = 0;
         while (!_quit && !host.CloseRequested)
         {
@@ -47,19 +48,22 @@ public static class GameLoop
     }
 
     private static int _keyShots;
+    // F12 presses not yet written: two presses within one frame give two shots, one per frame.
+    private static int _pendingKeyShots;
 
     // The frame's screenshot path, if this frame takes one: the requested frame, every n-th frame
     // of a series, or F12 pressed by the player.
     private static string? ScreenshotFor(LoopOptions options, long frame)
     {
+        if (options.ScreenshotFolder != null) _pendingKeyShots += Keyboard.Presses(Key.F12);
         var path = options.ScreenshotPath;
         if (path != null && frame == options.ScreenshotFrame) return path;
         if (path != null && options.ScreenshotEvery is > 0 and var every && frame % every == 0)
             return Path.Combine(Path.GetDirectoryName(path) ?? "",
                 $"{Path.GetFileNameWithoutExtension(path)}-{frame / every:D4}{Path.GetExtension(path)}");
-        if (options.ScreenshotFolder != null && Keyboard.Pressed(Key.F12))
-            return NextKeyShot(options.ScreenshotFolder);
-        return null;
+        if (options.ScreenshotFolder == null || _pendingKeyShots == 0) return null;
+        _pendingKeyShots--;
+        return NextKeyShot(options.ScreenshotFolder);
     }
 
     // The next free "screenshot-NNNN.png": numbering goes on past the files earlier runs left,

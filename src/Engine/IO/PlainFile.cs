@@ -24,7 +24,7 @@ public static class PlainFile
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                why = Directory.Exists(path) ? "a folder, not a file" : "missing";
+                why = Directory.Exists(path) ? "a folder, not a file" : "no such file";
                 return null;
             }
             // FIFOs, sockets and device nodes report a size of 0, like an empty file: none of them is

@@ -100,6 +100,8 @@ public sealed class PadKeys : IKeySource
         _pad = pad;
     }
 
+    public int TakePresses(Key key) => _keys.TakePresses(key);
+
     public bool IsDown(Key key) => _keys.IsDown(key) || (_pad.Connected && key switch
     {
         Key.Escape => _pad.IsDown(PadButton.Start) || _pad.IsDown(PadButton.B),

@@ -16,8 +16,8 @@ public interface IInputTap
     bool Ended { get; }
 }
 
-/// <summary>One frame of a replay: its real step, the pointer as sampled, the keys held, the window's size.</summary>
-public readonly record struct ReplayFrame(float RealDelta, bool HasPointer, Vec2 Pointer, bool PointerDown, uint Keys, int Width, int Height);
+/// <summary>One frame of a replay: its real step, the pointer as sampled, the keys held and tapped (pressed and let go between two frames), the window's size.</summary>
+public readonly record struct ReplayFrame(float RealDelta, bool HasPointer, Vec2 Pointer, bool PointerDown, uint Keys, uint Taps, int Width, int Height);
 
 /// <summary>A replay that can't be played; the message says why, for the player.</summary>
 public sealed class ReplayException(string message) : Exception(message);
@@ -31,9 +31,9 @@ public sealed class ReplayException(string message) : Exception(message);
 public sealed class ReplayFile
 {
     private static readonly byte[] Magic = "TBREPLAY"u8.ToArray();
-    private const int Version = 1;
+    private const int Version = 2;
     private const byte FrameTag = 0x46, EndTag = 0x45;
-    private const int FrameBytes = 4 + 1 + 4 + 4 + 4 + 2 + 2; // after the tag
+    private const int FrameBytes = 4 + 1 + 4 + 4 + 4 + 4 + 2 + 2; // after the tag
 
     public string Build { get; init; } = "";
     public int Seed { get; init; }
@@ -79,6 +79,7 @@ public sealed class ReplayFile
         w.Write(f.Pointer.X);
         w.Write(f.Pointer.Y);
         w.Write(f.Keys);
+        w.Write(f.Taps);
         w.Write((ushort)Math.Clamp(f.Width, 0, ushort.MaxValue));
         w.Write((ushort)Math.Clamp(f.Height, 0, ushort.MaxValue));
     }
@@ -133,9 +134,9 @@ public sealed class ReplayFile
                 float dt = r.ReadSingle();
                 byte flags = r.ReadByte();
                 float x = r.ReadSingle(), y = r.ReadSingle();
-                uint keys = r.ReadUInt32();
+                uint keys = r.ReadUInt32(), taps = r.ReadUInt32();
                 int w = r.ReadUInt16(), h = r.ReadUInt16();
-                frames.Add(new ReplayFrame(dt, (flags & 1) != 0, new Vec2(x, y), (flags & 2) != 0, keys, w, h));
+                frames.Add(new ReplayFrame(dt, (flags & 1) != 0, new Vec2(x, y), (flags & 2) != 0, keys, taps, w, h));
             }
             long total = r.ReadInt64();
             ulong check = r.ReadUInt64();
@@ -169,6 +170,7 @@ public sealed class InputRecorder : IInputTap, IDisposable
     private readonly BinaryWriter _writer;
     private readonly MemoryStream _frame = new(32);
     private readonly BinaryWriter _frameWriter;
+    private readonly RecordedKeys _keys = new();
     private ulong _sum = ReplayFile.Fnv.Offset;
     private long _count;
     private bool _finished;
@@ -188,8 +190,12 @@ public sealed class InputRecorder : IInputTap, IDisposable
     public float Frame(float realDelta, ref IPointerSource? pointer, ref IKeySource? keys)
     {
         if (_finished) return realDelta;
+        // The keyboard is read once, here: the frame samples the copy that is written down, so a
+        // tap the window queued is taken once and recorded as it is seen.
+        _keys.Take(keys);
+        keys = _keys;
         var f = new ReplayFrame(realDelta, pointer != null, pointer?.Position ?? Vec2.Zero, pointer is { IsDown: true },
-            Keyboard.Bits(keys), Screen.Width, Screen.Height);
+            _keys.Bits, _keys.Taps, Screen.Width, Screen.Height);
         _frame.SetLength(0);
         ReplayFile.WriteFrame(_frameWriter, f);
         _frameWriter.Flush();
@@ -255,14 +261,39 @@ public sealed class InputReplayer(ReplayFile file) : IInputTap
         _pointer.Position = f.Pointer;
         _pointer.IsDown = f.PointerDown;
         _keys.Bits = f.Keys;
+        _keys.Taps = f.Taps;
         pointer = f.HasPointer ? _pointer : null;
         keys = _keys;
         return f.RealDelta;
     }
+}
 
-    private sealed class RecordedKeys : IKeySource
+/// <summary>The keys of one frame as written in a replay: one bit per key held, one per key tapped.</summary>
+internal sealed class RecordedKeys : IKeySource
+{
+    public uint Bits;
+    public uint Taps;
+
+    public bool IsDown(Key key) => (Bits & (1u << (int)key)) != 0;
+
+    public int TakePresses(Key key)
     {
-        public uint Bits;
-        public bool IsDown(Key key) => (Bits & (1u << (int)key)) != 0;
+        uint bit = 1u << (int)key;
+        if ((Taps & bit) == 0) return 0;
+        Taps &= ~bit;
+        return 1;
+    }
+
+    /// <summary>Reads a live source once: what it holds and what it tapped since the last frame.</summary>
+    public void Take(IKeySource? source)
+    {
+        Bits = Taps = 0;
+        if (source == null) return;
+        var keys = Keyboard.Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (source.IsDown(keys[i])) Bits |= 1u << i;
+            if (source.TakePresses(keys[i]) > 0) Taps |= 1u << i;
+        }
     }
 }

@@ -87,6 +87,8 @@ public static class ContentCheck
         using var capture = Log.Capture();
         try
         {
+            // As the loading scene does before any level: the game state, from a fresh save in the temporary folder.
+            GameManager.Initialize();
             Scenes.Register(scene, s => LevelBuilder.Build(s, setup));
             Scenes.Load(scene);
             Runtime.Tick(Time.DefaultPhysicsStep);

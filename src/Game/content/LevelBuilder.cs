@@ -145,7 +145,7 @@ public static class LevelBuilder
         // 7. Cameras, helicopter, screens.
         PlayerRig.Cameras(root, player, lookPoint);
         PlayerRig.Helicopter(root, player);
-        LevelScreens.Build(root, setup.Level.Number);
+        LevelUI.Build(root, setup.WeaponStorage, player);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
         new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
         // Last: barrels take in what is around them when they are made.

@@ -1,113 +1,124 @@
 using Engine;
+using Game.Content;
+using Game.Content.Data;
 using Game.Core;
-using Game.Tests.Support;
+using Game.Services;
+using Game.Tests.Core;
 using Game.UI;
+using Sdk;
 
 namespace Game.Tests.UI;
 
-/// <summary>The settings panel over the start and pause screens, driven from the keyboard alone.</summary>
-public class SettingsPanelTests : PointerRouteTest
+/// <summary>The settings over the start and pause screens of a real level, driven by the keyboard or a pad alone.</summary>
+public sealed class SettingsPanelTests : IDisposable
 {
+    private const float Dt = 0.016f;
+    private readonly TestGame _game = new();
+    private readonly ScriptedPointer _pointer = new();
     private readonly ScriptedKeys _keys = new();
-    private readonly LevelScreens _screens;
+    private readonly ScriptedGamepad _pad = new();
+    private readonly LevelUI _ui;
 
     public SettingsPanelTests()
     {
-        Runtime.KeySource = _keys;
-        _screens = LevelScreens.Build(new SceneObject("Level Root"), 1);
-        Runtime.Tick(Dt);
+        LevelBuilder.Autoplay = false;
+        GameServices.Ads = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 0.1f, AutoCloseAfter = 0f }, seed: 1);
+        LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+        GameManager.Initialize();
+        Runtime.PointerSource = _pointer;
+        Runtime.KeySource = new PadKeys(_keys, _pad);
+        Scenes.Load("Level_1");
+        Frames(2);
+        _ui = LevelUI.Instance!;
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private static LevelManager Level => LevelManager.Instance;
+
+    private static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.Tick(Dt);
     }
 
     private void Press(Key key)
     {
         _keys.Set(key, true);
-        Runtime.Tick(Dt);
+        Frames(1);
         _keys.Set(key, false);
-        Runtime.Tick(Dt);
+        Frames(1);
     }
 
-    private void Click(UIButton button)
+    private void Push(PadButton button)
     {
-        Span<Vec3> c = stackalloc Vec3[4];
-        button.Object.Get<UIRect>()!.GetWorldCorners(c);
-        _pointer.Position = new Vec2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-        _pointer.IsDown = true;
-        Runtime.Tick(Dt);
-        _pointer.IsDown = false;
-        Runtime.Tick(Dt);
+        _pad.Set(button, true);
+        Frames(1);
+        _pad.Set(button, false);
+        Frames(1);
+    }
+
+    // The value text sits in the row between its two buttons.
+    private static string ValueOf(UIButton less)
+    {
+        foreach (var child in less.Object.Parent!.Children)
+            if (child.Name == "Value") return child.Get<UIText>()!.Text;
+        return "";
     }
 
     [Fact]
-    public void FromTheStartScreenTheArrowsAndEnterSwitchTheAimAndEscGoesBackWithoutStarting()
+    public void FromTheStartScreenTheArrowsAndEnterSwitchToPointerAimAndEscGoesBackWithoutStarting()
     {
-        var panel = _screens.Settings!;
-        Click(_screens.StartSettingsButton!);
-        Assert.True(panel.IsOpen);
-        Assert.False(_level.LevelStarted); // the press on the settings button did not start the level
+        Assert.Equal(AimHint.DragHow, FindHint().HowText);
+        Assert.True(FindHint().OnceShown);
+        Press(Key.Right); // the focus comes in on the screen's buttons: the SETTINGS corner
+        Assert.Same(_ui.StartSettingsButton, UIFocus.Focused);
+        Press(Key.Enter);
+        Assert.True(_ui.SettingsOpen);
+        Assert.False(Level.LevelStarted);
 
-        Press(Key.Down); // the focus comes in on the first row
-        Assert.Same(panel.ButtonsOf("Music").Less, UIFocus.Focused);
-        for (int i = 0; i < 4; i++) Press(Key.Down);
-        Press(Key.Right);
-        Assert.Same(panel.ButtonsOf("Aim").More, UIFocus.Focused);
+        Press(Key.Down); // into the card: its first row
+        for (int i = 0; i < 4; i++) Press(Key.Down); // music, sound, music volume, effects volume, aim
+        var aim = UIFocus.Focused!;
+        Assert.Equal("DRAG", ValueOf(aim));
         Press(Key.Enter);
         Assert.Equal(AimMode.Pointer, SettingsStore.Current.AimMode);
-        Assert.Equal("Pointer", panel.ValueOf("Aim"));
-
-        Press(Key.Up);
-        Press(Key.Left); // the row above, its "<": one step down
-        Press(Key.Enter);
-        Assert.Equal("90%", panel.ValueOf("Effects volume"));
-        Assert.Equal(0.9f, Game.Sounds.AudioManager.FxLevel, 1e-6f);
+        Assert.Equal("POINTER", ValueOf(aim));
+        Assert.Equal(AimHint.PointerHow, FindHint().HowText); // the start screen says how to aim now
 
         Press(Key.Escape);
-        Assert.False(panel.IsOpen);
-        Assert.False(_level.LevelStarted);
-        Press(Key.Enter); // back on the start screen, Enter presses its main button: the level starts
-        Assert.True(_level.LevelStarted);
+        Assert.False(_ui.SettingsOpen);
+        Assert.False(Level.LevelStarted);
+        Press(Key.Enter); // back on the start screen with nothing in focus, Enter starts (as a tap on it does)
+        Assert.True(Level.LevelStarted);
+        Assert.True(SettingsStore.Current.AimHintShown); // the one-time line has been read
     }
 
     [Fact]
-    public void ThePadsStartPausesItsCrossAndAReachTheSettingsAndStartResumes()
+    public void ThePadsStartPausesItsCrossAndAReachTheSettingsBBacksOutAndStartResumes()
     {
-        var pad = new ScriptedGamepad();
-        Runtime.KeySource = new PadKeys(_keys, pad);
-        void Push(PadButton b)
-        {
-            pad.Set(b, true);
-            Runtime.Tick(Dt);
-            pad.Set(b, false);
-            Runtime.Tick(Dt);
-        }
-        _level.StartLevel();
+        Level.StartLevel();
+        Frames(1);
         Push(PadButton.Start);
-        Assert.True(_level.GamePaused);
+        Assert.True(Level.GamePaused);
+        Push(PadButton.DPadDown); // RESUME, the pause screen's main button, takes the focus
+        Assert.Same(_ui.ResumeButton, UIFocus.Focused);
         Push(PadButton.DPadDown);
         Push(PadButton.DPadDown);
+        Assert.Same(_ui.SettingsButton, UIFocus.Focused);
         Push(PadButton.A);
-        Assert.True(_screens.Settings!.IsOpen);
-        Push(PadButton.B); // backs out of the panel, the game stays paused
-        Assert.False(_screens.Settings.IsOpen);
-        Assert.True(_level.GamePaused);
+        Assert.True(_ui.SettingsOpen);
+        Push(PadButton.DPadDown); // the music switch
+        Push(PadButton.A);
+        Assert.False(SettingsStore.Current.UseMusic);
+        Assert.False(GameManager.UserDataManager.UseMusic);
+        Assert.Contains("\"UseMusic\":false", _game.ReadSave()); // the two files agree at once
+        Push(PadButton.B); // back to the pause screen, still paused
+        Assert.False(_ui.SettingsOpen);
+        Assert.True(Level.GamePaused);
+        Assert.True(_ui.Controller.PauseShown);
         Push(PadButton.Start);
-        Assert.False(_level.GamePaused);
+        Assert.False(Level.GamePaused);
     }
 
-    [Fact]
-    public void FromThePauseScreenEscClosesThePanelFirstAndOnlyThenResumes()
-    {
-        _level.StartLevel();
-        Press(Key.Escape);
-        Assert.True(_level.GamePaused);
-        Press(Key.Down);
-        Press(Key.Down); // from the resume button down to the settings button
-        Assert.Same(_screens.PauseSettingsButton, UIFocus.Focused);
-        Press(Key.Enter);
-        Assert.True(_screens.Settings!.IsOpen);
-        Press(Key.Escape);
-        Assert.False(_screens.Settings.IsOpen);
-        Assert.True(_level.GamePaused);
-        Press(Key.Escape);
-        Assert.False(_level.GamePaused);
-    }
+    private static AimHint FindHint() => Scenes.Find<AimHint>(includeInactive: true)!;
 }
