@@ -24,13 +24,13 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     // Ten frames of uneven steps, a moving pointer pressed now and then, a key or two, and a resize.
-    private List<(float Dt, Vec2 At, bool Down, bool Enter)> Record(string build = "build-a")
+    private List<(float Dt, Vec2 At, bool Down, bool Enter, bool Tapped)> Record(string build = "build-a")
     {
         var pointer = new ScriptedPointer();
         var keys = new ScriptedKeys();
         Runtime.PointerSource = pointer;
         Runtime.KeySource = keys;
-        var seen = new List<(float, Vec2, bool, bool)>();
+        var seen = new List<(float, Vec2, bool, bool, bool)>();
         using (var recorder = new InputRecorder(FilePath, build, 42, new Dictionary<string, string> { ["launch.levels"] = "2" }))
         {
             Runtime.InputTap = recorder;
@@ -39,10 +39,11 @@ public sealed class ReplayFileTests : IDisposable
                 pointer.Position = new Vec2(100f + i * 13.25f, 700f - i * i);
                 pointer.IsDown = i % 3 == 1;
                 keys.Set(Key.Enter, i == 4);
+                if (i == 7) keys.Tap(Key.F3); // down and up between two frames
                 if (i == 6) Screen.Width = 1000;
                 float dt = 0.01f + i * 0.0037f;
                 Runtime.Tick(dt);
-                seen.Add((Time.RealDelta, Pointer.Position, Pointer.IsDown, Keyboard.IsDown(Key.Enter)));
+                seen.Add((Time.RealDelta, Pointer.Position, Pointer.IsDown, Keyboard.IsDown(Key.Enter), Keyboard.Pressed(Key.F3)));
             }
             recorder.Finish();
         }
@@ -61,14 +62,15 @@ public sealed class ReplayFileTests : IDisposable
         Runtime.PointerSource = new ScriptedPointer { Position = new Vec2(5, 5), IsDown = true }; // the live devices are ignored
         var replayer = new InputReplayer(file);
         Runtime.InputTap = replayer;
-        var played = new List<(float, Vec2, bool, bool)>();
+        var played = new List<(float, Vec2, bool, bool, bool)>();
         var widths = new List<int>();
         while (!replayer.Ended)
         {
             Runtime.Tick(1f);
-            played.Add((Time.RealDelta, Pointer.Position, Pointer.IsDown, Keyboard.IsDown(Key.Enter)));
+            played.Add((Time.RealDelta, Pointer.Position, Pointer.IsDown, Keyboard.IsDown(Key.Enter), Keyboard.Pressed(Key.F3)));
             widths.Add(Screen.Width);
         }
+        Assert.True(recorded[7].Tapped);
         Assert.Equal(recorded, played);
         Assert.Equal(1280, widths[5]);
         Assert.Equal(1000, widths[6]);
