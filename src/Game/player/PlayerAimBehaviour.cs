@@ -40,8 +40,10 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     internal float _settingsSensitivity = 1f;
 
     private Vec3 _aimOffset;
-    // Pointer aim: the recoil's push away from the pointer, not yet worn off.
-    private Vec3 _kick;
+    // Pointer aim: the recoil's push away from the pointer, not yet sprung back.
+    private Vec3 _pointerKick;
+    /// <summary>Pointer aim: how fast the recoil's push springs back, per real second (at 12 it is down to a tenth in a fifth of a second).</summary>
+    internal float _pointerKickReturn = 12f;
     private Action<GameSettings>? _settingsHandler;
     private Vec3 _startPoint;
     private Vec3 _targetPoint;
@@ -236,22 +238,23 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     }
 
     /// <summary>
-    /// Pointer aim: the crosshair sits under the pointer, inside its rectangle. The recoil works
-    /// as in drag aim (the last shot's offset pushes the crosshair on every held frame), here as a
-    /// push away from the pointer that the hand corrects by moving the mouse; let go, the push
-    /// wears off at the crosshair's return speed and the crosshair settles under the pointer again.
+    /// Pointer aim: the crosshair sits under the pointer, inside its rectangle. The recoil pushes
+    /// it as in drag aim (the last shot's offset on every held frame), here as a push away from the
+    /// pointer that springs back all the while, so under steady fire the crosshair shakes around
+    /// the pointer by a few times the weapon's spread and never creeps off it; let go, it settles
+    /// under the pointer again.
     /// </summary>
     private void FollowPointer(bool holding, float realDelta)
     {
         _inputStarted = holding;
         _aimDirection = Vec3.Zero;
-        if (holding) _kick += _aimOffset;
-        else _kick -= _kick * MathUtil.Clamp01(realDelta * _crosshairReturnSpeed);
+        _pointerKick -= _pointerKick * MathUtil.Clamp01(realDelta * _pointerKickReturn);
+        if (holding) _pointerKick += _aimOffset;
         var pointer = _input!.GetTouchPosition();
-        var crosshair = ClampPosition(pointer + _kick);
+        var crosshair = ClampPosition(pointer + _pointerKick);
         _crosshair.Position = crosshair;
-        // A push the rectangle blocks is dropped: holding the trigger never stores up a drift to undo.
-        if (holding) _kick = crosshair - ClampPosition(pointer);
+        // A push the rectangle blocks is dropped: it never stores up a drift to undo.
+        _pointerKick = crosshair - ClampPosition(pointer);
     }
 
     // The model's vertical aim and turn towards the shot.

@@ -65,12 +65,12 @@ public class AimModeTests : PointerRouteTest
     public void PointerAimFeelsTheRecoilWhileFiringAndSettlesBackUnderThePointer()
     {
         SettingsStore.Change(s => s.AimMode = AimMode.Pointer);
-        var (aim, weapon) = Aiming(a => a._crosshairReturnSpeed = 10f, spread: 6f); // k = 1 on release
+        var (aim, weapon) = Aiming(a => a._pointerKickReturn = 10f, spread: 6f); // the push springs back whole in a 0.1 s frame
         Pointer(640, 360, down: true);
         Pointer(640, 360, down: true);
         Assert.True(weapon.Shots >= 2);
         Assert.NotEqual(new Vec3(640, 360, 0), aim.CrosshairPosition); // the kick moved it though the hand is still
-        Assert.InRange(Vec3.Distance(aim.CrosshairPosition, new Vec3(640, 360, 0)), 0f, 2f * 6f * MathF.Sqrt(2f));
+        Assert.InRange(Vec3.Distance(aim.CrosshairPosition, new Vec3(640, 360, 0)), 0f, 6f * MathF.Sqrt(2f)); // one frame's push, no more
         int shots = weapon.Shots;
         Pointer(640, 360, down: false);
         Assert.Equal(new Vec3(640, 360, 0), aim.CrosshairPosition);
