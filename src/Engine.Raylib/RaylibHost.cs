@@ -25,6 +25,8 @@ public sealed class RaylibHost : IHost
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
+    /// <summary>Mesh instances drawn in the last frame (the rest were out of view or hidden).</summary>
+    public int MeshesDrawn => _scene.InstancesDrawn;
     public int ParticlesDrawn { get; private set; }
     /// <summary>A multiplier on how fast the pad's stick moves the pointer.</summary>
     public float StickSensitivity
@@ -40,6 +42,11 @@ public sealed class RaylibHost : IHost
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // While the window opens: the sound device opens and the cached pictures are read, on workers.
+        Task<bool>? device = null;
+        try { device = RaylibAudio.OpenDevice(); }
+        catch (Exception e) { Log.Warning($"sound device failed ({e.Message}): playing silently"); }
+        Assets.Prefetch();
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
         RL.SetWindowMinSize(480, 270);
@@ -60,8 +67,11 @@ public sealed class RaylibHost : IHost
         // A sound device that fails in any way leaves the game silent, never stopped.
         try
         {
-            _audio = new RaylibAudio();
-            if (_audio.Ready) Audio.Output = _audio;
+            if (device != null)
+            {
+                _audio = new RaylibAudio(device);
+                if (_audio.Ready) Audio.Output = _audio;
+            }
         }
         catch (Exception e)
         {
@@ -134,7 +144,7 @@ public sealed class RaylibHost : IHost
         EffectsDrawer.DrawDevelopmentLines();
         _scene.DrawTransparent();
         EffectsDrawer.DrawRibbons(cam, atlas);
-        _ui.DrawWorldCanvases();
+        _ui.DrawWorldCanvases(cam);
         ParticlesDrawn = EffectsDrawer.DrawParticles(cam, atlas);
         RL.EndMode3D();
         _ui.DrawWorldTexts(cam);

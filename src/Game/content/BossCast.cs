@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
 using Game.Persistence;
+using Game.Sounds;
 
 namespace Game.Content;
 
@@ -57,6 +58,7 @@ public static class BossCast
         var body = Characters.BuildBody(root, Layers.Enemy, Suit, BossPoses.Controller, killOnDeath: true, headHealth: float.PositiveInfinity, Scale);
         Plates(body);
         body.Model.Add<AnimatorEventsHandler>();
+        body.Model.Add(new StrideSpeed { _body = root.Transform, _animator = body.Animator });
 
         var (core, coreGlow) = Core(body);
         var visor = body.AddPiece(body.Head, "Visor", new Vec3(0f, 0.14f, 0.125f), new Vec3(0.2f, 0.05f, 0.02f), VisorColor);
@@ -100,6 +102,7 @@ public static class BossCast
         boss._throwingState._exitTime = d.ThrowTime;
         boss._delayState._delayTime = d.DelayTime;
         root.Add(boss);
+        GameAudio.Boss(root, gun, load);
         root.SetActive(true);
         return boss;
     }

@@ -75,6 +75,8 @@ public sealed class UISettingsPanel : Component
         return (less, more);
     }
 
+    protected override void OnEnabled() => Refresh();
+
     /// <summary>A new empty row under the last one, with its caption; the control goes on its right half.</summary>
     public SceneObject AddRow(string caption)
     {
