@@ -39,6 +39,7 @@ internal sealed class RaylibKeys : IKeySource
         Key.Enter => KeyboardKey.Enter,
         Key.P => KeyboardKey.P,
         Key.R => KeyboardKey.R,
+        Key.F3 => KeyboardKey.F3,
         Key.F12 => KeyboardKey.F12,
         _ => KeyboardKey.Null,
     };

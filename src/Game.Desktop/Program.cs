@@ -57,8 +57,10 @@ PlaySession.LevelsToPlay = options.Levels;
 DemoScene.Register();
 ShowcaseScene.Register();
 EnemiesDemoScene.Register();
+BossDemoScene.Register();
 LoadingScene.Register();
 LevelScenes.Register(content);
+DestructionDemo.Register(content);
 string first = options.Scene ?? LoadingScene.Name;
 if (!Scenes.IsRegistered(first))
 {

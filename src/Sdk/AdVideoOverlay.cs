@@ -59,7 +59,9 @@ public sealed class AdVideoOverlay : Component
         for (int i = 0; i < BarCount; i++)
         {
             var hue = Rgba.Lerp(accent, Rgba.FromHex("#e0529c"), i / (float)(BarCount - 1));
-            _bars[i] = UIBuild.Image($"Bar {i}", screen.Object, Icons.Panel, hue, new Vec2(0.5f), new Vec2(-330f + i * 110f, 0f), new Vec2(70f, 120f));
+            // Bars of an equaliser, rising and falling by their fill (which costs no new layout).
+            _bars[i] = UIBuild.Image($"Bar {i}", screen.Object, Icons.White, hue, new Vec2(0.5f), new Vec2(-330f + i * 110f, 0f), new Vec2(70f, 200f));
+            _bars[i].FillMethod = FillMethod.Vertical;
         }
         UIBuild.Text("Title", screen.Object, Rewarded ? "REWARDED VIDEO" : "ADVERTISEMENT", 44f, Rgba.White, new Vec2(0.5f, 1f), new Vec2(0f, -50f), new Vec2(860f, 60f), bold: true)
             .ShadowColor = new Rgba(0f, 0f, 0f, 0.5f);
@@ -69,7 +71,7 @@ public sealed class AdVideoOverlay : Component
         _progress.FillAmount = 0f;
         _countdown = UIBuild.Text("Countdown", root, "", 30f, Rgba.White, new Vec2(0.5f), new Vec2(-200f, -250f), new Vec2(480f, 50f), TextAlign.Left);
         _button = UIBuild.Button("Close Button", root, "", Rgba.FromHex("#3a4456"), new Vec2(0.5f), new Vec2(300f, -250f), new Vec2(280f, 64f), 28f);
-        _buttonLabel = _button.Object.GetInChildren<UIText>();
+        _buttonLabel = _button.Object.GetInChildren<UIText>(includeInactive: true);
         _button.OnClick.AddListener(Close);
         Refresh();
     }
@@ -81,8 +83,7 @@ public sealed class AdVideoOverlay : Component
         _shown += MathF.Max(0f, realDelta);
         for (int i = 0; i < BarCount; i++)
         {
-            float h = 60f + 140f * (0.5f + 0.5f * MathF.Sin(_shown * 3.1f + i * 0.9f));
-            _bars[i].Rect.Size = new Vec2(70f, h);
+            _bars[i].FillAmount = 0.3f + 0.7f * (0.5f + 0.5f * MathF.Sin(_shown * 3.1f + i * 0.9f));
         }
         if (_progress != null) _progress.FillAmount = MathUtil.Clamp01(_shown / _settings.VideoSeconds);
         Refresh();

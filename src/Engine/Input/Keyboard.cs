@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>The keys the game listens to.</summary>
-public enum Key { Escape, Space, Enter, P, R, F12 }
+public enum Key { Escape, Space, Enter, P, R, F3, F12 }
 
 /// <summary>Something that says which keys are held: the window's keyboard, or a script.</summary>
 public interface IKeySource

@@ -45,6 +45,8 @@ public static class BossPoses
     // The shield before the chest: the upper arm forward and in, the forearm raised.
     private static readonly Vec3 GuardUpper = new(-70, 30, 0);
     private const float GuardForearm = -70f;
+    // The shield held out to the side, clear of the core and the body.
+    private static readonly Vec3 Aside = new(-10, 0, -45);
 
     private static AnimatorController Build()
     {
@@ -64,14 +66,14 @@ public static class BossPoses
 
         var volley = new PoseClip("Volley", 1.6f, loop: true);
         GunArm(volley, 0f, new Vec3(-88, 6, 0), 0f);
-        ShieldArm(volley, 0f, new Vec3(-10, 0, -45), -25f);
+        ShieldArm(volley, 0f, Aside, -25f);
         Torso(volley, 0f, 2f, 4f, -6f);
         Torso(volley, 0.8f, 3f, 4f, -6f);
         Torso(volley, 1.6f, 2f, 4f, -6f);
 
         var ready = new PoseClip("Ready", 2f, loop: true);
         GunArm(ready, 0f, new Vec3(-30, 0, 15), -50f);
-        ShieldArm(ready, 0f, new Vec3(-35, 15, -20), -55f);
+        ShieldArm(ready, 0f, Aside, -25f);
         Torso(ready, 0f, 4f, 0f);
         Torso(ready, 1f, 6f, 2f);
         Torso(ready, 2f, 4f, 0f);
@@ -82,9 +84,10 @@ public static class BossPoses
         GunArm(toss, PreparedTime, new Vec3(-165, 0, 10), -70f);  // wound up overhead
         GunArm(toss, ThrowTime, new Vec3(-70, 0, 5), -5f);        // the release
         GunArm(toss, ThrowLength, new Vec3(-30, 0, 15), -50f);
-        ShieldArm(toss, 0f, new Vec3(-35, 15, -20), -55f);
-        ShieldArm(toss, PreparedTime, new Vec3(-55, 20, -25), -45f);
-        ShieldArm(toss, ThrowLength, new Vec3(-35, 15, -20), -55f);
+        // The shield swings aside for the throw: the body is open to fire.
+        ShieldArm(toss, 0f, Aside, -25f);
+        ShieldArm(toss, PreparedTime, Aside + new Vec3(-10, 0, -10), -30f);
+        ShieldArm(toss, ThrowLength, Aside, -25f);
         Torso(toss, 0f, 4f, 0f);
         Torso(toss, PickTime, 18f, 10f, 25f);
         Torso(toss, PreparedTime, -14f, -10f, 20f);

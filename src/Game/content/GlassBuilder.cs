@@ -1,4 +1,5 @@
 using Engine;
+using Game.Sounds;
 using Game.Combat;
 using Game.Content.Data;
 using Game.Core;
@@ -24,7 +25,7 @@ public static class GlassBuilder
     /// </remarks>
     public const float TriggerDepth = 1.6f;
     /// <summary>Shards per pane, across and up.</summary>
-    public const int ShardColumns = 3, ShardRows = 2;
+    public const int ShardColumns = 2, ShardRows = 2;
 
     /// <summary>The panes of <paramref name="storey"/>; their props go to <paramref name="props"/> (the floor visuals keep them immortal and freeze their shards).</summary>
     public static GlassHandler Ring(SceneObject storey, TowerLook look, List<DestroyableObject?> props)
@@ -72,7 +73,8 @@ public static class GlassBuilder
                 colliders.Add(shard.Add(new BoxCollider()));
                 pieces.Add(shard.Add(new Rigidbody { Mass = 0.2f, AngularDrag = 0.5f }));
             }
-        pane.Add(new FragileObject { _solidModel = pane, _brokenModel = shards, _brokenPieces = pieces, _colliders = colliders, _forceStrength = 1.2f, _forceRange = 5f });
+        var fragile = pane.Add(new FragileObject { _solidModel = pane, _brokenModel = shards, _brokenPieces = pieces, _colliders = colliders, _forceStrength = 1.2f, _forceRange = 5f });
+        GameAudio.Destroyable(fragile, "glass");
         pane.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.GlassImpact });
         return pane;
     }

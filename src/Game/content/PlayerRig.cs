@@ -135,7 +135,7 @@ public static class PlayerRig
         var animator = heli.Add(new Animator { Controller = HelicopterController });
         // The rotor's loop starts low and swells once the flight starts.
         GameAudio.Helicopter(heli).Volume = 0.1f;
-        heli.Add(new HelicopterBehaviour { _animator = animator, _targetVolume = 0.45f, _volumeSpeed = 0.25f });
+        heli.Add(new HelicopterBehaviour { _animator = animator, _targetVolume = 0.2f, _volumeSpeed = 0.1f });
 
         var hand = player.Object.FindDescendant(Bones.HandL)?.Transform ?? player.Transform;
         var rope = new SceneObject("Rope", parent: root);

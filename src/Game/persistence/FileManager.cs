@@ -79,7 +79,9 @@ public static class FileManager
         {
             why = Describe(e);
         }
-        Log.Warning(string.Format("Failed to read from {0} with exception {1}", fullPath, why));
+        // No save yet is how every first start begins: that line goes to the log file only.
+        Log.Write(why == PlainFile.NoSuchFile ? LogLevel.Info : LogLevel.Warning,
+            string.Format("Failed to read from {0} with exception {1}", fullPath, why));
         result = "";
         return false;
     }
