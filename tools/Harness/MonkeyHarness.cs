@@ -44,7 +44,7 @@ public static class MonkeyHarness
             while (window != null && !run.HasExited)
             {
                 actions++;
-                Act(random, display, window);
+                Act(random, display, window, pilot);
                 Thread.Sleep(random.Next(20, 160));
                 if (lastCheck.Elapsed.TotalSeconds >= 5)
                 {
@@ -69,10 +69,13 @@ public static class MonkeyHarness
         return tally.Report($"; {actions} random actions in {clock.Elapsed.TotalSeconds:0} s") | a;
     }
 
-    private static void Act(Random r, string display, string window)
+    private static void Act(Random r, string display, string window, bool pilot)
     {
         int x = r.Next(0, 1280), y = r.Next(0, 720);
-        switch (r.Next(10))
+        // With the pilot flying, keys (pause, mostly) come seldom, so its levels reach their end screens.
+        int roll = r.Next(pilot ? 60 : 10);
+        if (pilot && roll >= 9) roll = r.Next(7);
+        switch (roll)
         {
             case < 4: // a click anywhere: buttons, offers, the shop's cells, the ad overlay's close
                 Xdo(display, "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
