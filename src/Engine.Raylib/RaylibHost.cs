@@ -15,6 +15,8 @@ using RL = Raylib_cs.Raylib;
 public sealed class RaylibHost : IHost
 {
     private readonly MousePointer _mouse = new();
+    private readonly PadPointer _pointer;
+    private bool _fullScreen;
     private readonly SceneDrawer _scene;
     private readonly Assets _assets;
     private readonly UIDrawer _ui;
@@ -23,21 +25,39 @@ public sealed class RaylibHost : IHost
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
+    /// <summary>Mesh instances drawn in the last frame (the rest were out of view or hidden).</summary>
+    public int MeshesDrawn => _scene.InstancesDrawn;
     public int ParticlesDrawn { get; private set; }
+    /// <summary>A multiplier on how fast the pad's stick moves the pointer.</summary>
+    public float StickSensitivity
+    {
+        get => _pointer.Sensitivity;
+        set => _pointer.Sensitivity = value;
+    }
+    /// <summary>F11 switched full screen on or off (the new state); the game keeps it in its settings.</summary>
+    public Action<bool>? FullScreenToggled { get; set; }
 
     public RaylibHost(int width, int height, string title)
     {
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // While the window opens: the sound device opens and the cached pictures are read, on workers.
+        Task<bool>? device = null;
+        try { device = RaylibAudio.OpenDevice(); }
+        catch (Exception e) { Log.Warning($"sound device failed ({e.Message}): playing silently"); }
+        Assets.Prefetch();
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
         ApplyFrameRate();
         PresentationModule.Ensure();
-        Runtime.PointerSource = _mouse;
-        Runtime.KeySource = new RaylibKeys();
+        // The mouse and the first gamepad drive one pointer and one keyboard.
+        var pad = new RaylibGamepad();
+        _pointer = new PadPointer(_mouse, pad);
+        Runtime.PointerSource = _pointer;
+        Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
         Screen.Width = RL.GetScreenWidth();
         Screen.Height = RL.GetScreenHeight();
         // Everything is made while loading: the shader, the shapes, the fonts, the icons, the sounds.
@@ -47,8 +67,11 @@ public sealed class RaylibHost : IHost
         // A sound device that fails in any way leaves the game silent, never stopped.
         try
         {
-            _audio = new RaylibAudio();
-            if (_audio.Ready) Audio.Output = _audio;
+            if (device != null)
+            {
+                _audio = new RaylibAudio(device);
+                if (_audio.Ready) Audio.Output = _audio;
+            }
         }
         catch (Exception e)
         {
@@ -72,13 +95,20 @@ public sealed class RaylibHost : IHost
     {
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
-            RL.ToggleBorderlessWindowed();
             Screen.FullScreen = !Screen.FullScreen;
+            FullScreenToggled?.Invoke(Screen.FullScreen);
+        }
+        // Screen.FullScreen is what the game asks for (F11 or its settings); the window follows.
+        if (Screen.FullScreen != _fullScreen)
+        {
+            _fullScreen = Screen.FullScreen;
+            RL.ToggleBorderlessWindowed();
         }
         ApplyFrameRate();
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
         _mouse.Update();
+        _pointer.Update(RL.GetFrameTime());
     }
 
     public void Draw(string? screenshotPath)
@@ -114,7 +144,7 @@ public sealed class RaylibHost : IHost
         EffectsDrawer.DrawDevelopmentLines();
         _scene.DrawTransparent();
         EffectsDrawer.DrawRibbons(cam, atlas);
-        _ui.DrawWorldCanvases();
+        _ui.DrawWorldCanvases(cam);
         ParticlesDrawn = EffectsDrawer.DrawParticles(cam, atlas);
         RL.EndMode3D();
         _ui.DrawWorldTexts(cam);

@@ -13,6 +13,8 @@ public sealed class LoopOptions
     public long? ScreenshotEvery { get; set; }
     /// <summary>Where F12 screenshots go (numbered "screenshot-0001.png", ...); null: F12 does nothing.</summary>
     public string? ScreenshotFolder { get; set; }
+    /// <summary>Where the loop records what its frames cost (null: nothing is measured).</summary>
+    public FrameStats? Stats { get; set; }
 }
 
 /// <summary>Runs frames on a host until told to stop.</summary>
@@ -34,14 +36,20 @@ public static class GameLoop
         ExitCode = 0;
         _pendingKeyShots = 0;
         long frame = 0;
+        var stats = options.Stats;
+        bool drawn = host is not HeadlessHost;
         while (!_quit && !host.CloseRequested)
         {
             if (options.Frames is { } max && frame >= max) break;
+            if (Runtime.InputTap is { Ended: true }) break; // a replay has played its last frame
             host.BeginFrame();
+            stats?.BeginFrame();
             float dt = options.FixedDelta ?? MathF.Min(host.FrameSeconds, 0.1f);
             Runtime.Tick(dt);
             frame++;
+            stats?.BeginDraw();
             host.Draw(ScreenshotFor(options, frame));
+            stats?.EndFrame(drawn);
         }
         return ExitCode;
     }

@@ -28,8 +28,7 @@ public sealed record LevelSetup(LevelDefinition Definition, LevelData Level, Lev
 /// <item>the route: the start floor and the level's floors, each with its enemies;</item>
 /// <item>the checkpoint system (after the level manager and the floors);</item>
 /// <item>the virtual cameras and their controller, the helicopter and rope, the screens and the HUD;</item>
-/// <item>the autoplay pilot when the game runs itself;</item>
-/// <item>the barrels' fuses, last (a barrel takes in what is around it when it is made).</item>
+/// <item>the autoplay pilot when the game runs itself.</item>
 /// </list>
 /// </summary>
 public static class LevelBuilder
@@ -148,8 +147,6 @@ public static class LevelBuilder
         LevelUI.Build(root, setup.WeaponStorage, player);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
         new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
-        // Last: barrels take in what is around them when they are made.
-        new SceneObject("Barrel Fuses", parent: root).Add(new BarrelFuses { _barrels = breakables.SelectMany(b => b.Barrels).ToList() });
 
         root.SetActive(true);
     }

@@ -39,6 +39,9 @@ public sealed class AutoplayPilot : Component, IPointerSource
     private PlayerAimBehaviour? _aim;
     private readonly List<EnemyBehaviour> _enemies = new();
 
+    /// <summary>While set (and its object active), the hand aims at this instead of the enemies: a demo points it at a barrel or a pane.</summary>
+    public Transform? ForcedTarget { get; set; }
+
     public Vec2 Position => _position;
     public bool IsDown => _down;
     public EnemyBehaviour? Target => _target;
@@ -92,6 +95,11 @@ public sealed class AutoplayPilot : Component, IPointerSource
         var player = PlayerBehaviour.Instance;
         if (aim == null || camera == null || player == null) return;
         if (Time.RealSinceStart < _waitUntil) return;
+        if (ForcedTarget is { } forced && forced.Object.ActiveInHierarchy)
+        {
+            Steer(aim, camera, forced.Position);
+            return;
+        }
 
         if (_target == null || !CanFight(_target))
         {
@@ -105,7 +113,13 @@ public sealed class AutoplayPilot : Component, IPointerSource
                 return;
             }
         }
-        var screen = camera.WorldToScreenPoint(AimPoint(_target));
+        Steer(aim, camera, AimPoint(_target));
+    }
+
+    // Drags so that the crosshair settles on the world point.
+    private void Steer(PlayerAimBehaviour aim, Camera camera, Vec3 point)
+    {
+        var screen = camera.WorldToScreenPoint(point);
         if (screen.Z <= 0f)
         {
             _down = false;

@@ -34,7 +34,17 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     internal Vec2 _cornersStart = Vec2.Zero;
     internal Vec2 _cornersEnd = Vec2.One;
 
+    /// <summary>Drag (the game's own) or pointer aim: taken from the settings, and again whenever they change.</summary>
+    internal AimMode _aimMode = AimMode.Drag;
+    /// <summary>The player's mouse sensitivity from the settings, on top of the level's <see cref="_sensitivity"/>.</summary>
+    internal float _settingsSensitivity = 1f;
+
     private Vec3 _aimOffset;
+    // Pointer aim: the recoil's push away from the pointer, not yet sprung back.
+    private Vec3 _pointerKick;
+    /// <summary>Pointer aim: how fast the recoil's push springs back, per real second (at 12 it is down to a tenth in a fifth of a second).</summary>
+    internal float _pointerKickReturn = 12f;
+    private Action<GameSettings>? _settingsHandler;
     private Vec3 _startPoint;
     private Vec3 _targetPoint;
     private Vec3 _aimDirection;
@@ -62,6 +72,7 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     /// <summary>The drag not yet applied to the crosshair, in pixels.</summary>
     public Vec3 AimDirection => _aimDirection;
     public Vec3 AimOffset => _aimOffset;
+    public AimMode AimMode => _aimMode;
 
     protected override void OnCreated()
     {
@@ -79,6 +90,9 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         }
         _shotHandler = HandleShot;
         _levelStartedHandler = HandleLevelStarted;
+        _settingsHandler = HandleSettings;
+        HandleSettings(SettingsStore.Current);
+        SettingsStore.OnChanged.Subscribe(_settingsHandler);
         CombatPlayer.Aim = this;
 
         _rotation.Initialize(Transform);
@@ -89,6 +103,17 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
 
         var level = LevelManager.Instance;
         if (level != null && !level.IsDestroyed) level.OnLevelStarted.Subscribe(_levelStartedHandler);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_settingsHandler != null) SettingsStore.OnChanged.Unsubscribe(_settingsHandler);
+    }
+
+    private void HandleSettings(GameSettings settings)
+    {
+        _aimMode = settings.AimMode;
+        _settingsSensitivity = settings.MouseSensitivity;
     }
 
     private static Vec3 ScreenCentre => new(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
@@ -172,11 +197,15 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         if (!level.LevelStarted || level.LevelFinished || level.GamePaused) return;
 
         if (!_canShoot) return;
-        var shootPoint = GetShootPoint(); // a ray through the scene: only once aiming is on
-
         bool holding = _input != null && _input.IsHolding();
         float realDelta = Time.RealDelta;
-        if (holding)
+        // Pointer aim places the crosshair first, so the shot goes under the pointer of this frame.
+        bool pointerAim = _aimMode == AimMode.Pointer && _input != null;
+        if (pointerAim) FollowPointer(holding, realDelta);
+        var shootPoint = GetShootPoint(); // a ray through the scene: only once aiming is on
+
+        if (pointerAim) { /* the crosshair is placed already */ }
+        else if (holding)
         {
             var pointer = _input!.GetTouchPosition();
             if (!_inputStarted)
@@ -184,7 +213,7 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
                 _startPoint = pointer;
                 _inputStarted = true;
             }
-            _aimDirection += (pointer - _startPoint) * _sensitivity + _aimOffset;
+            _aimDirection += (pointer - _startPoint) * (_sensitivity * _settingsSensitivity) + _aimOffset;
             var crosshair = _crosshair.Position;
             _targetPoint = _aimDirection + crosshair;
             var previous = crosshair;
@@ -205,7 +234,32 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         }
 
         if (holding && _shooting.CanShoot) _shooting.ShootAtPoint(shootPoint);
+        AimModel(shootPoint, realDelta);
+    }
 
+    /// <summary>
+    /// Pointer aim: the crosshair sits under the pointer, inside its rectangle. The recoil pushes
+    /// it as in drag aim (the last shot's offset on every held frame), here as a push away from the
+    /// pointer that springs back all the while, so under steady fire the crosshair shakes around
+    /// the pointer by a few times the weapon's spread and never creeps off it; let go, it settles
+    /// under the pointer again.
+    /// </summary>
+    private void FollowPointer(bool holding, float realDelta)
+    {
+        _inputStarted = holding;
+        _aimDirection = Vec3.Zero;
+        _pointerKick -= _pointerKick * MathUtil.Clamp01(realDelta * _pointerKickReturn);
+        if (holding) _pointerKick += _aimOffset;
+        var pointer = _input!.GetTouchPosition();
+        var crosshair = ClampPosition(pointer + _pointerKick);
+        _crosshair.Position = crosshair;
+        // A push the rectangle blocks is dropped: it never stores up a drift to undo.
+        _pointerKick = crosshair - ClampPosition(pointer);
+    }
+
+    // The model's vertical aim and turn towards the shot.
+    private void AimModel(Vec3 shootPoint, float realDelta)
+    {
         var forward = Transform.Forward;
         var muzzle = _shooting.ShootPoint?.Position ?? Transform.Position;
         float vertical = MathUtil.SignedAngle(forward, shootPoint - muzzle, -Transform.Right);
