@@ -360,6 +360,7 @@ public static class UILayout
         Sorted.Clear();
         Hits.Clear();
         _pressed = _hovered = null;
+        UIButton.AnyClicked.Clear();
         UIFocus.Reset();
         _dirty = true;
         _frame = -1;

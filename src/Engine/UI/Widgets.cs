@@ -161,8 +161,13 @@ public sealed class UIButton : Component
     /// <summary>Clicks the button from code (autoplay, tests): invokes <see cref="OnClick"/> when interactable.</summary>
     public void Click()
     {
-        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (!Interactable || !IsActiveAndEnabled) return;
+        AnyClicked.Invoke(this);
+        OnClick.Invoke();
     }
+
+    /// <summary>Raised before any button's own reactions when it is clicked (interface sounds listen here).</summary>
+    public static readonly Signal<UIButton> AnyClicked = new();
 
     internal void SetHovered(bool on)
     {
