@@ -10,6 +10,8 @@ namespace Game.Player;
 /// smoothed, inertial motion inside its rectangle and the weapon fires at the world point under
 /// it; released, the crosshair glides back to the screen centre. It runs on real time, so slow
 /// motion never slows the crosshair. Shooting starts 2 real seconds after the level starts.
+/// Each shot kicks the shown crosshair by the weapon's spread and the kick springs back, so
+/// holding still under steady fire keeps the aim where the player put it.
 /// It also turns the player (through <see cref="PlayerRotation"/>) and feeds the vertical aim.
 /// </summary>
 public sealed class PlayerAimBehaviour : Component, IPlayerAim
@@ -30,11 +32,20 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     internal float _crosshairReturnSpeed = 1f;
     internal float _sensitivity = 1f;
     internal float _inertion = 1f;
+    /// <summary>
+    /// How fast a shot's kick dies away, per real second: the shown crosshair jumps by the
+    /// weapon's recoil on each shot and springs back to where the player put it (at 12 the kick
+    /// is down to a tenth in about a fifth of a second). The kick never moves the player's own
+    /// aim, so steady fire leaves the crosshair where it was held instead of creeping off it.
+    /// </summary>
+    internal float _recoilReturnSpeed = 12f;
     // The crosshair may roam the whole screen unless the level says otherwise.
     internal Vec2 _cornersStart = Vec2.Zero;
     internal Vec2 _cornersEnd = Vec2.One;
 
     private Vec3 _aimOffset;
+    // The shown crosshair minus where the player has put it: the recoil still to spring back.
+    private Vec3 _kick;
     private Vec3 _startPoint;
     private Vec3 _targetPoint;
     private Vec3 _aimDirection;
@@ -62,6 +73,8 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     /// <summary>The drag not yet applied to the crosshair, in pixels.</summary>
     public Vec3 AimDirection => _aimDirection;
     public Vec3 AimOffset => _aimOffset;
+    /// <summary>How far the shots' kicks have pushed the shown crosshair off the player's aim, in pixels; it returns to zero between shots.</summary>
+    public Vec3 RecoilKick => _kick;
 
     protected override void OnCreated()
     {
@@ -124,6 +137,9 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         _animator?.SetTrigger("Shoot");
         var data = _shooting.Weapon?.Data;
         _aimOffset = GetRecoil(data != null ? data.Spread : 0f);
+        // The kick shows at once (the shown crosshair is always the aim plus the kick).
+        _kick += _aimOffset;
+        _crosshair.Position += _aimOffset;
     }
 
     /// <summary>A random push of the crosshair, up to <paramref name="radius"/> pixels on each axis (x drawn first).</summary>
@@ -176,6 +192,10 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
 
         bool holding = _input != null && _input.IsHolding();
         float realDelta = Time.RealDelta;
+        // The aim is worked on the player's own point (the shown crosshair without its kick);
+        // the kick then springs back on top of it, unclamped, so a kick at the rectangle's edge
+        // never eats into the aim.
+        var crosshair = _crosshair.Position - _kick;
         if (holding)
         {
             var pointer = _input!.GetTouchPosition();
@@ -184,14 +204,12 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
                 _startPoint = pointer;
                 _inputStarted = true;
             }
-            _aimDirection += (pointer - _startPoint) * _sensitivity + _aimOffset;
-            var crosshair = _crosshair.Position;
+            _aimDirection += (pointer - _startPoint) * _sensitivity;
             _targetPoint = _aimDirection + crosshair;
             var previous = crosshair;
             float k = MathUtil.Clamp01(realDelta * _crosshairSpeed);
             crosshair += (_targetPoint - crosshair) * k;
             crosshair = ClampPosition(crosshair);
-            _crosshair.Position = crosshair;
             _aimDirection -= (crosshair - previous) * _inertion;
             _startPoint = pointer;
         }
@@ -200,9 +218,10 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
             _inputStarted = false;
             _aimDirection = Vec3.Zero;
             float k = MathUtil.Clamp01(realDelta * _crosshairReturnSpeed);
-            var crosshair = _crosshair.Position;
-            _crosshair.Position = crosshair + (ScreenCentre - crosshair) * k;
+            crosshair += (ScreenCentre - crosshair) * k;
         }
+        _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
+        _crosshair.Position = crosshair + _kick;
 
         if (holding && _shooting.CanShoot) _shooting.ShootAtPoint(shootPoint);
 
