@@ -72,7 +72,11 @@ public class ContentValidationTests
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": -1, "fireRate": 0.3 } ], "enemyWeapons": [] }""",
         "content/weapons.json: weapons[0].damage: expected a number above 0, up to 100000, found -1")]
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "icon": "laser" } ], "enemyWeapons": [] }""",
-        "content/weapons.json: weapons[0].icon: expected one of \"pistol\", \"rifle\", \"shotgun\", \"sniper\", \"minigun\", \"grenade\", found \"laser\"")]
+        "content/weapons.json: weapons[0].icon: expected one of \"pistol\", \"rifle\", \"shotgun\", \"sniper\", \"minigun\", \"smg\", \"grenade\", found \"laser\"")]
+    [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "tracer": { "color": "orange" } } ], "enemyWeapons": [] }""",
+        "content/weapons.json: weapons[0].tracer.color: expected a colour as \"#rrggbb\", found \"orange\"")]
+    [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "tracer": { "width": 2 } } ], "enemyWeapons": [] }""",
+        "content/weapons.json: weapons[0].tracer.width: expected a number from 0.01 to 0.5, found 2")]
     public void BrokenWeaponFilesAreRefused(string text, string message)
     {
         var e = Assert.Throws<ContentException>(() => ContentFiles.ReadWeapons(ContentNode.Parse("content/weapons.json", text)));
@@ -91,5 +95,27 @@ public class ContentValidationTests
         Assert.True(content.Weapons.Weapons.Count(w => !w.IsBonusWeapon && w.Price > 0) >= 2);
         // Every weapon's icon is one the game draws.
         Assert.All(content.Weapons.Weapons, w => Assert.NotNull(Engine.Icons.Get(w.Icon)));
+    }
+
+    // The shop: the six guns a player hears about, each with its own look, priced so that one
+    // to three levels of money (80 to 110 a level) buys it; the minigun is only ever handed out.
+    [Fact]
+    public void TheWeaponCatalogueOffersSixDistinctGunsAtPricesOfOneToThreeLevels()
+    {
+        var weapons = GameContent.Load(ContentFiles.FindContentFolder()).Weapons;
+        var ids = weapons.Weapons.Select(w => w.Id).ToArray();
+        Assert.Subset(ids.ToHashSet(), new HashSet<string> { "pistol", "rifle", "burst", "shotgun", "smg", "minigun" });
+        Assert.Equal("pistol", weapons.StartWeapon);
+        Assert.Equal(ids.Length, weapons.Weapons.Select(w => w.Icon).Distinct().Count());
+        Assert.Equal(ids.Length, weapons.Weapons.Select(w => w.Tracer).Distinct().Count());
+        var minigun = weapons.Weapons.Single(w => w.Id == "minigun");
+        Assert.True(minigun.IsBonusWeapon);
+        Assert.Equal("minigun", minigun.Kind);
+        Assert.Equal("burst", weapons.Weapons.Single(w => w.Id == "burst").Kind);
+        foreach (var w in weapons.Weapons.Where(w => w.Id != "pistol" && !w.IsBonusWeapon))
+            Assert.InRange(w.Price, 80, 330);
+        // Dearer guns rate higher.
+        var sold = weapons.Weapons.Where(w => !w.IsBonusWeapon).OrderBy(w => w.Price).ToArray();
+        for (int i = 1; i < sold.Length; i++) Assert.True(sold[i].Stars >= sold[i - 1].Stars, $"{sold[i].Id} rates below {sold[i - 1].Id}");
     }
 }

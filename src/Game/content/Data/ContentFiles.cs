@@ -17,7 +17,7 @@ public static class ContentFiles
     // The weapon icons drawn in code (the shop's cells), by the names the weapon file uses.
     private static readonly Dictionary<string, string> WeaponIcons = new()
     {
-        ["pistol"] = "Pistol", ["rifle"] = "Rifle", ["shotgun"] = "Shotgun", ["sniper"] = "Sniper", ["minigun"] = "Minigun", ["grenade"] = "Grenade",
+        ["pistol"] = "Pistol", ["rifle"] = "Rifle", ["shotgun"] = "Shotgun", ["sniper"] = "Sniper", ["minigun"] = "Minigun", ["smg"] = "Smg", ["grenade"] = "Grenade",
     };
     private static readonly Dictionary<string, string> WeaponKinds = new() { ["common"] = "common", ["burst"] = "burst", ["minigun"] = "minigun" };
 
@@ -148,14 +148,32 @@ public static class ContentFiles
         var list = new List<WeaponDefinition>();
         foreach (var w in root.List(key, 1))
         {
-            w.OnlyKeys("id", "name", "damage", "fireRate", "spread", "bonus", "price", "stars", "kind", "icon", "bulletSpeed");
+            w.OnlyKeys("id", "name", "damage", "fireRate", "spread", "bonus", "price", "stars", "kind", "icon", "bulletSpeed", "tracer");
             list.Add(new WeaponDefinition(
                 w.String("id"), w.String("name"), w.Number("damage", 0f, 100000f, minExclusive: true),
                 w.Number("fireRate", 0f, 60f, minExclusive: true), w.Number("spread", 0f, 0f, 1000f),
                 w.Bool("bonus", false), w.Int("price", 0, 0, int.MaxValue), w.Int("stars", 1, 0, 5),
                 w.Choice("kind", WeaponKinds, "common", required: false), w.Choice("icon", WeaponIcons, "Pistol", required: false),
-                w.Number("bulletSpeed", 60f, 0.1f, 1000f)));
+                w.Number("bulletSpeed", 60f, 0.1f, 1000f), ReadTracer(w)));
         }
         return list;
+    }
+
+    private static bool IsColour(string hex)
+    {
+        try { Engine.Rgba.FromHex(hex); return true; }
+        catch (Exception e) when (e is FormatException or ArgumentException) { return false; }
+    }
+
+    // A weapon's tracer: every field optional, the house tracer where left out.
+    private static TracerLook ReadTracer(ContentNode w)
+    {
+        if (!w.Has("tracer")) return TracerLook.Default;
+        var t = w.Object("tracer");
+        t.OnlyKeys("color", "width", "length");
+        var d = TracerLook.Default;
+        var color = t.String("color", d.Color);
+        if (!IsColour(color)) throw t.Error($"a colour as \"#rrggbb\", found \"{color}\"", "color");
+        return new TracerLook(color, t.Number("width", d.Width, 0.01f, 0.5f), t.Number("length", d.Length, 0.05f, 3f));
     }
 }

@@ -31,9 +31,15 @@ public sealed record FloorDefinition(
 public sealed record LevelDefinition(
     string Name, PlayerTuning Player, AimTuning Aim, TowerLook Tower, IReadOnlyList<FloorDefinition> Floors);
 
+/// <summary>How a weapon's tracer looks: its colour, its thickness and its length (units).</summary>
+public sealed record TracerLook(string Color, float Width, float Length)
+{
+    public static readonly TracerLook Default = new("#fff6b0", 0.06f, 0.5f);
+}
+
 public sealed record WeaponDefinition(
     string Id, string Name, float Damage, float FireRate, float Spread, bool IsBonusWeapon, int Price, int Stars,
-    string Kind, string Icon, float BulletSpeed);
+    string Kind, string Icon, float BulletSpeed, TracerLook? Tracer = null);
 
 public sealed record WeaponCatalogueDefinition(
     IReadOnlyList<WeaponDefinition> Weapons, IReadOnlyList<WeaponDefinition> EnemyWeapons, string StartWeapon);
