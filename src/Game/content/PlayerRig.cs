@@ -66,6 +66,7 @@ public static class PlayerRig
             _cornersStart = new Vec2(0.5f) - half,
             _cornersEnd = new Vec2(0.5f) + half,
         });
+        o.Add<PlayerBodyFade>();
         return player;
     }
 
@@ -87,7 +88,9 @@ public static class PlayerRig
             return vc;
         }
         var start = Make("Start Camera", new Vec3(-7f, 2.4f, -17f), 50f, CameraController.SelectedPriority, 0.6f);
-        var main = Make("Default Camera", new Vec3(1.3f, 0.55f, -3.4f), 46f, CameraController.IdlePriority, 0.25f);
+        // Over the right shoulder and a little high: the figure sits at the lower left, outside
+        // most of the crosshair's rectangle (and fades while aiming, PlayerBodyFade).
+        var main = Make("Default Camera", new Vec3(1.9f, 1.0f, -3.4f), 46f, CameraController.IdlePriority, 0.25f);
         main.Object.Add(new CameraAimController { _maxOffsetAngle = 6f, _speed = 2f });
         // Aiming narrows the view so the guard under the crosshair reads large; letting go widens it to look around.
         main.Object.Add(new CameraZoomController { _zoomStart = 38f, _zoomEnd = 46f, _zoomSpeed = 10f });

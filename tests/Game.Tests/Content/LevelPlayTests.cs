@@ -153,4 +153,26 @@ public sealed class LevelPlayTests : IDisposable
         for (int i = 0; i < 12; i++) Frame(); // 0.19 s
         Assert.False(screens.HitFlashing);
     }
+
+    // The figure in front of the camera turns to a ghost while the player aims (the guns stay
+    // solid) and is solid again once the level is over.
+    [Fact]
+    public void ThePlayersFigureFadesWhileAimingAndIsSolidWhenTheLevelIsOver()
+    {
+        Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));
+        var aim = Scenes.Find<PlayerAimBehaviour>()!;
+        var fade = Scenes.Find<PlayerBodyFade>()!;
+        int held = 0;
+        Assert.True(RunUntil(() => (held = aim.IsAimimng ? held + 1 : 0) > 30, 60f), "the pilot never aimed");
+        Assert.Equal(0.22f, fade.Alpha, 1e-3f);
+        var skin = PlayerBehaviour.Instance!.GetInChildren<Game.Enemies.BoxSkin>(includeInactive: true)!;
+        Assert.All(skin.Pieces, p => Assert.True(p.Look.Object.Get<Engine.MeshRenderer>()!.Color.A < 0.3f));
+        var gun = aim.Shooting.Weapon!.Object.GetInChildren<Engine.MeshRenderer>()!;
+        Assert.Equal(1f, gun.Color.A);
+
+        PlayerBehaviour.Instance!.Stats.TakeDamage(null, 999f);
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(1f, fade.Alpha);
+        Assert.All(skin.Pieces, p => Assert.Equal(1f, p.Look.Object.Get<Engine.MeshRenderer>()!.Color.A));
+    }
 }
