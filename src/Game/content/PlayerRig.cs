@@ -44,6 +44,9 @@ public static class PlayerRig
             _transitionTime = tuning.TransitionTime,
             _headPoint = figure.Head.Object,
             _bodyPoint = figure.Chest.Object,
+            // Hit, a short stagger, then limp, hanging by the rope hand.
+            _ragdollDelay = 0.35f,
+            _ropeHand = figure.Bone(Bones.HandL).Object.Get<Rigidbody>(),
         });
 
         var mounted = new List<WeaponObject>();
@@ -73,17 +76,18 @@ public static class PlayerRig
     /// <summary>The start camera (the tower from afar), the default camera over the shoulder and the death camera pulling back.</summary>
     public static void Cameras(SceneObject root, PlayerBehaviour player, Transform look)
     {
-        VirtualCamera Make(string name, Vec3 offset, float fov, int priority, float damping)
+        VirtualCamera Make(string name, Vec3 offset, float fov, int priority, float damping, Transform? lookAt = null, Vec3 lookOffset = default,
+            float screenY = 0.45f)
         {
             var o = new SceneObject(name, parent: root);
             var vc = o.Add(new VirtualCamera
             {
                 Priority = priority,
                 Follow = player.Transform,
-                LookAt = look,
+                LookAt = lookAt ?? look,
                 Lens = new CameraLens(fov),
                 Body = new FollowBody { Offset = offset, Space = FollowSpace.Target, Damping = new Vec3(damping) },
-                Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(0.5f, 0.45f) },
+                Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(0.5f, screenY), TargetOffset = lookOffset },
             });
             return vc;
         }
@@ -96,7 +100,10 @@ public static class PlayerRig
         main.Object.Add(new CameraZoomController { _zoomStart = 38f, _zoomEnd = 46f, _zoomSpeed = 10f });
         main.Object.Add<LockZRotationExtension>();
         main.Object.Add<ImpulseListener>();
-        var death = Make("Death Camera", new Vec3(2.5f, 3.4f, -9f), 60f, CameraController.IdlePriority, 1.2f);
+        // The death camera backs off and keeps the body hanging limp from the rope in the lower
+        // part of the picture, under the lose screen's title and button.
+        var death = Make("Death Camera", new Vec3(2.2f, 1.6f, -7.5f), 55f, CameraController.IdlePriority, 1.2f,
+            lookAt: player.Transform, lookOffset: new Vec3(0f, -1.1f, 0f), screenY: 0.28f);
         main.Object.SetActive(false);
         death.Object.SetActive(false);
         new SceneObject("Camera Controller", parent: root).Add(new CameraController
@@ -126,7 +133,7 @@ public static class PlayerRig
         TowerBuilder.Block(rotor, "Blade", Vec3.Zero, new Vec3(0.3f, 0.05f, 7.5f), Rgba.FromHex("#15181d"), solid: false);
         var rope = heli.Add(new LineRenderer { Width = 0.05f, Color = Rgba.FromHex("#e8dcc0") });
         rope.PositionCount = 2;
-        heli.Add(new HelicopterFollow { _player = player, _rotor = rotor.Transform, _rope = rope });
+        heli.Add(new HelicopterFollow { _player = player, _rotor = rotor.Transform, _rope = rope, _ropeHand = player._ropeHand?.Transform });
     }
 }
 
@@ -139,6 +146,8 @@ public sealed class HelicopterFollow : Component
     internal PlayerBehaviour? _player;
     internal Transform? _rotor;
     internal LineRenderer? _rope;
+    /// <summary>The hand on the rope: the rope ends in it (alive or hanging limp); without one, just above the player's head.</summary>
+    internal Transform? _ropeHand;
     /// <summary>Height of the cabin above the player, and how far out from the tower it hovers.</summary>
     internal float _height = 7f, _outward = 1.5f;
 
@@ -160,7 +169,7 @@ public sealed class HelicopterFollow : Component
         if (_rope != null)
         {
             _rope.SetPosition(0, Transform.Position - Rotation.Up * 0.8f);
-            _rope.SetPosition(1, p + Rotation.Up * (1.9f - PlayerRig.ChestHeight));
+            _rope.SetPosition(1, _ropeHand != null ? _ropeHand.Position : p + Rotation.Up * (1.9f - PlayerRig.ChestHeight));
         }
     }
 }
