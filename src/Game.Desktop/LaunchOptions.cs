@@ -19,6 +19,9 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     public int? Levels { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Verbose { get; private set; }
+    /// <summary>"rewarded" or "interstitial": show one video as soon as it has loaded.</summary>
+    public string? ShowAd { get; private set; }
 
     public const string HelpText =
 """
@@ -39,6 +42,8 @@ Usage: TowerBreach [options]
   --scene NAME             open the named scene (a demo or test arena) instead of the game
   --autoplay               let the computer play: aim at enemies, fire, start and restart levels
   --levels N               quit after N levels have ended
+  --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
+  --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses; F11 toggles full screen.
@@ -77,7 +82,7 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                         o.Seed = s;
                         break;
                     }
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir": o.DataDir = Folder(flag, Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = PositiveLong(flag, Value()); break;
                 case "--screenshot-every": o.ScreenshotEvery = PositiveLong(flag, Value()); break;
@@ -86,11 +91,32 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
+                case "--verbose": o.Verbose = true; break;
+                case "--show-ad":
+                    {
+                        var v = Value();
+                        if (v is not ("rewarded" or "interstitial"))
+                            throw new ArgumentException($"--show-ad needs 'rewarded' or 'interstitial', got '{v}'");
+                        o.ShowAd = v;
+                        break;
+                    }
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}' (see --help)");
             }
         }
         return o;
+    }
+
+    // A folder the program can make a full path of: not empty, no NUL or other control character.
+    private static string Folder(string flag, string v)
+    {
+        if (v.Trim().Length == 0 || v.Any(char.IsControl)) throw new ArgumentException($"{flag} needs a folder, got '{v}'");
+        try { _ = System.IO.Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{flag} needs a folder, got '{v}' ({e.Message})");
+        }
+        return v;
     }
 
     private static long PositiveLong(string flag, string v)

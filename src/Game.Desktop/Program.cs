@@ -3,6 +3,8 @@ using Engine.Raylib;
 using Game.Content;
 using Game.Content.Data;
 using Game.Desktop;
+using Game.Services;
+using Sdk;
 
 // The program: read the flags, pick the host, register the scenes, run the loop.
 LaunchOptions options;
@@ -23,7 +25,18 @@ if (options.ShowHelp)
 
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
 if (options.Seed is { } seed) Rng.Seed(seed);
+// The terminal stays quiet: every line goes to log.txt, only warnings and errors to the terminal.
+Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
+
+// The outside services this build runs with: the local ones, set from services.json and the environment.
+var adSettings = LocalAdSettings.From(ServiceSettings.Current);
+// A run without a player at the window closes its videos by itself a moment after their end.
+if ((options.Headless || options.Autoplay) && adSettings.AutoCloseAfter < 0f) adSettings = adSettings with { AutoCloseAfter = 0.5f };
+GameServices.Ads = new LocalAdNetwork(adSettings, options.Seed ?? Environment.TickCount);
+GameServices.Social = new LocalSocialSdk();
+AnalyticsEventsHandler.Service = new LocalAnalyticsService();
+if (options.ShowAd != null) AdTrigger.Install(options.ShowAd);
 
 // The levels and weapons come from content/: a broken file stops here with one clear message.
 GameContent content;
@@ -33,8 +46,9 @@ try
 }
 catch (ContentException e)
 {
+    // One message on the terminal; the log file gets the same line.
     Console.Error.WriteLine($"TowerBreach: {e.Message}");
-    Log.Error(e.Message);
+    Log.ToFile(LogLevel.Error, e.Message);
     Log.CloseFile();
     return 3;
 }

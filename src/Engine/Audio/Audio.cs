@@ -288,6 +288,11 @@ public sealed class AudioSource : Component
 
     /// <summary>Plays the clip whenever the component is enabled.</summary>
     public bool PlayOnEnable { get; set; }
+    /// <summary>
+    /// Switching the source off (or its object) stops what it plays. Off for sounds that must be
+    /// heard to their end after their object goes away, as a pooled bullet's impact.
+    /// </summary>
+    public bool StopWhenDisabled { get; set; } = true;
     /// <summary>The mixer group it plays through (the effects group by default).</summary>
     public MixerGroup? Group { get; set; }
     /// <summary>Fades with distance from the main camera: full within <see cref="MinDistance"/>, silent beyond <see cref="MaxDistance"/>.</summary>
@@ -352,5 +357,8 @@ public sealed class AudioSource : Component
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnDisabled() => Stop();
+    protected override void OnDisabled()
+    {
+        if (StopWhenDisabled) Stop();
+    }
 }

@@ -16,6 +16,11 @@ public static class SoundBank
         ["ShotgunShot"] = () => Gunshot(0.6f, 1800f, 95f, 1.2f, 3),
         ["MinigunShot"] = () => Gunshot(0.11f, 3600f, 160f, 0.5f, 4),
         ["SniperShot"] = () => Gunshot(0.9f, 5200f, 110f, 1.1f, 5),
+        ["SmgShot"] = () => Gunshot(0.14f, 4800f, 210f, 0.45f, 23),
+        ["BurstShot"] = () => Gunshot(0.3f, 3400f, 125f, 0.85f, 24),
+        ["EnemyPistolShot"] = () => Gunshot(0.3f, 1500f, 120f, 0.8f, 25),
+        ["EnemyRifleShot"] = () => Gunshot(0.24f, 2100f, 150f, 0.65f, 26),
+        ["MinigunSpin"] = MakeMinigunSpin,
         ["Impact"] = MakeImpact,
         ["BodyHit"] = MakeBodyHit,
         ["Headshot"] = MakeHeadshot,
@@ -54,6 +59,11 @@ public static class SoundBank
     public static AudioClip ShotgunShot => Get("ShotgunShot")!;
     public static AudioClip MinigunShot => Get("MinigunShot")!;
     public static AudioClip SniperShot => Get("SniperShot")!;
+    public static AudioClip SmgShot => Get("SmgShot")!;
+    public static AudioClip BurstShot => Get("BurstShot")!;
+    public static AudioClip EnemyPistolShot => Get("EnemyPistolShot")!;
+    public static AudioClip EnemyRifleShot => Get("EnemyRifleShot")!;
+    public static AudioClip MinigunSpin => Get("MinigunSpin")!;
     public static AudioClip Impact => Get("Impact")!;
     public static AudioClip BodyHit => Get("BodyHit")!;
     public static AudioClip Headshot => Get("Headshot")!;
@@ -320,14 +330,30 @@ public static class SoundBank
     private static float[] MakeMusicLoop()
     {
         const float bpm = 124f;
+        const int bars = 8;
+        const int rest = int.MinValue;
         float beat = 60f / bpm;
-        var s = Buffer(beat * 16f); // four bars
+        var s = Buffer(beat * 4f * bars); // eight bars, about 15.5 s, looping
         var n = new Noise(21);
-        // A driving minor progression: Am F C G, one chord a bar.
-        int[][] chords = [[0, 3, 7], [-4, 0, 3], [3, 7, 10], [-2, 2, 5]];
-        int[] roots = [-24, -28, -21, -26];
-        for (int bar = 0; bar < 4; bar++)
+        // A driving minor progression, one chord a bar: Am F C G | Am F G E (the E leads back to the start).
+        int[][] chords = [[0, 3, 7], [-4, 0, 3], [3, 7, 10], [-2, 2, 5], [0, 3, 7], [-4, 0, 3], [-2, 2, 5], [-5, -1, 2]];
+        int[] roots = [-24, -28, -21, -26, -24, -28, -26, -29];
+        // The tune, in eighths (semitones from A4): a call in the first four bars, a higher answer in the last four.
+        int[] lead =
+        [
+            0, rest, 3, 5, 7, rest, 5, 3,
+            0, rest, -4, rest, 0, 3, 0, rest,
+            3, rest, 7, 10, 12, rest, 10, 7,
+            10, rest, 7, 5, 2, rest, rest, rest,
+            12, rest, 12, 10, 7, rest, 10, 12,
+            8, rest, 7, 5, 3, rest, 5, 7,
+            5, rest, 7, 10, 7, 5, 2, rest,
+            4, rest, 2, rest, -1, rest, rest, rest,
+        ];
+        for (int bar = 0; bar < bars; bar++)
         {
+            // A soft pad holds the chord through the bar.
+            foreach (int note in chords[bar]) Tone(s, bar * 4 * beat, beat * 4f, Note(note - 12), 0.07f);
             for (int b = 0; b < 4; b++)
             {
                 float t0 = (bar * 4 + b) * beat;
@@ -370,7 +396,13 @@ public static class SoundBank
                 for (int k = 0; k < 4; k++)
                 {
                     int note = chords[bar][(b * 4 + k) % 3] + (k == 3 ? 12 : 0);
-                    Tone(s, t0 + k * beat / 4f, beat * 0.3f, Note(note), 0.16f);
+                    Tone(s, t0 + k * beat / 4f, beat * 0.3f, Note(note), 0.11f);
+                }
+                // The tune on top.
+                for (int e = 0; e < 2; e++)
+                {
+                    int note = lead[(bar * 4 + b) * 2 + e];
+                    if (note != rest) Tone(s, t0 + e * beat / 2f, beat * 0.48f, Note(note + 12), 0.2f, square: true);
                 }
             }
         }
@@ -393,6 +425,19 @@ public static class SoundBank
         var s = Buffer(0.35f);
         Tone(s, 0f, 0.08f, Note(14), 0.5f, square: true);
         Tone(s, 0.07f, 0.28f, Note(19), 0.5f, square: true);
+        return s;
+    }
+
+    private static float[] MakeMinigunSpin()
+    {
+        var s = Buffer(0.5f); // loops seamlessly: a whirr of 40 and 120 turns a second under a hiss
+        var n = new Noise(27);
+        var lp = new LowPass(2500f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            s[i] = Tri(t * 120f) * 0.4f + Sine(t * 40f) * 0.35f + lp.Run(n.Next()) * (0.25f + 0.2f * Sine(t * 20f));
+        }
         return s;
     }
 

@@ -10,6 +10,8 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileBytes;
     private static readonly List<LogCapture> Captures = new();
 
     /// <summary>Whether lines are echoed to standard error (off in tests to keep output readable).</summary>
@@ -21,7 +23,12 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, console: true);
+
+    /// <summary>Writes a line to the log file (and captures) only: for a message already shown to the player another way.</summary>
+    public static void ToFile(LogLevel level, string message) => Write(level, message, console: false);
+
+    private static void Write(LogLevel level, string message, bool console)
     {
         lock (Gate)
         {
@@ -32,12 +39,8 @@ public static class Log
                 LogLevel.Error => "[error] " + message,
                 _ => "[info] " + message,
             };
-            if (ToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
-            if (_file != null)
-            {
-                try { _file.WriteLine(line); }
-                catch (IOException) { _file = null; }
-            }
+            if (console && ToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
+            if (_file != null) WriteToFile(line);
         }
     }
 
@@ -54,9 +57,9 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (File.Exists(path))
-                    File.Move(path, Path.ChangeExtension(path, null) + ".prev" + Path.GetExtension(path), overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                if (File.Exists(path)) File.Move(path, FileRotation.PreviousPath(path), overwrite: true);
+                _filePath = path;
+                OpenFresh(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -66,12 +69,40 @@ public static class Log
         }
     }
 
+    /// <summary>A log file past this size moves to "NAME.prev.EXT" and a fresh one starts, so a long run can't fill the disk.</summary>
+    public static long MaxFileBytes { get; set; } = 2 << 20;
+
+    // Caller holds the gate.
+    private static void WriteToFile(string line)
+    {
+        try
+        {
+            _file!.WriteLine(line);
+            _fileBytes += line.Length + 1;
+            if (_fileBytes >= MaxFileBytes && _filePath != null)
+            {
+                _file.Dispose();
+                _file = null;
+                FileRotation.RotateIfFull(_filePath, 0);
+                OpenFresh(_filePath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
+    }
+
+    private static void OpenFresh(string path)
+    {
+        _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _fileBytes = 0;
+    }
+
     public static void CloseFile()
     {
         lock (Gate)
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
         }
     }
 

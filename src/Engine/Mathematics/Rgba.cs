@@ -14,14 +14,38 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     /// <summary>A colour from 0..255 channels, as written in palettes.</summary>
     public static Rgba FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    /// <summary>A colour from a hex string "#rrggbb" or "#rrggbbaa".</summary>
-    public static Rgba FromHex(string hex)
+    /// <summary>A colour from a hex string "#rrggbb" or "#rrggbbaa"; anything else throws <see cref="FormatException"/>.</summary>
+    public static Rgba FromHex(string hex) =>
+        TryFromHex(hex, out var c) ? c : throw new FormatException($"colour '{hex}' is not #rrggbb or #rrggbbaa");
+
+    /// <summary>
+    /// Reads "#rrggbb" or "#rrggbbaa" (hex digits of either case, nothing else: no names, no
+    /// short "#abc", no spaces); false for any other text. Content checks use this on load so a
+    /// colour that passes them is one <see cref="FromHex"/> takes.
+    /// </summary>
+    public static bool TryFromHex(string? hex, out Rgba colour)
     {
-        var h = hex.TrimStart('#');
-        if (h.Length != 6 && h.Length != 8) throw new FormatException($"colour '{hex}' is not #rrggbb or #rrggbbaa");
-        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
-        return FromBytes(P(0), P(2), P(4), h.Length == 8 ? P(6) : (byte)255);
+        colour = default;
+        if (hex == null || (hex.Length != 7 && hex.Length != 9) || hex[0] != '#') return false;
+        Span<byte> b = stackalloc byte[4];
+        b[3] = 255;
+        for (int i = 0; i < (hex.Length - 1) / 2; i++)
+        {
+            int hi = HexDigit(hex[1 + i * 2]), lo = HexDigit(hex[2 + i * 2]);
+            if (hi < 0 || lo < 0) return false;
+            b[i] = (byte)(hi * 16 + lo);
+        }
+        colour = FromBytes(b[0], b[1], b[2], b[3]);
+        return true;
     }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     public Rgba WithAlpha(float a) => new(R, G, B, a);
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Sounds;
 using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
@@ -82,6 +83,7 @@ public static class Characters
             _timeToShootMin = setup.TimeToShootMin,
             _timeToShootMax = setup.TimeToShootMax,
         });
+        GameAudio.Enemy(root);
         root.SetActive(true);
         return root;
     }
@@ -107,6 +109,7 @@ public static class Characters
             ? o.Add(new BurstWeapon { _data = data, _bullet = bullet, _shootPoint = muzzle.Transform })
             : o.Add(new CommonWeapon { _data = data, _bullet = bullet, _shootPoint = muzzle.Transform });
         AddGunLook(body, o.Transform, d.Kind == "burst");
+        GameAudio.Weapon(weapon, d.Id, d.Kind, enemy: true);
         return weapon;
     }
 
@@ -164,10 +167,17 @@ public static class Characters
     /// <summary>The number of bones (and ragdoll bodies) of every character.</summary>
     public static int BoneCount => Skeleton.Length;
 
-    private static CharacterBody BuildBody(SceneObject root, int layer, Rgba shirt, AnimatorController controller, bool killOnDeath, float headHealth)
+    /// <summary>
+    /// The skeleton under <paramref name="root"/> as the "Model" child, drawn <paramref name="scale"/>
+    /// times a guard's size (the poses and physics scale with it). An infinite head health gives
+    /// the head no headshot handler of its own.
+    /// </summary>
+    internal static CharacterBody BuildBody(SceneObject root, int layer, Rgba shirt, AnimatorController controller, bool killOnDeath, float headHealth,
+        float scale = 1f)
     {
         var model = new SceneObject("Model", parent: root);
         model.Layer = layer;
+        model.Transform.LocalScale = new Vec3(scale);
         var skinObject = new SceneObject("Skin", parent: model);
         int group = Physics.NewCollisionGroup();
         var bones = new Dictionary<string, SceneObject>(Skeleton.Length);
@@ -200,7 +210,7 @@ public static class Characters
 
         // Hit boxes: every body kinematic, swept, with its HitBox; the head with its own health.
         model.Add<SetupHitbox>().SetupHitBoxes();
-        bones[Bones.Head].Add(new HeadshotHandler { _health = headHealth });
+        if (float.IsFinite(headHealth)) bones[Bones.Head].Add(new HeadshotHandler { _health = headHealth });
 
         var animator = model.Add(new Animator { Controller = controller });
         var skin = model.Add<BoxSkin>();

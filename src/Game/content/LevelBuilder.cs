@@ -7,6 +7,7 @@ using Game.Level;
 using Game.Persistence;
 using Game.Player;
 using Game.Services;
+using Game.Sounds;
 using Game.UI;
 using Game.World;
 
@@ -42,6 +43,8 @@ public static class LevelBuilder
     {
         var def = setup.Definition;
         ProjectileTemplates.SetupLayers();
+        // The services first (kept from the loading scene when the game came through it).
+        ServicesObject.Build().SetActive(true);
         var root = new SceneObject(def.Name, active: false);
 
         // 1. Level flow.
@@ -55,6 +58,7 @@ public static class LevelBuilder
         new SceneObject("Time Controller", parent: root).Add<TimeController>();
         new SceneObject("Object Pool", parent: root).Add<ObjectPooler>();
         new SceneObject("Interstitial Timer", parent: root).Add<TimerAds>();
+        GameAudio.Level(root);
 
         // 2. The camera that draws; the rig moves it.
         var cameraObject = new SceneObject("Main Camera", parent: root);
@@ -107,6 +111,9 @@ public static class LevelBuilder
                 }
                 spots.Add((sd, targets));
             }
+            // A boss floor's boss fights in its last spot.
+            if (fd.BossFight is { } bd)
+                spots[^1] = (spots[^1].Spot, [.. spots[^1].Targets, new(BossCast.Build(floor.Object, bd, -RouteHeightAboveSlab), bd.SightTime)]);
             if (floor is UnlimitedFloorBehaviour unlimited)
             {
                 // An unlimited floor fights one spot all the way round: every enemy of the file joins it.

@@ -72,9 +72,7 @@ public static class LoadingScene
 
     public static void Build(Scene scene)
     {
-        var services = new SceneObject("Services", active: false);
-        services.Add<AnalitycsHandler>();
-        services.Add<AnalyticsEventsHandler>();
+        var services = ServicesObject.Build();
 
         var initializer = new SceneObject("Game Manager Initializer", active: false);
         initializer.Add<GameManagerInitializer>(c => c._startWeapon = StartWeapon);

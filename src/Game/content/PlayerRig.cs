@@ -5,6 +5,7 @@ using Game.Core;
 using Game.Level;
 using Game.Persistence;
 using Game.Player;
+using Game.Sounds;
 using Game.World;
 
 namespace Game.Content;
@@ -35,6 +36,7 @@ public static class PlayerRig
 
         var tuning = def.Player;
         o.Add(new EntityStats { _maxHealth = tuning.Health });
+        GameAudio.Player(o);
         o.Add<PlayerInput>();
         var player = o.Add(new PlayerBehaviour
         {
@@ -133,6 +135,7 @@ public static class PlayerRig
         TowerBuilder.Block(rotor, "Blade", Vec3.Zero, new Vec3(0.3f, 0.05f, 7.5f), Rgba.FromHex("#15181d"), solid: false);
         var rope = heli.Add(new LineRenderer { Width = 0.05f, Color = Rgba.FromHex("#e8dcc0") });
         rope.PositionCount = 2;
+        GameAudio.Helicopter(heli);
         heli.Add(new HelicopterFollow { _player = player, _rotor = rotor.Transform, _rope = rope, _ropeHand = player._ropeHand?.Transform });
     }
 }

@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Content.Data;
 using Game.Core;
 using Game.Persistence;
+using Game.Sounds;
 using Game.World;
 
 namespace Game.Content;
@@ -71,6 +72,7 @@ public static class ProjectileTemplates
         o.Add(new Rigidbody { Mass = 0.2f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.2f });
         o.Add<StandartBullet>(b => b._speed = BossShotSpeed);
+        GameAudio.Bullet(o, enemy: true);
         Look(o, MeshShape.Sphere, new Vec3(0.4f), BossOrbColor, glow: 2.5f);
         Trail(o, 0.3f, 0.32f, BossOrbColor, 0.85f);
     });
@@ -133,6 +135,7 @@ public static class ProjectileTemplates
         o.Add(new Rigidbody { Mass = 0.05f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.05f });
         o.Add<StandartBullet>(b => b._speed = speed);
+        GameAudio.Bullet(o, enemy: false);
         // Each weapon's tracer has its own colour and build; its trail is a paler streak of the same colour.
         var color = Rgba.FromHex(tracer.Color);
         Look(o, MeshShape.Capsule, new Vec3(tracer.Width, tracer.Width, tracer.Length), color, glow: 4f);
@@ -145,6 +148,7 @@ public static class ProjectileTemplates
         o.Add(new Rigidbody { Mass = 0.2f, UseGravity = false, CollisionDetection = CollisionDetection.Discrete });
         o.Add(new SphereCollider { Radius = 0.15f });
         o.Add<EnemyBullet>(b => b._speed = flightTime);
+        GameAudio.Bullet(o, enemy: true);
         Look(o, MeshShape.Sphere, new Vec3(0.3f), OrbColor, glow: 3f);
         // A paler core makes the orb read as hot.
         var core = new SceneObject("Core", parent: o);
@@ -213,7 +217,7 @@ public static class ProjectileTemplates
                 weapon = o.Add<BurstWeapon>(w => w._bullet = bullet);
                 break;
             case "minigun":
-                var source = o.Add(new AudioSource { Loop = true, PlayOnEnable = true, Volume = 0f, Clip = SoundBank.Get("MinigunSpin") });
+                var source = o.Add(new AudioSource { Loop = true, PlayOnEnable = true, Volume = 0f, Clip = SoundBank.MinigunSpin });
                 weapon = o.Add<MinigunWeapon>(w => { w._bullet = bullet; w._barrel = barrel; w._source = source; w._rotationSpeed = 720f; });
                 break;
             default:
@@ -222,6 +226,7 @@ public static class ProjectileTemplates
         }
         weapon._data = data;
         weapon._shootPoint = muzzle.Transform;
+        GameAudio.Weapon(weapon, d.Id, d.Kind, enemy);
         if (active) o.SetActive(true);
         return weapon;
     }

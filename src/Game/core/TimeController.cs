@@ -40,6 +40,9 @@ public sealed class TimeController : Component
 
     protected override void OnFrame()
     {
+        // A full-screen video or the social service's screens stop time by writing the scale
+        // directly; that freeze holds until they lift it again.
+        if (Time.Scale == 0f && _currentVal != 0f) return;
         _currentVal = MathUtil.MoveTowards(_currentVal, _targetScale, Time.RealDelta * _speed);
         SetTimeScale(_currentVal);
     }

@@ -98,7 +98,7 @@ public sealed class AutoplayPilot : Component, IPointerSource
                 return;
             }
         }
-        var screen = camera.WorldToScreenPoint(_target.Transform.Position + Rotation.Up * 1.15f);
+        var screen = camera.WorldToScreenPoint(AimPoint(_target));
         if (screen.Z <= 0f)
         {
             _down = false;
@@ -119,7 +119,17 @@ public sealed class AutoplayPilot : Component, IPointerSource
     }
 
     private static bool CanFight(EnemyBehaviour enemy) =>
-        !enemy.IsDestroyed && enemy.Object.ActiveInHierarchy && !enemy.Stats.IsDead && !enemy.Stats.IsImmortal;
+        !enemy.IsDestroyed && enemy.Object.ActiveInHierarchy && !enemy.Stats.IsDead && (!enemy.Stats.IsImmortal || WeakSpotOpen(enemy));
+
+    // A boss in its volley can only be hurt through its weak spot; otherwise the middle of the body.
+    private static Vec3 AimPoint(EnemyBehaviour enemy)
+    {
+        if (enemy is not BossBehaviour boss) return enemy.Transform.Position + Rotation.Up * 1.15f;
+        return WeakSpotOpen(boss) ? boss.WeakSpot!.HitBoxes[0].Transform.Position : boss.BodyPoint;
+    }
+
+    private static bool WeakSpotOpen(EnemyBehaviour enemy) =>
+        enemy is BossBehaviour { WeakSpot: { CanHandleDamage: true, HitBoxes.Count: > 0 } };
 
     private static EnemyBehaviour? Nearest(Vec3 from, List<EnemyBehaviour> enemies)
     {

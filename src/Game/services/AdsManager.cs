@@ -1,16 +1,248 @@
+using System.Collections;
 using Engine;
 
 namespace Game.Services;
 
 /// <summary>
-/// The glue over the ad service. For now only the level manager's two preload requests exist,
-/// and each just notes itself in the log; the ad service itself is wired in later.
+/// The game's glue over the ad service. It starts the service, keeps one interstitial and one
+/// rewarded video loaded (a failed load is tried again after 2, 4, 8, 16, 32 and then 64 scaled
+/// seconds), shows them when the screens ask, freezes the game (time scale 0, written directly)
+/// while a video is on screen and lifts it (1) after every close or reward, and turns the
+/// service's notifications into the screens' completions: the callback, a reset of the
+/// interstitial pacing and an analytics report.
+/// <para>
+/// A rewarded request is completed only by an earned reward: one closed early, or made while
+/// nothing could be shown, stays queued and is completed with the next earned reward, each
+/// queued request in the order made. An interstitial request is honoured only when the pacing
+/// timer is due and a video is ready; otherwise it is dropped without a callback.
+/// </para>
+/// One component lives on the services object kept across scene loads; the requests are static.
 /// </summary>
 public sealed class AdsManager : Component
 {
-    /// <summary>Asks for one interstitial video to be loaded ahead of time (no callback).</summary>
-    public static void LoadInterstitial() => Log.Info("Ads: interstitial preload requested");
+    /// <summary>Raised when a rewarded video has loaded and after every rewarded request.</summary>
+    public static readonly Signal UpdatingStateReward = new();
 
-    /// <summary>Asks for one rewarded video to be loaded ahead of time (no callback).</summary>
-    public static void LoadRewarded() => Log.Info("Ads: rewarded preload requested");
+    // Authored: the ad units of the build (the services object takes them from the settings).
+    public string Android_InterstitialAdUnitId = ServiceSettings.DefaultInterstitialUnit;
+    public string Android_RewardedAdUnitId = ServiceSettings.DefaultRewardedUnit;
+    // Kept for other platforms; the game always uses the pair above.
+    public string IOS_InterstitialAdUnitId = ServiceSettings.DefaultInterstitialUnit;
+    public string IOS_RewardedAdUnitId = ServiceSettings.DefaultRewardedUnit;
+
+    public static string InterstitialAdUnitId = ServiceSettings.DefaultInterstitialUnit;
+    public static string RewardedAdUnitId = ServiceSettings.DefaultRewardedUnit;
+
+    private static readonly List<Action> _onInterReceived = new();
+    private static readonly List<Action> _onRewardedReceived = new();
+    private static AdsManager? _live;
+
+    private bool _setUp;
+    internal int interstitialRetryAttempt;
+    internal int rewardedRetryAttempt;
+
+    /// <summary>The ad service's SDK key: a setting of the build, never logged.</summary>
+    public static string SdkKey => ServiceSettings.Current.SdkKey;
+
+    public static bool IsReadyInter => GameServices.Ads.IsInterstitialReady(InterstitialAdUnitId);
+    public static bool IsReadyReward => GameServices.Ads.IsRewardedReady(RewardedAdUnitId);
+
+    /// <summary>Requests waiting for an interstitial to close, and for a rewarded video to earn its reward.</summary>
+    public static int PendingInterstitials => _onInterReceived.Count;
+    public static int PendingRewarded => _onRewardedReceived.Count;
+
+    /// <summary>Seconds before a load is tried again after <paramref name="attempt"/> failures in a row: 2^min(6, attempt).</summary>
+    public static float RetryDelay(int attempt) => MathF.Pow(2f, Math.Min(6, Math.Max(0, attempt)));
+
+    protected override void OnCreated()
+    {
+        InterstitialAdUnitId = Android_InterstitialAdUnitId;
+        RewardedAdUnitId = Android_RewardedAdUnitId;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // The first copy (the one kept across loads) does the set-up; a copy in a later scene
+        // removes itself with its object and must not subscribe a second time.
+        if (_live != null && !_live.IsDestroyed) return;
+        _live = this;
+        var ads = GameServices.Ads;
+        ads.OnInitialized.Subscribe(HandleSdkInitialized);
+        ads.SetSdkKey(SdkKey);
+        ads.Initialize();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_live != this) return;
+        _live = null;
+        if (!_setUp) return;
+        var ads = GameServices.Ads;
+        ads.OnInitialized.Unsubscribe(HandleSdkInitialized);
+        Subscribe(ads.Interstitial, false);
+        Subscribe(ads.Rewarded, false);
+        ads.Rewarded.OnRewardReceived.Unsubscribe(HandleRewardReceived);
+    }
+
+    private void HandleSdkInitialized()
+    {
+        // The service may report itself initialised again when asked again (the analytics
+        // start-up asks too): the handlers are subscribed once.
+        if (_setUp) return;
+        _setUp = true;
+        // Interstitial set-up, then rewarded set-up.
+        Subscribe(GameServices.Ads.Interstitial, true);
+        LoadInterstitial();
+        Subscribe(GameServices.Ads.Rewarded, true);
+        GameServices.Ads.Rewarded.OnRewardReceived.Subscribe(HandleRewardReceived);
+        LoadRewarded();
+    }
+
+    private void Subscribe(AdNotifications n, bool on)
+    {
+        bool inter = ReferenceEquals(n, GameServices.Ads.Interstitial);
+        Action<string> loaded = inter ? HandleInterstitialLoaded : HandleRewardedLoaded;
+        Action<string, string> failed = inter ? HandleInterstitialLoadFailed : HandleRewardedLoadFailed;
+        Action<string> hidden = inter ? HandleInterstitialHidden : HandleRewardedHidden;
+        Toggle(n.OnLoaded, loaded, on);
+        Toggle(n.OnLoadFailed, failed, on);
+        Toggle(n.OnDisplayFailed, HandleDisplayFailed, on);
+        Toggle(n.OnHidden, hidden, on);
+        Toggle(n.OnRevenuePaid, HandleNothing, on);
+        Toggle(n.OnClicked, HandleNothing, on);
+        Toggle(n.OnDisplayed, HandleDisplayed, on);
+    }
+
+    private static void Toggle<T>(SignalBase<T> signal, T handler, bool on) where T : Delegate
+    {
+        if (on) signal.Subscribe(handler);
+        else signal.Unsubscribe(handler);
+    }
+
+    // ---- requests --------------------------------------------------------------------------
+
+    public static void LoadInterstitial()
+    {
+        if (IsReadyInter) return;
+        GameServices.Ads.LoadInterstitial(InterstitialAdUnitId);
+    }
+
+    public static void LoadRewarded()
+    {
+        if (IsReadyReward) return;
+        GameServices.Ads.LoadRewarded(RewardedAdUnitId);
+    }
+
+    /// <summary>
+    /// Shows an interstitial when the pacing timer is due and one is ready; <paramref name="onReceived"/>
+    /// (may be null) gets true when it closes. Otherwise nothing happens and the callback is dropped.
+    /// </summary>
+    public static void ShowInterstitial(Action<bool>? onReceived, string placement)
+    {
+        if (!TimerAds.Finished || !IsReadyInter) return;
+        _onInterReceived.Add(() =>
+        {
+            TimerAds.Reset();
+            onReceived?.Invoke(true);
+            AnalyticsEventsHandler.SendVideoAdWatched("interstitial", placement);
+        });
+        GameServices.Ads.ShowInterstitial(InterstitialAdUnitId);
+    }
+
+    /// <summary>
+    /// Shows a rewarded video (asked of the service even when none is ready); <paramref name="onReceived"/>
+    /// (may be null) gets true when a rewarded video earns its reward, this one or a later one.
+    /// </summary>
+    public static void ShowRewarded(Action<bool>? onReceived, string placement)
+    {
+        _onRewardedReceived.Add(() =>
+        {
+            onReceived?.Invoke(true);
+            TimerAds.Reset();
+            AnalyticsEventsHandler.SendVideoAdWatched("rewarded", placement);
+        });
+        GameServices.Ads.ShowRewarded(RewardedAdUnitId);
+        UpdatingStateReward.Invoke();
+    }
+
+    // ---- notifications -----------------------------------------------------------------------
+
+    private void HandleInterstitialLoaded(string unit) => interstitialRetryAttempt = 0;
+
+    private void HandleInterstitialLoadFailed(string unit, string reason)
+    {
+        interstitialRetryAttempt++;
+        Log.Info($"Ads: interstitial load failed ({reason}); next try in {RetryDelay(interstitialRetryAttempt)} s");
+        StartRoutine(Retry(RetryDelay(interstitialRetryAttempt), interstitial: true));
+    }
+
+    private void HandleRewardedLoaded(string unit)
+    {
+        rewardedRetryAttempt = 0;
+        UpdatingStateReward.Invoke();
+    }
+
+    private void HandleRewardedLoadFailed(string unit, string reason)
+    {
+        rewardedRetryAttempt++;
+        Log.Info($"Ads: rewarded load failed ({reason}); next try in {RetryDelay(rewardedRetryAttempt)} s");
+        StartRoutine(Retry(RetryDelay(rewardedRetryAttempt), interstitial: false));
+    }
+
+    private static IEnumerator Retry(float seconds, bool interstitial)
+    {
+        yield return Wait.Seconds(seconds);
+        if (interstitial) LoadInterstitial();
+        else LoadRewarded();
+    }
+
+    private void HandleDisplayed(string unit) => Time.Scale = 0f;
+
+    private void HandleInterstitialHidden(string unit)
+    {
+        LoadInterstitial();
+        TimerAds.Reset();
+        Time.Scale = 1f;
+        RunAll(_onInterReceived);
+    }
+
+    private void HandleRewardedHidden(string unit)
+    {
+        // Closed early or after the reward: either way the game goes on; requests not yet
+        // rewarded stay queued.
+        LoadRewarded();
+        Time.Scale = 1f;
+    }
+
+    private void HandleRewardReceived(string unit)
+    {
+        LoadRewarded();
+        TimerAds.Reset();
+        Time.Scale = 1f;
+        RunAll(_onRewardedReceived);
+    }
+
+    private void HandleDisplayFailed(string unit, string reason) => Log.Info($"Ads: a video could not be shown ({reason})");
+
+    private void HandleNothing(string unit) { }
+
+    // The completions run in the order they were queued; the list is emptied before they run, so
+    // one that asks for another video queues it for the next close instead of being dropped.
+    private static void RunAll(List<Action> queue)
+    {
+        var batch = queue.ToArray();
+        queue.Clear();
+        foreach (var completion in batch) completion();
+    }
+
+    /// <summary>Back to the start-of-process state (tests).</summary>
+    internal static void Reset()
+    {
+        _onInterReceived.Clear();
+        _onRewardedReceived.Clear();
+        UpdatingStateReward.Clear();
+        InterstitialAdUnitId = ServiceSettings.DefaultInterstitialUnit;
+        RewardedAdUnitId = ServiceSettings.DefaultRewardedUnit;
+        _live = null;
+    }
 }

@@ -7,7 +7,7 @@ namespace Game.Services;
 /// <summary>
 /// Builds the game's four analytics events from the level manager and the saved progression,
 /// echoes them to the log while <see cref="DebugEnabled"/>, and hands them to the analytics service.
-/// The start-up of the ad service and the social SDK joins this component with the ad glue.
+/// On creation it starts the ad service and the social SDK.
 /// </summary>
 public sealed class AnalyticsEventsHandler : Component
 {
@@ -21,14 +21,41 @@ public sealed class AnalyticsEventsHandler : Component
 
     static AnalyticsEventsHandler() => DebugEnabled = true;
 
-    /// <summary>Where the events go (the local JSON-lines sink unless replaced).</summary>
-    public static IAnalyticsService Service { get; set; } = new LocalAnalyticsService();
+    /// <summary>Where the events go: the program plugs in its analytics service; until then events are dropped.</summary>
+    public static IAnalyticsService Service { get; set; } = new NoAnalyticsService();
 
     /// <summary>Whether the device has any network connection; replaceable for tests.</summary>
     public static Func<bool> HasConnection { get; set; } = DefaultHasConnection;
 
     /// <summary>The current level's asset.</summary>
     public static LevelData Level => LevelManager.Instance.Level;
+
+    protected override void OnCreated()
+    {
+        var ads = GameServices.Ads;
+        ads.OnInitialized.Subscribe(HandleAdsInitialized);
+        ads.SetSdkKey(AdsManager.SdkKey);
+        ads.Initialize();
+        var social = GameServices.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Initialize(InitCallback, HandleVisibilityChanged);
+    }
+
+    protected override void OnDestroyed() => GameServices.Ads.OnInitialized.Unsubscribe(HandleAdsInitialized);
+
+    // The ad glue does the work once the service is up.
+    private static void HandleAdsInitialized() { }
+
+    /// <summary>The social SDK finished its start-up: the app is reported active, or the failure logged.</summary>
+    internal static void InitCallback()
+    {
+        var social = GameServices.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else Log.Error("Failed to initialize the social SDK");
+    }
+
+    /// <summary>The social SDK hid the game (time stops) or showed it again (time runs): written directly, around its own screens.</summary>
+    internal static void HandleVisibilityChanged(bool isGameShown) => Time.Scale = isGameShown ? 1f : 0f;
 
     public static void SendLevelStart()
     {
@@ -109,7 +136,7 @@ public sealed class AnalyticsEventsHandler : Component
     internal static void Reset()
     {
         DebugEnabled = true;
-        Service = new LocalAnalyticsService();
+        Service = new NoAnalyticsService();
         HasConnection = DefaultHasConnection;
     }
 }

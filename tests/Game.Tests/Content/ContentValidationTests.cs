@@ -26,7 +26,19 @@ public class ContentValidationTests
     [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }""",
         "content/levels/x.json: floors[0].spots[0].enemies[0].position: expected a list of 3 numbers, found a list")]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "round", "radius": 12, "spots": [] } ] }""",
-        "content/levels/x.json: floors[0].kind: expected one of \"common\", \"unlimited\", found \"round\"")]
+        "content/levels/x.json: floors[0].kind: expected one of \"common\", \"unlimited\", \"boss\", found \"round\"")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [] } ] } ] }""",
+        "content/levels/x.json: floors[0].bossFight: missing, expected an object")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 12, "bossFight": { "position": [0, 0, 0] }, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0, 2], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }""",
+        "content/levels/x.json: floors[0].bossFight: expected a boss only on a floor of kind \"boss\"")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [] } ] } ] }""",
+        "content/levels/x.json: floors[0].spots[0].enemies: expected a list of 1 to 24, found an empty list")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "boss": false, "bossFight": { "position": [0, 0, 0] }, "spots": [] } ] }""",
+        "content/levels/x.json: floors[0].boss: expected true or nothing on a boss floor")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "bossFight": { "position": [5, 0, 0] }, "spots": [ { "start": 0, "end": 1, "enemies": [] } ] } ] }""",
+        "content/levels/x.json: floors[0].bossFight.position: expected a position at least 2.5 (the movement radius and 1) inside the tower's walls")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "bossFight": { "position": [0, 0, 0], "shotsToDamage": 0 }, "spots": [ { "start": 0, "end": 1, "enemies": [] } ] } ] }""",
+        "content/levels/x.json: floors[0].bossFight.shotsToDamage: expected a whole number from 1 to 100, found 0")]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "spots": [] } ] }""",
         "content/levels/x.json: floors[0].radius: missing, expected a number above 0, up to 200")]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 5, "spots": [] } ] }""",
@@ -40,7 +52,7 @@ public class ContentValidationTests
     [InlineData("""{ "name": "L", "player": { "sped": 3 }, "floors": [] }""",
         "content/levels/x.json: player.sped: unknown field (known: health, speed, acceleration, transitionTime)")]
     [InlineData("""{ "name": "L", "floors": [] }""",
-        "content/levels/x.json: floors: expected a list of at least 1, found a list")]
+        "content/levels/x.json: floors: expected a list of 1 to 40, found an empty list")]
     [InlineData("""{ "name": "L", "player": { "transitionTime": 0 }, "floors": [] }""",
         "content/levels/x.json: player.transitionTime: expected a number above 0, up to 60, found 0")]
     [InlineData("""{ "name": "L", "floors": [ """,
@@ -51,13 +63,113 @@ public class ContentValidationTests
         Assert.StartsWith(message, e.Message);
     }
 
+    // A one-floor level with one field swapped in: the floor's spot, the tower or the player.
+    private static string With(string enemy = "\"position\": [1, 0, 2]", string tower = "", string player = "", string curve = "[[0, 1], [1, 1]]", string props = "[]") =>
+        "{ \"name\": \"L\", \"tower\": { " + tower + " }, \"player\": { " + player + " }, \"floors\": [ { \"kind\": \"common\", \"radius\": 12, \"speedCurve\": " + curve +
+        ", \"props\": " + props + ", \"spots\": [ { \"start\": 0.1, \"end\": 0.3, \"enemies\": [ { " + enemy + ", \"sightTime\": 0.5, \"weapon\": \"enemy_pistol\" } ] } ] } ] }";
+
+    // Values that used to pass the start check and then crashed the build or the physics, or made the level unplayable.
+    [Theory]
+    [InlineData("tower", "\"wall\": \"#abc\"", "tower.wall: expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"#abc\"")]
+    [InlineData("tower", "\"wall\": \"red\"", "tower.wall: expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"red\"")]
+    [InlineData("tower", "\"interior\": \"\"", "tower.interior: expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"\"")]
+    [InlineData("tower", "\"interior\": \"#12345g\"", "tower.interior: expected a colour")]
+    [InlineData("enemy", "\"position\": [1e39, 0, 0]", "floors[0].spots[0].enemies[0].position[0]: expected a number from -6.6 to 6.6, found 1e39")]
+    [InlineData("enemy", "\"position\": [20, 0, 0]", "floors[0].spots[0].enemies[0].position[0]: expected a number from -6.6 to 6.6, found 20")]
+    [InlineData("enemy", "\"position\": [0, -3, 0]", "floors[0].spots[0].enemies[0].position[1]: expected a number from 0 to 2.3, found -3")]
+    [InlineData("enemy", "\"position\": [1, 0, \"x\"]", "floors[0].spots[0].enemies[0].position[2]: expected a number from -6.6 to 6.6, found \"x\"")]
+    [InlineData("props", "[ { \"kind\": \"crate\", \"position\": [0, 0, 0], \"size\": [1e30, 1e30, 1e30] } ]", "floors[0].props[0].size[0]: expected a number from 0.05 to 14, found 1e30")]
+    [InlineData("props", "[ { \"kind\": \"crate\", \"position\": [0, 0, 0], \"size\": [1, 0, 1] } ]", "floors[0].props[0].size[1]: expected a number from 0.05 to 4.2, found 0")]
+    [InlineData("player", "\"speed\": 1e-30", "player.speed: expected a number from 0.1 to 50, found 1e-30")]
+    [InlineData("player", "\"acceleration\": 1e39", "player.acceleration: expected a number from 0.05 to 100, found 1e39")]
+    [InlineData("curve", "[[0, 1e39], [1, 1]]", "floors[0].speedCurve[0]: expected a pair [a time from 0 to 1, a value from 0.05 to 10], found [0, 1e39]")]
+    [InlineData("curve", "[[0, -1e39], [1, 1]]", "floors[0].speedCurve[0]: expected a pair [a time from 0 to 1, a value from 0.05 to 10], found [0, -1e39]")]
+    [InlineData("curve", "[[0, 1], [5, 1]]", "floors[0].speedCurve[1]: expected a pair [a time from 0 to 1, a value from 0.05 to 10], found [5, 1]")]
+    [InlineData("tower", "\"floorHeight\": 2", "tower.floorHeight: expected a number from 3.6 to 20, found 2")]
+    public void ValuesThatWouldBreakTheLevelAreRefusedOnLoad(string part, string value, string message)
+    {
+        string text = part switch
+        {
+            "tower" => With(tower: value),
+            "enemy" => With(enemy: value),
+            "props" => With(props: value),
+            "player" => With(player: value),
+            _ => With(curve: value),
+        };
+        var e = Assert.Throws<ContentException>(() => Level(text));
+        Assert.StartsWith("content/levels/x.json: " + message, e.Message);
+    }
+
+    [Fact]
+    public void ALevelWithAGoodValueInEachOfThoseFieldsReads()
+    {
+        var l = Level(With(enemy: "\"position\": [-6.6, 2.3, 6.6]", tower: "\"wall\": \"#A0b1C2ff\"", player: "\"speed\": 0.1",
+            props: "[ { \"kind\": \"pillar\", \"position\": [0, 0, 0], \"size\": [14, 4.2, 0.05] } ]"));
+        Assert.Equal("#A0b1C2ff", l.Tower.Wall);
+        Assert.Equal(new System.Numerics.Vector3(-6.6f, 2.3f, 6.6f), l.Floors[0].Spots[0].Enemies[0].Position);
+    }
+
+    [Fact]
+    public void TooManyEnemiesOnOneSpotStopTheLoadBeforeAnythingIsBuilt()
+    {
+        var guards = string.Join(", ", Enumerable.Repeat("{ \"position\": [1, 0, 2], \"weapon\": \"enemy_pistol\" }", 5000));
+        string text = """{ "name": "L", "floors": [ { "kind": "common", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ """ + guards + " ] } ] } ] }";
+        var e = Assert.Throws<ContentException>(() => Level(text));
+        Assert.Equal("content/levels/x.json: floors[0].spots[0].enemies: expected a list of 1 to 24, found a list of 5000", e.Message);
+    }
+
+    [Fact]
+    public void ACollectingReadListsEveryProblemOnceAndKeepsGoing()
+    {
+        var problems = new ContentProblems();
+        string text = With(enemy: "\"position\": [1e39, 0, 99]", tower: "\"wall\": \"red\", \"interior\": \"#abc\"", player: "\"speed\": 0, \"sped\": 2");
+        ContentFiles.ReadLevel(ContentNode.Parse("content/levels/x.json", text, problems), EnemyWeapons);
+        string[] places =
+        [
+            "tower.wall", "tower.interior", "player.sped", "player.speed",
+            "floors[0].spots[0].enemies[0].position[0]", "floors[0].spots[0].enemies[0].position[2]",
+        ];
+        Assert.Equal(places.Order(), problems.All.Select(p => p.Place).Order());
+        Assert.All(problems.All, p => Assert.Equal("content/levels/x.json", p.File));
+        Assert.All(problems.All, p => Assert.Matches("^(expected|unknown field)", p.Expected));
+    }
+
+    [Fact]
+    public void ABossFloorNeedsNoGuardsIsMarkedForTheProgressBarAndOnlyItCarriesABoss()
+    {
+        var l = Level("""
+            { "name": "L", "floors": [ { "kind": "boss", "radius": 12, "spots": [ { "start": 0.1, "end": 0.5, "enemies": [] } ],
+              "bossFight": { "position": [1, 0, -1], "facing": 90, "health": 500, "weakSpotHealth": 60 } } ] }
+            """);
+        var floor = l.Floors[0];
+        Assert.Equal(FloorKind.Boss, floor.Kind);
+        Assert.True(floor.Boss);
+        Assert.Empty(floor.Spots[0].Enemies);
+        var boss = floor.BossFight!;
+        Assert.Equal((500f, 60f, 90f), (boss.Health, boss.WeakSpotHealth, boss.Facing));
+        Assert.Equal((1.5f, 5, 150f, 5f), (boss.MovementRadius, boss.ShotsToDamage, boss.DamageToExit, boss.ThrowTime));
+        Assert.Null(Level(GoodLevel).Floors[0].BossFight);
+    }
+
     [Theory]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 100, "next": 2 } ] }""",
         "content/levels/catalogue.json: levels[0].next: expected the number of a level in this catalogue, found 2")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 100, "next": 1 }, { "name": "B", "file": "b.json", "number": 1, "reward": 100, "next": 1 } ] }""",
         "content/levels/catalogue.json: levels[1].number: expected a level number not used before (found 1 twice)")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "../../etc/passwd", "number": 1, "reward": 100, "next": 1 } ] }""",
-        "content/levels/catalogue.json: levels[0].file: expected a file name inside content/levels")]
+        "content/levels/catalogue.json: levels[0].file: expected a file name inside content/levels (letters, digits, '_', '-', '.', '/', ending in .json)")]
+    [InlineData("""{ "levels": [ { "name": "A", "file": "a\u0000.json", "number": 1, "reward": 100, "next": 1 } ] }""",
+        "content/levels/catalogue.json: levels[0].file: expected a file name inside content/levels (letters, digits, '_', '-', '.', '/', ending in .json)")]
+    [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 100, "next": 1 }, { "name": "A", "file": "b.json", "number": 2, "reward": 100, "next": 1 } ] }""",
+        "content/levels/catalogue.json: levels[1].name: expected a level name not used before (found \"A\" twice)")]
+    [InlineData("""{ "levels": [ { "name": "demo", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""",
+        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, loading), found \"demo\"")]
+    [InlineData("""{ "levels": [ { "name": "Loading", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""",
+        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, loading), found \"Loading\"")]
+    [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 2, "reward": 100, "next": 2 } ] }""",
+        "content/levels/catalogue.json: levels: expected a level numbered 1 (a new game starts there)")]
+    [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 2147483647, "next": 1 } ] }""",
+        "content/levels/catalogue.json: levels[0].reward: expected a whole number from 0 to 1000000, found 2147483647")]
     public void BrokenCataloguesAreRefused(string text, string message)
     {
         var e = Assert.Throws<ContentException>(() => ContentFiles.ReadCatalogue(ContentNode.Parse("content/levels/catalogue.json", text)));
@@ -74,7 +186,7 @@ public class ContentValidationTests
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "icon": "laser" } ], "enemyWeapons": [] }""",
         "content/weapons.json: weapons[0].icon: expected one of \"pistol\", \"rifle\", \"shotgun\", \"sniper\", \"minigun\", \"smg\", \"grenade\", found \"laser\"")]
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "tracer": { "color": "orange" } } ], "enemyWeapons": [] }""",
-        "content/weapons.json: weapons[0].tracer.color: expected a colour as \"#rrggbb\", found \"orange\"")]
+        "content/weapons.json: weapons[0].tracer.color: expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"orange\"")]
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "tracer": { "width": 2 } } ], "enemyWeapons": [] }""",
         "content/weapons.json: weapons[0].tracer.width: expected a number from 0.01 to 0.5, found 2")]
     public void BrokenWeaponFilesAreRefused(string text, string message)
@@ -87,8 +199,9 @@ public class ContentValidationTests
     public void TheShippedContentLoads()
     {
         var content = GameContent.Load(ContentFiles.FindContentFolder());
-        Assert.Equal([1, 2, 3], content.Catalogue.Levels.Select(l => l.Number));
-        Assert.Equal([2, 3, 4], content.Catalogue.Levels.Select(l => content.Levels[l.Number].Floors.Count));
+        Assert.Equal([1, 2, 3, 4], content.Catalogue.Levels.Select(l => l.Number));
+        Assert.Equal([2, 3, 4, 2], content.Catalogue.Levels.Select(l => content.Levels[l.Number].Floors.Count));
+        Assert.Contains(content.Levels.Values.SelectMany(l => l.Floors), f => f.Kind == FloorKind.Boss && f.Boss && f.BossFight != null);
         Assert.Contains(content.Levels.Values.SelectMany(l => l.Floors), f => f.Kind == FloorKind.Unlimited);
         Assert.Contains(content.Weapons.Weapons, w => w.Kind == "burst");
         Assert.Contains(content.Weapons.Weapons, w => w.Kind == "minigun" && w.IsBonusWeapon);

@@ -85,6 +85,40 @@ public sealed class LevelPlayTests : IDisposable
     }
 
     [Fact]
+    public void TheAutoplayPilotBeatsTheBossThroughItsWholeLoopAndTheBossFallsAsARagdoll()
+    {
+        Scenes.Load("Level_4");
+        Game.Enemies.BossBehaviour? boss = null;
+        var states = new List<string>();
+        float coreHits = 0f, throwDamage = 0f;
+        bool done = RunUntil(() =>
+        {
+            if (boss == null && Live != null && Scenes.Find<Game.Enemies.BossBehaviour>() is { } found)
+            {
+                boss = found;
+                boss.WeakSpot!.HitBoxes[0].OnHitted.Subscribe(h => coreHits += boss.WeakSpot!.CanHandleDamage ? h.LastAttack.Damage : 0f);
+                boss.Stats.OnDamageTaken.Subscribe(s => throwDamage += boss.StateName == "Throwing" ? s.LastAttack.Damage : 0f);
+            }
+            var name = boss?.StateMachine.CurrentState?.Name;
+            if (name != null && (states.Count == 0 || states[^1] != name)) states.Add(name);
+            return Live is { LevelFinished: true };
+        }, 240f);
+
+        Assert.True(done, "the boss level never ended: " + string.Join(" > ", states));
+        Assert.Equal(new[] { "started 4", "completed 4" }, _signals);
+        Assert.NotNull(boss);
+        Assert.True(boss!.Stats.IsDead);
+        Assert.Equal("Idle", states[0]);
+        Assert.Equal("Defense", states[1]);
+        Assert.Contains("Shooting", states);
+        Assert.Contains("Throwing", states);
+        Assert.Contains("Delay", states);
+        Assert.True(coreHits > 0f && throwDamage > 0f, $"core {coreHits}, throws {throwDamage}");
+        Assert.Equal(Game.Enemies.RagdollState.Death, boss.Ragdoll!.State);
+        Assert.Null(boss.Shield!.Object.Parent);
+    }
+
+    [Fact]
     public void AWeakPlayerFailsOnceAndTheFailureSavesNothing()
     {
         Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));

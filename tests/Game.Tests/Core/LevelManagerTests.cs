@@ -1,6 +1,7 @@
 using Engine;
 using Game.Core;
 using Game.Persistence;
+using Game.Services;
 
 namespace Game.Tests.Core;
 
@@ -38,7 +39,8 @@ public class LevelManagerTests
         Time.TargetFrameRate = 30;
         Time.VSync = true;
         Time.Scale = 0.3f;
-        using var log = Log.Capture();
+        var ads = new Game.Tests.Services.ScriptedAds();
+        GameServices.Ads = ads;
 
         Scenes.Load(levels[1].Scene);
         var manager = LevelManager.Instance;
@@ -50,8 +52,9 @@ public class LevelManagerTests
         Assert.Equal((1f, 0.016f), (Time.Scale, Time.PhysicsStep));
         Assert.Equal(1, resumed);
         Assert.False(manager.GamePaused);
-        Assert.Equal(new[] { "Ads: interstitial preload requested", "Ads: rewarded preload requested" },
-            log.Messages.Where(m => m.StartsWith("Ads:", StringComparison.Ordinal)));
+        // The level asks the ad glue to have one video of each kind loaded.
+        Assert.Equal(new[] { "load inter " + AdsManager.InterstitialAdUnitId, "load reward " + AdsManager.RewardedAdUnitId },
+            ads.Requests.Select(r => r.Request));
     }
 
     [Theory]

@@ -34,6 +34,10 @@ internal sealed class TestGame : IDisposable
         FileManager.BeforeReplace = null;
         AnalyticsEventsHandler.Reset();
         AnalyticsEventsHandler.Service = Analytics;
+        AdsManager.Reset();
+        Game.Sounds.AudioManager.ResetLevels();
+        GameServices.Reset();
+        ServiceSettings.Reset();
     }
 
     public string SavePath => Path.Combine(DataDir, SaveDataManager.SaveFileName);

@@ -28,6 +28,9 @@ public class LaunchOptionsTests
     [InlineData("--fixed-dt needs seconds between 0 and 1, got 'abc'", "--fixed-dt", "abc")]
     [InlineData("--seed needs a whole number, got '1.5'", "--seed", "1.5")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--data-dir needs a folder, got ''", "--data-dir", "")]
+    [InlineData("--data-dir needs a folder, got '  '", "--data-dir", "  ")]
+    [InlineData("--data-dir needs a folder, got 'a\0b'", "--data-dir", "a\0b")]
     public void BadFlagsGiveAClearMessage(string message, params string[] args) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args)).Message);
 }

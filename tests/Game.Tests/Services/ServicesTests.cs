@@ -2,6 +2,7 @@ using Engine;
 using Game.Core;
 using Game.Services;
 using Game.Tests.Core;
+using Sdk;
 
 namespace Game.Tests.Services;
 

@@ -9,7 +9,10 @@ public static class ContentFiles
     public const string CatalogueFile = "levels/catalogue.json";
     public const string WeaponsFile = "weapons.json";
 
-    private static readonly Dictionary<string, FloorKind> FloorKinds = new() { ["common"] = FloorKind.Common, ["unlimited"] = FloorKind.Unlimited };
+    private static readonly Dictionary<string, FloorKind> FloorKinds = new()
+    {
+        ["common"] = FloorKind.Common, ["unlimited"] = FloorKind.Unlimited, ["boss"] = FloorKind.Boss,
+    };
     private static readonly Dictionary<string, PropKind> PropKinds = new()
     {
         ["crate"] = PropKind.Crate, ["table"] = PropKind.Table, ["barrel"] = PropKind.Barrel, ["cover"] = PropKind.Cover, ["pillar"] = PropKind.Pillar,
@@ -33,25 +36,52 @@ public static class ContentFiles
         throw new ContentException($"content/{CatalogueFile}: not found next to the program ({dir}) or above it");
     }
 
+    /// <summary>
+    /// Names the game's own scenes use: a level of the same name (in any case) could never be
+    /// played, or would replace the scene. Scenes added later add their names here.
+    /// </summary>
+    public static readonly List<string> ReservedSceneNames = [DemoScene.Name, ShowcaseScene.Name, EnemiesDemoScene.Name, LoadingScene.Name];
+
+    /// <summary>The catalogue; problems go to the node's list (the first throws when it stops at the first).</summary>
     public static LevelCatalogueDefinition ReadCatalogue(ContentNode root)
     {
         root.OnlyKeys("levels");
         var entries = new List<CatalogueEntry>();
         var numbers = new HashSet<int>();
-        foreach (var n in root.List("levels", 1))
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var n in root.List("levels", 1, ContentLimits.MaxLevels))
         {
             n.OnlyKeys("name", "file", "number", "reward", "next");
+            var name = n.Name("name");
+            if (name.Length > 0)
+            {
+                if (ReservedSceneNames.Contains(name, StringComparer.OrdinalIgnoreCase))
+                    n.Problem($"a name that is not one of the game's own scenes ({string.Join(", ", ReservedSceneNames)}), found \"{name}\"", "name");
+                else if (!names.Add(name)) n.Problem($"a level name not used before (found \"{name}\" twice)", "name");
+            }
             var file = n.String("file");
-            if (file.Contains("..") || Path.IsPathRooted(file) || file.Contains('\\'))
-                throw n.Error("a file name inside content/levels", "file");
-            var e = new CatalogueEntry(n.String("name"), file, n.Int("number", 1), n.Int("reward", 0), n.Int("next", 1));
-            if (!numbers.Add(e.Number)) throw n.Error($"a level number not used before (found {e.Number} twice)", "number");
+            if (file.Length > 0 && !IsLevelFileName(file)) n.Problem("a file name inside content/levels (letters, digits, '_', '-', '.', '/', ending in .json)", "file");
+            var e = new CatalogueEntry(name, file, n.Int("number", 1, ContentLimits.MaxLevelNumber), n.Int("reward", 0, ContentLimits.MaxReward),
+                n.Int("next", 1, ContentLimits.MaxLevelNumber));
+            if (!numbers.Add(e.Number)) n.Problem($"a level number not used before (found {e.Number} twice)", "number");
             entries.Add(e);
         }
+        // A fresh save starts at level 1, so the catalogue must have it.
+        if (entries.Count > 0 && !numbers.Contains(1)) root.Problem("a level numbered 1 (a new game starts there)", "levels");
         for (int i = 0; i < entries.Count; i++)
             if (!numbers.Contains(entries[i].Next))
-                throw new ContentException($"{root.File}: levels[{i}].next: expected the number of a level in this catalogue, found {entries[i].Next}");
+                root.Problems.Add(root.File, $"levels[{i}].next", $"expected the number of a level in this catalogue, found {entries[i].Next}");
         return new LevelCatalogueDefinition(entries);
+    }
+
+    // A relative path of plain characters under content/levels: no "..", no root, no backslash,
+    // no control character (a NUL would cut the name short in the file system).
+    internal static bool IsLevelFileName(string file)
+    {
+        if (file.Length > 128 || !file.EndsWith(".json", StringComparison.Ordinal) || file.StartsWith('/') || file.Contains("..") || file.Contains("//")) return false;
+        foreach (char c in file)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or '/')) return false;
+        return true;
     }
 
     public static LevelDefinition ReadLevel(ContentNode root, IReadOnlySet<string> enemyWeaponIds)
@@ -60,9 +90,9 @@ public static class ContentFiles
         var p = root.OptionalObject("player");
         p.OnlyKeys("health", "speed", "acceleration", "transitionTime");
         var player = new PlayerTuning(
-            p.Number("health", 100f, 1f, 100000f),
-            p.Number("speed", 2f, 0f, 100f, minExclusive: true),
-            p.Number("acceleration", 1.5f, 0f, 100f, minExclusive: true),
+            p.Number("health", 100f, 1f, ContentLimits.MaxHealth),
+            p.Number("speed", 2f, ContentLimits.MinPlayerSpeed, ContentLimits.MaxPlayerSpeed),
+            p.Number("acceleration", 1.5f, ContentLimits.MinAcceleration, ContentLimits.MaxAcceleration),
             p.Number("transitionTime", 2.5f, 0f, 60f, minExclusive: true));
 
         var a = root.OptionalObject("aim");
@@ -71,63 +101,122 @@ public static class ContentFiles
             a.Number("sensitivity", 1f, 0f, 20f, minExclusive: true),
             a.Number("crosshairSpeed", 14f, 0f, 1000f, minExclusive: true),
             a.Number("crosshairReturnSpeed", 4f, 0f, 1000f, minExclusive: true),
-            a.Has("crosshairArea") ? a.Vector2("crosshairArea") : new Vec2(900, 480));
+            a.Has("crosshairArea") ? a.Vector2("crosshairArea", new Vec2(10f, 10f), new Vec2(10000f, 10000f)) : new Vec2(900, 480));
 
         var t = root.OptionalObject("tower");
         t.OnlyKeys("floorHeight", "halfWidth", "wall", "interior");
         var tower = new TowerLook(
-            t.Number("floorHeight", 4.5f, 2f, 20f),
-            t.Number("halfWidth", 7f, 2f, 50f),
-            t.String("wall", "#8fa3b8"),
-            t.String("interior", "#d9b38c"));
+            t.Number("floorHeight", 4.5f, ContentLimits.MinFloorHeight, ContentLimits.MaxFloorHeight),
+            t.Number("halfWidth", 7f, ContentLimits.MinHalfWidth, ContentLimits.MaxHalfWidth),
+            t.Colour("wall", "#8fa3b8"),
+            t.Colour("interior", "#d9b38c"));
 
         var floors = new List<FloorDefinition>();
-        foreach (var f in root.List("floors", 1)) floors.Add(ReadFloor(f, tower, enemyWeaponIds));
-        return new LevelDefinition(root.String("name"), player, aim, tower, floors);
+        var counts = new LevelCounts();
+        foreach (var f in root.List("floors", 1, ContentLimits.MaxFloors)) floors.Add(ReadFloor(f, tower, enemyWeaponIds, ref counts));
+        if (counts.Enemies > ContentLimits.MaxEnemiesPerLevel)
+            root.Problem($"at most {ContentLimits.MaxEnemiesPerLevel} enemies in a level, found {counts.Enemies}", "floors");
+        if (counts.Props > ContentLimits.MaxPropsPerLevel)
+            root.Problem($"at most {ContentLimits.MaxPropsPerLevel} props in a level, found {counts.Props}", "floors");
+        return new LevelDefinition(root.Name("name"), player, aim, tower, floors);
     }
 
-    private static FloorDefinition ReadFloor(ContentNode f, TowerLook tower, IReadOnlySet<string> enemyWeaponIds)
+    private struct LevelCounts
     {
-        f.OnlyKeys("kind", "radius", "yaw", "boss", "speedCurve", "spots", "props");
-        var kind = f.Choice("kind", FloorKinds);
-        float radius = f.Number("radius", 0f, 200f, minExclusive: true);
-        if (radius <= tower.HalfWidth * 1.1f)
-            throw f.Error($"a radius outside the tower (more than {tower.HalfWidth * 1.1f:0.##}), found {radius:0.##}", "radius");
-        var curve = f.Has("speedCurve") ? f.Pairs("speedCurve", 1) : new List<Vec2> { new(0, 1), new(1, 1) };
-        for (int i = 1; i < curve.Count; i++)
-            if (curve[i].X < curve[i - 1].X) throw new ContentException($"{f.File}: {f.Path}.speedCurve[{i}]: expected keys in rising time order");
+        public int Enemies, Props;
+    }
 
+    /// <summary>
+    /// The box a thing standing in a storey must keep to, in the storey's own space (y from the slab's
+    /// top): inside the walls, with its feet between the slab and <paramref name="headroom"/> below the storey's ceiling.
+    /// </summary>
+    public static (Vec3 Min, Vec3 Max) InsideStorey(TowerLook tower, float headroom)
+    {
+        // Rounded as the messages show them, so a value copied from a message is taken.
+        float inner = MathF.Round(tower.HalfWidth - ContentLimits.WallMargin, 3);
+        float top = MathF.Round(MathF.Max(0f, tower.FloorHeight - TowerBuilder.SlabThickness - headroom), 3);
+        return (new Vec3(-inner, 0f, -inner), new Vec3(inner, top, inner));
+    }
+
+    private static FloorDefinition ReadFloor(ContentNode f, TowerLook tower, IReadOnlySet<string> enemyWeaponIds, ref LevelCounts counts)
+    {
+        f.OnlyKeys("kind", "radius", "yaw", "boss", "bossFight", "speedCurve", "spots", "props");
+        var kind = f.Choice("kind", FloorKinds);
+        // A boss floor is marked as one for the progress bar without saying so again.
+        bool isBoss = f.Bool("boss", kind == FloorKind.Boss);
+        if (kind == FloorKind.Boss && !isBoss) f.Problem("true or nothing on a boss floor", "boss");
+        float radius = f.Number("radius", 0f, ContentLimits.MaxRadius, minExclusive: true);
+        if (f.Has("radius") && radius > 0f && radius <= tower.HalfWidth * 1.1f)
+            f.Problem($"a radius outside the tower (more than {tower.HalfWidth * 1.1f:0.##}), found {radius:0.##}", "radius");
+        var curve = f.Has("speedCurve")
+            ? f.Pairs("speedCurve", 1, ContentLimits.MaxCurveKeys, new Vec2(0f, ContentLimits.MinSpeedScale), new Vec2(1f, ContentLimits.MaxSpeedScale))
+            : new List<Vec2> { new(0, 1), new(1, 1) };
+        for (int i = 1; i < curve.Count; i++)
+            if (curve[i].X < curve[i - 1].X)
+            {
+                f.Problems.Add(f.File, $"{f.Path}.speedCurve[{i}]", "expected keys in rising time order");
+                break;
+            }
+
+        var (standMin, standMax) = InsideStorey(tower, ContentLimits.EnemyHeight);
         var spots = new List<SpotDefinition>();
-        foreach (var s in f.List("spots", 1))
+        foreach (var s in f.List("spots", 1, ContentLimits.MaxSpotsPerFloor))
         {
             s.OnlyKeys("start", "end", "enemies");
+            // The boss fights in the last spot of its floor, with or without guards.
+            int minEnemies = kind == FloorKind.Boss ? 0 : 1;
             float start = s.Number("start", 0f, 1f);
             float end = s.Number("end", 0f, 1f);
-            if (end < start) throw s.Error($"an end of {start:0.###} or more (the spot's start)", "end");
+            if (end < start) s.Problem($"an end of {start:0.###} or more (the spot's start)", "end");
             var enemies = new List<EnemyDefinition>();
-            foreach (var e in s.List("enemies", 1))
+            foreach (var e in s.List("enemies", minEnemies, ContentLimits.MaxEnemiesPerSpot))
             {
                 e.OnlyKeys("position", "facing", "sightTime", "sightAngle", "weapon", "idlePose", "sitting", "health", "lookAngle");
                 var weapon = e.String("weapon");
-                if (!enemyWeaponIds.Contains(weapon))
-                    throw e.Error($"an enemy weapon from weapons.json ({string.Join(", ", enemyWeaponIds.Order())}), found \"{weapon}\"", "weapon");
+                if (weapon.Length > 0 && !enemyWeaponIds.Contains(weapon))
+                    e.Problem($"an enemy weapon from weapons.json ({string.Join(", ", enemyWeaponIds.Order())}), found \"{weapon}\"", "weapon");
                 enemies.Add(new EnemyDefinition(
-                    e.Vector("position"), e.Number("facing", 0f, -360f, 360f), e.Number("sightTime", 0f, 1f),
+                    e.Vector("position", standMin, standMax), e.Number("facing", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), e.Number("sightTime", 0f, 1f),
                     e.Number("sightAngle", 40f, 0f, 360f), weapon, e.Int("idlePose", 0, 0, 2), e.Bool("sitting", false),
-                    e.Number("health", 100f, 1f, 100000f), e.Number("lookAngle", 60f, 0f, 360f)));
+                    e.Number("health", 100f, 1f, ContentLimits.MaxHealth), e.Number("lookAngle", 60f, 0f, 360f)));
             }
+            counts.Enemies += enemies.Count;
             spots.Add(new SpotDefinition(start, end, enemies));
         }
-        if (kind == FloorKind.Unlimited && spots.Count != 1) throw f.Error("exactly one spot on an unlimited floor", "spots");
+        if (kind == FloorKind.Unlimited && spots.Count > 1) f.Problem("exactly one spot on an unlimited floor", "spots");
 
+        var (propMin, propMax) = InsideStorey(tower, ContentLimits.MinPropSize);
+        var maxSize = new Vec3(tower.HalfWidth * 2f, MathF.Round(tower.FloorHeight - TowerBuilder.SlabThickness, 3), tower.HalfWidth * 2f);
         var props = new List<PropDefinition>();
-        foreach (var pr in f.OptionalList("props"))
+        foreach (var pr in f.OptionalList("props", ContentLimits.MaxPropsPerFloor))
         {
             pr.OnlyKeys("kind", "position", "yaw", "size");
-            props.Add(new PropDefinition(pr.Choice("kind", PropKinds), pr.Vector("position"), pr.Number("yaw", 0f, -360f, 360f),
-                pr.Vector("size", new Vec3(1, 1, 1))));
+            props.Add(new PropDefinition(pr.Choice("kind", PropKinds), pr.Vector("position", propMin, propMax),
+                pr.Number("yaw", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle),
+                pr.Vector("size", new Vec3(1, 1, 1), new Vec3(ContentLimits.MinPropSize), maxSize)));
         }
-        return new FloorDefinition(kind, radius, f.Number("yaw", 0f, -360f, 360f), f.Bool("boss", false), curve, spots, props);
+        counts.Props += props.Count;
+        BossDefinition? boss = null;
+        if (kind == FloorKind.Boss) boss = ReadBoss(f.Object("bossFight"), tower);
+        else if (f.Has("bossFight")) f.Problem("a boss only on a floor of kind \"boss\"", "bossFight");
+        return new FloorDefinition(kind, radius, f.Number("yaw", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), isBoss, curve, spots, props, boss);
+    }
+
+    private static BossDefinition ReadBoss(ContentNode b, TowerLook tower)
+    {
+        b.OnlyKeys("position", "facing", "sightTime", "health", "movementRadius", "weakSpotHealth", "shotsToDamage", "damageToExit",
+            "throwTime", "defenseTime", "delayTime");
+        var (standMin, standMax) = InsideStorey(tower, ContentLimits.EnemyHeight);
+        var position = b.Vector("position", standMin, standMax);
+        float radius = b.Number("movementRadius", 1.5f, 0f, 10f);
+        // Wherever its defence takes it, the boss stays inside the storey.
+        float reach = tower.HalfWidth - 1f;
+        if (MathF.Abs(position.X) + radius > reach || MathF.Abs(position.Z) + radius > reach)
+            b.Problem($"a position at least {radius + 1f:0.##} (the movement radius and 1) inside the tower's walls", "position");
+        return new BossDefinition(position, b.Number("facing", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), b.Number("sightTime", 0f, 0f, 1f),
+            b.Number("health", 700f, 1f, ContentLimits.MaxHealth), radius, b.Number("weakSpotHealth", 100f, 1f, ContentLimits.MaxHealth), b.Int("shotsToDamage", 5, 1, 100),
+            b.Number("damageToExit", 150f, 1f, ContentLimits.MaxHealth), b.Number("throwTime", 5f, 0.5f, 60f), b.Number("defenseTime", 2.5f, 0.1f, 60f),
+            b.Number("delayTime", 1.5f, 0.1f, 60f));
     }
 
     public static WeaponCatalogueDefinition ReadWeapons(ContentNode root)
@@ -137,32 +226,26 @@ public static class ContentFiles
         var enemyWeapons = ReadWeaponList(root, "enemyWeapons");
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var w in weapons.Concat(enemyWeapons))
-            if (!ids.Add(w.Id)) throw root.Error($"weapon ids used once each (\"{w.Id}\" appears twice)", "weapons");
+            if (w.Id.Length > 0 && !ids.Add(w.Id)) root.Problem($"weapon ids used once each (\"{w.Id}\" appears twice)", "weapons");
         var start = root.String("startWeapon");
-        if (!weapons.Any(w => w.Id == start)) throw root.Error($"the id of a weapon in \"weapons\", found \"{start}\"", "startWeapon");
+        if (start.Length > 0 && !weapons.Any(w => w.Id == start)) root.Problem($"the id of a weapon in \"weapons\", found \"{start}\"", "startWeapon");
         return new WeaponCatalogueDefinition(weapons, enemyWeapons, start);
     }
 
     private static List<WeaponDefinition> ReadWeaponList(ContentNode root, string key)
     {
         var list = new List<WeaponDefinition>();
-        foreach (var w in root.List(key, 1))
+        foreach (var w in root.List(key, 1, ContentLimits.MaxWeapons))
         {
             w.OnlyKeys("id", "name", "damage", "fireRate", "spread", "bonus", "price", "stars", "kind", "icon", "bulletSpeed", "tracer");
             list.Add(new WeaponDefinition(
-                w.String("id"), w.String("name"), w.Number("damage", 0f, 100000f, minExclusive: true),
+                w.Name("id"), w.Name("name"), w.Number("damage", 0f, ContentLimits.MaxHealth, minExclusive: true),
                 w.Number("fireRate", 0f, 60f, minExclusive: true), w.Number("spread", 0f, 0f, 1000f),
-                w.Bool("bonus", false), w.Int("price", 0, 0, int.MaxValue), w.Int("stars", 1, 0, 5),
+                w.Bool("bonus", false), w.Int("price", 0, 0, ContentLimits.MaxPrice), w.Int("stars", 1, 0, 5),
                 w.Choice("kind", WeaponKinds, "common", required: false), w.Choice("icon", WeaponIcons, "Pistol", required: false),
                 w.Number("bulletSpeed", 60f, 0.1f, 1000f), ReadTracer(w)));
         }
         return list;
-    }
-
-    private static bool IsColour(string hex)
-    {
-        try { Engine.Rgba.FromHex(hex); return true; }
-        catch (Exception e) when (e is FormatException or ArgumentException) { return false; }
     }
 
     // A weapon's tracer: every field optional, the house tracer where left out.
@@ -172,8 +255,6 @@ public static class ContentFiles
         var t = w.Object("tracer");
         t.OnlyKeys("color", "width", "length");
         var d = TracerLook.Default;
-        var color = t.String("color", d.Color);
-        if (!IsColour(color)) throw t.Error($"a colour as \"#rrggbb\", found \"{color}\"", "color");
-        return new TracerLook(color, t.Number("width", d.Width, 0.01f, 0.5f), t.Number("length", d.Length, 0.05f, 3f));
+        return new TracerLook(t.Colour("color", d.Color), t.Number("width", d.Width, 0.01f, 0.5f), t.Number("length", d.Length, 0.05f, 3f));
     }
 }

@@ -3,7 +3,7 @@ namespace Game.Content.Data;
 // Plain records read from content/: what the level and weapon files say, checked on load.
 // The builders in src/Game/content turn them into scene objects and data assets.
 
-public enum FloorKind { Common, Unlimited }
+public enum FloorKind { Common, Unlimited, Boss }
 
 public sealed record CatalogueEntry(string Name, string File, int Number, int Reward, int Next);
 
@@ -24,9 +24,15 @@ public enum PropKind { Crate, Table, Barrel, Cover, Pillar }
 
 public sealed record PropDefinition(PropKind Kind, Vec3 Position, float Yaw, Vec3 Size);
 
+/// <summary>The boss of a boss floor: where it stands, when it notices the player, and the tuning of its fight.</summary>
+public sealed record BossDefinition(
+    Vec3 Position, float Facing, float SightTime, float Health, float MovementRadius, float WeakSpotHealth, int ShotsToDamage,
+    float DamageToExit, float ThrowTime, float DefenseTime, float DelayTime);
+
+/// <summary>A floor; a boss floor (<see cref="FloorKind.Boss"/>) circles like a common one and its boss joins its last spot.</summary>
 public sealed record FloorDefinition(
     FloorKind Kind, float Radius, float Yaw, bool Boss, IReadOnlyList<Vec2> SpeedCurve,
-    IReadOnlyList<SpotDefinition> Spots, IReadOnlyList<PropDefinition> Props);
+    IReadOnlyList<SpotDefinition> Spots, IReadOnlyList<PropDefinition> Props, BossDefinition? BossFight = null);
 
 public sealed record LevelDefinition(
     string Name, PlayerTuning Player, AimTuning Aim, TowerLook Tower, IReadOnlyList<FloorDefinition> Floors);

@@ -9,18 +9,51 @@ public sealed class GameContent
     public required IReadOnlyDictionary<int, LevelDefinition> Levels { get; init; }
     public required string Folder { get; init; }
 
-    /// <summary>Reads and checks every content file under <paramref name="folder"/>; the first problem stops the load.</summary>
+    /// <summary>Reads and checks every content file under <paramref name="folder"/>; the first problem found stops the game (thrown).</summary>
     public static GameContent Load(string folder)
     {
-        var weapons = ContentFiles.ReadWeapons(ContentNode.Load(Path.Combine(folder, ContentFiles.WeaponsFile), "content/" + ContentFiles.WeaponsFile));
+        var problems = new ContentProblems();
+        var content = Read(folder, problems);
+        problems.ThrowIfAny();
+        return content;
+    }
+
+    /// <summary>
+    /// Reads every content file under <paramref name="folder"/> and puts every problem found into
+    /// <paramref name="problems"/> (none: the content is good). The result is only for playing when
+    /// no problem was found; with problems it holds stand-in values.
+    /// </summary>
+    public static GameContent Read(string folder, ContentProblems problems)
+    {
+        var weapons = Guard(problems, () => ContentFiles.ReadWeapons(Load(folder, ContentFiles.WeaponsFile, problems)),
+            new WeaponCatalogueDefinition([], [], ""));
         var enemyIds = new HashSet<string>(weapons.EnemyWeapons.Select(w => w.Id), StringComparer.Ordinal);
-        var catalogue = ContentFiles.ReadCatalogue(ContentNode.Load(Path.Combine(folder, ContentFiles.CatalogueFile), "content/" + ContentFiles.CatalogueFile));
+        var catalogue = Guard(problems, () => ContentFiles.ReadCatalogue(Load(folder, ContentFiles.CatalogueFile, problems)),
+            new LevelCatalogueDefinition([]));
         var levels = new Dictionary<int, LevelDefinition>();
         foreach (var entry in catalogue.Levels)
         {
-            string shown = $"content/levels/{entry.File}";
-            levels[entry.Number] = ContentFiles.ReadLevel(ContentNode.Load(Path.Combine(folder, "levels", entry.File), shown), enemyIds);
+            // A file name the catalogue check refused is not opened.
+            if (!ContentFiles.IsLevelFileName(entry.File) || levels.ContainsKey(entry.Number)) continue;
+            var node = Load(folder, Path.Combine("levels", entry.File), problems);
+            if (!node.IsReadable) continue;
+            var level = Guard(problems, () => ContentFiles.ReadLevel(node, enemyIds), null);
+            if (level != null) levels[entry.Number] = level;
         }
         return new GameContent { Weapons = weapons, Catalogue = catalogue, Levels = levels, Folder = folder };
+    }
+
+    private static ContentNode Load(string folder, string relative, ContentProblems problems) =>
+        ContentNode.Load(Path.Combine(folder, relative), "content/" + relative.Replace('\\', '/'), problems);
+
+    // Reading code may still throw a problem rather than report it: it joins the list, and that file's reading ends there.
+    private static T Guard<T>(ContentProblems problems, Func<T> read, T fallback)
+    {
+        try { return read(); }
+        catch (ContentException e)
+        {
+            problems.Add(e);
+            return fallback;
+        }
     }
 }

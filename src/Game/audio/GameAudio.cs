@@ -1,0 +1,104 @@
+using Engine;
+using Game.Combat;
+
+namespace Game.Sounds;
+
+/// <summary>
+/// What the game sounds like, for the content builders: which synthesised sound each weapon,
+/// projectile, character and level end plays, and the sources and reaction components that play
+/// them. Each call adds an audio source and its reaction to an object that is still switched off.
+/// </summary>
+public static class GameAudio
+{
+    /// <summary>Enemies, their guns and hits fade out over this distance from the camera (full within the first value).</summary>
+    public const float NearDistance = 8f, FarDistance = 70f;
+
+    /// <summary>
+    /// The shot of a weapon: each of the player's weapons has its own, enemy guns a duller one;
+    /// an id the game does not know sounds as its kind ("common", "burst", "minigun") does.
+    /// </summary>
+    public static AudioClip ShotFor(string id, string kind, bool enemy) => id switch
+    {
+        "pistol" => SoundBank.PistolShot,
+        "rifle" => SoundBank.RifleShot,
+        "burst" => SoundBank.BurstShot,
+        "shotgun" => SoundBank.ShotgunShot,
+        "smg" => SoundBank.SmgShot,
+        "minigun" => SoundBank.MinigunShot,
+        "sniper" => SoundBank.SniperShot,
+        "enemy_pistol" => SoundBank.EnemyPistolShot,
+        "enemy_rifle" => SoundBank.EnemyRifleShot,
+        _ => kind switch
+        {
+            "burst" => enemy ? SoundBank.EnemyRifleShot : SoundBank.BurstShot,
+            "minigun" => SoundBank.MinigunShot,
+            _ => enemy ? SoundBank.EnemyPistolShot : SoundBank.PistolShot,
+        },
+    };
+
+    /// <summary>The shot sound on a weapon's object. Enemy guns are quieter and fade with distance.</summary>
+    public static AudioWeapon Weapon(WeaponObject weapon, string id, string kind, bool enemy)
+    {
+        var o = weapon.Object;
+        var source = o.Add(Source(enemy ? 0.55f : 0.8f, spatial: enemy));
+        return o.Add(new AudioWeapon { _weapon = weapon, _shootSound = ShotFor(id, kind, enemy), _source = source });
+    }
+
+    /// <summary>The hit sound on a projectile template's object (heard to its end after the projectile is pooled).</summary>
+    public static AudioBulllet Bullet(SceneObject o, bool enemy)
+    {
+        var source = Source(enemy ? 0.7f : 0.5f, spatial: true);
+        source.StopWhenDisabled = false;
+        o.Add(source);
+        return o.Add(new AudioBulllet { _obstacleHitSound = SoundBank.Impact, _source = source });
+    }
+
+    /// <summary>An enemy's hits, death and headshot death, on its root.</summary>
+    public static AudioDeathSound Enemy(SceneObject root)
+    {
+        root.Add(Source(1f, spatial: true));
+        return root.Add(new AudioDeathSound
+        {
+            _hitSound = SoundBank.BodyHit,
+            _deathSound = SoundBank.EnemyDeath,
+            _headshotSound = SoundBank.Headshot,
+            _hitVolume = 0.6f,
+            _deathVolume = 0.9f,
+            _headshotVolume = 1f,
+        });
+    }
+
+    /// <summary>The player's hits (health or shield) and death, on the player's object.</summary>
+    public static PlayerSounds Player(SceneObject o)
+    {
+        o.Add(Source(1f, spatial: false));
+        return o.Add(new PlayerSounds
+        {
+            _hitHelathSound = SoundBank.PlayerHit,
+            _hitShieldSound = SoundBank.ShieldHit,
+            _deathSound = SoundBank.PlayerDeath,
+            _hitVolume = 0.8f,
+            _deathVolume = 1f,
+        });
+    }
+
+    /// <summary>The level's audio manager, its looping music and its end jingles, under <paramref name="parent"/>.</summary>
+    public static void Level(SceneObject parent)
+    {
+        new SceneObject("Audio Manager", parent: parent).Add<AudioManager>();
+        var music = new SceneObject("Background Music", parent: parent);
+        music.Add(new AudioSource { Clip = SoundBank.MusicLoop, Group = Engine.Audio.Music, Loop = true, PlayOnEnable = true, Volume = 0.6f });
+        music.Add<AudioBackgroundMusic>();
+        // The jingles are effects: with the music off, the end of a level is still heard.
+        var jingles = new SceneObject("Level Sounds", parent: parent);
+        jingles.Add(Source(0.9f, spatial: false));
+        jingles.Add(new AudioLevelSounds { _victorySound = SoundBank.Victory, _loseSound = SoundBank.Defeat });
+    }
+
+    /// <summary>The helicopter's rotor: a loop that fades with distance from the camera.</summary>
+    public static AudioSource Helicopter(SceneObject o) =>
+        o.Add(new AudioSource { Clip = SoundBank.Helicopter, Loop = true, PlayOnEnable = true, Volume = 0.45f, Spatial = true, MinDistance = 6f, MaxDistance = 80f });
+
+    private static AudioSource Source(float volume, bool spatial) =>
+        new() { Volume = volume, Spatial = spatial, MinDistance = NearDistance, MaxDistance = FarDistance };
+}

@@ -1,0 +1,257 @@
+using System.Collections;
+using AI;
+using Engine;
+using Game.Combat;
+using Game.Core;
+
+namespace Game.Enemies;
+
+/// <summary>
+/// The boss: an enemy whose conduct is a <see cref="StateMachine"/> of five states (idle,
+/// defence, shooting, throwing, delay). The machine runs from the frame, physics and after-frame
+/// hooks only while the boss lives and the level runs, so every change of state happens in the
+/// late pass after all the frame's logic. It switches the weapon the boss holds, and at its death
+/// hides the weapon, rests its glows and drops its shield as a free rigid body; the ragdoll, the
+/// health bar and the warning icon react to the same death by themselves.
+/// </summary>
+public sealed class BossBehaviour : EnemyBehaviour
+{
+    /// <summary>Raised when the boss enters its defence or delay state.</summary>
+    public readonly Signal OnDefensing = new();
+
+    public static int IdleNumParam { get; } = Animator.ParameterId("IdleNum");
+    public static int AttackTypeParam { get; } = Animator.ParameterId("AttackType");
+    public static int OnHittedParam { get; } = Animator.ParameterId("OnHitted");
+    public static int ToIdleParam { get; } = Animator.ParameterId("ToIdle");
+    public static int ShootParam { get; } = Animator.ParameterId("Shoot");
+    public static int ThrowParam { get; } = Animator.ParameterId("Throw");
+
+    // Authored: the states, inline.
+    internal BossIdleState _idleState = new();
+    internal BossDefenseState _defenseState = new();
+    internal BossShootingState _shootingState = new();
+    internal BossThrowingState _throwingState = new();
+    internal BossDelayState _delayState = new();
+    // Authored: the shield that falls off at death, how far the boss strays while defending, the glows rested at death.
+    internal Rigidbody? _shield;
+    internal float _movementRadius = 1f;
+    internal List<BossGlow> _glow = new();
+    // Authored: the middle of the body (what a player aims at); the root raised by a guard's chest height when none.
+    internal Transform? _bodyPoint;
+
+    /// <summary>The current state's name, refreshed every frame.</summary>
+    public string StateName = "";
+
+    private Vec3 _startPoint;
+    private readonly StateMachine _stateMachine = new();
+
+    public Vec3 StartPoint => _startPoint;
+    public float MovementRadius => _movementRadius;
+    public StateMachine StateMachine => _stateMachine;
+    public Rigidbody? Shield => _shield;
+    /// <summary>The weak spot the volleys expose.</summary>
+    public DamagableBossPart? WeakSpot => _shootingState._part;
+    public Vec3 BodyPoint => _bodyPoint != null ? _bodyPoint.Position : Transform.Position + Rotation.Up * 1.15f;
+
+    /// <summary>Alive, and the level has started and not finished.</summary>
+    public bool CanBehave
+    {
+        get
+        {
+            if (Stats.IsDead) return false;
+            var level = LevelManager.Instance;
+            return level != null && !level.IsDestroyed && level.LevelStarted && !level.LevelFinished;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _startPoint = Transform.Position;
+        // The idle state has no entering behaviour, so it may be entered before the states know their boss.
+        _stateMachine.Initialize(_idleState);
+        _stateMachine.AddState(_idleState);
+        _stateMachine.AddState(_defenseState);
+        _stateMachine.AddState(_shootingState);
+        _stateMachine.AddState(_throwingState);
+        _stateMachine.AddState(_delayState);
+        _idleState.Initialize(this, _stateMachine, null);
+        _defenseState.Initialize(this, _stateMachine, null);
+        _shootingState.Initialize(this, _stateMachine, null);
+        _throwingState.Initialize(this, _stateMachine, null);
+        _delayState.Initialize(this, _stateMachine, null);
+    }
+
+    protected override void OnFrame()
+    {
+        StateName = _stateMachine.CurrentState?.Name ?? "";
+        if (CanBehave) _stateMachine.LogicUpdate();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (CanBehave) _stateMachine.PhysicsUpdate();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (CanBehave) _stateMachine.TransitionUpdate();
+    }
+
+    /// <summary>Hides the weapon held now, equips <paramref name="weapon"/> and shows it.</summary>
+    public void SetWeapon(WeaponObject? weapon)
+    {
+        _shooting.Weapon?.Object.SetActive(false);
+        _shooting.SetWeapon(weapon);
+        _shooting.Weapon?.Object.SetActive(true);
+    }
+
+    /// <summary>Hides whatever weapon is held <paramref name="delay"/> scaled seconds from now.</summary>
+    public void HideWeapon(float delay)
+    {
+        if (IsDestroyed || !Object.ActiveInHierarchy) return;
+        StartRoutine(HideWeaponDelayed(delay));
+    }
+
+    public IEnumerator HideWeaponDelayed(float time)
+    {
+        yield return Wait.Seconds(time);
+        _shooting.Weapon?.Object.SetActive(false);
+    }
+
+    protected override void HandleDeath(EntityStats stats)
+    {
+        base.HandleDeath(stats);
+        HideWeapon(0f);
+        for (int i = 0; i < _glow.Count; i++) _glow[i]?.DisableGlow();
+        var shield = _shield;
+        if (shield == null || shield.IsDestroyed) return;
+        shield.Object.Detach();
+        shield.UseGravity = true;
+        shield.IsKinematic = false;
+        shield.AddImpulse(shield.Transform.Forward * 2f);
+    }
+}
+
+/// <summary>
+/// A weak spot of the boss made of some of its hit boxes. While <see cref="CanHandleDamage"/> is
+/// set (the shooting state sets it), every hit on them counts twice over: toward breaking the
+/// part, and against the boss's own health, which the part lets through although the boss is
+/// immortal while it shoots. <see cref="OnDestroyed"/> is raised when the part's health runs out.
+/// </summary>
+public sealed class DamagableBossPart : Component
+{
+    /// <summary>The part broke. (Named as the game's signals are; it hides the component's destruction hook from callers only.)</summary>
+    public new readonly Signal OnDestroyed = new();
+
+    /// <summary>Hits count only while set.</summary>
+    public bool CanHandleDamage;
+
+    // Authored.
+    internal List<HitBox> _hitBoxes = new();
+    internal float _healthToBreak = 1f;
+
+    private float _health;
+
+    public float Health => _health;
+    public float HealthToBreak => _healthToBreak;
+    public IReadOnlyList<HitBox> HitBoxes => _hitBoxes;
+
+    protected override void OnCreated()
+    {
+        Action<HitBox> handler = HandleHit;
+        for (int i = 0; i < _hitBoxes.Count; i++) _hitBoxes[i]?.OnHitted.Subscribe(handler);
+        _health = _healthToBreak;
+    }
+
+    public void ResetHealth() => _health = _healthToBreak;
+
+    public void HandleHit(HitBox hit)
+    {
+        if (!CanHandleDamage) return;
+        var attack = hit.LastAttack;
+        _health -= attack.Damage;
+        var entity = hit.Damageable;
+        if (entity != null)
+        {
+            var stats = entity.Stats;
+            stats.IsImmortal = false;
+            stats.TakeDamage(attack);
+            stats.IsImmortal = true;
+        }
+        if (_health <= 0f) OnDestroyed.Invoke();
+    }
+}
+
+/// <summary>
+/// A pulsing glow on one renderer: while enabled, its "_GlowPower" swings 0 → 2 → 0, one swing
+/// per 2 / speed seconds of game time; disabled, it rests at the start value.
+/// </summary>
+public sealed class BossGlow : Component
+{
+    public const string GlowPowerProperty = "_GlowPower";
+
+    // Authored.
+    internal Renderer? _renderer;
+    internal float _glowSpeed = 1f;
+    internal float _glowStartValue = 2f;
+
+    private PropertyBlock? _propertyBlock;
+    private float _glowValue;
+    private bool _enableGlow;
+
+    public bool IsGlowing => _enableGlow;
+    /// <summary>The last value written (the start value until then).</summary>
+    public float GlowValue => _glowValue;
+
+    protected override void OnCreated() => _glowValue = _glowStartValue;
+
+    public void EnableGlow() => _enableGlow = true;
+
+    public void DisableGlow()
+    {
+        _enableGlow = false;
+        SetGlowValue(_glowStartValue);
+    }
+
+    public void SetGlowValue(float val)
+    {
+        if (_renderer == null || _renderer.IsDestroyed) return;
+        _propertyBlock ??= new PropertyBlock();
+        _renderer.GetPropertyBlock(_propertyBlock);
+        _propertyBlock.SetFloat(GlowPowerProperty, val);
+        _renderer.SetPropertyBlock(_propertyBlock);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_enableGlow) return;
+        _glowValue = MathUtil.Lerp(0f, 2f, Triangle(Time.SinceStart * _glowSpeed));
+        SetGlowValue(_glowValue);
+    }
+
+    // 0 → 1 → 0 over every two units of x (x of 0 or more).
+    internal static float Triangle(float x)
+    {
+        float t = x % 2f;
+        return t <= 1f ? t : 2f - t;
+    }
+}
+
+/// <summary>
+/// Sits next to the boss's animator and passes the clip events named "HandleEvent" on as their
+/// text ("Pick", "Prepared", "Throw" in the throw).
+/// </summary>
+public sealed class AnimatorEventsHandler : Component, IClipEventReceiver
+{
+    public const string HandlerName = "HandleEvent";
+
+    public readonly Signal<string> OnEventReceived = new();
+
+    public void HandleEvent(string text) => OnEventReceived.Invoke(text);
+
+    void IClipEventReceiver.OnClipEvent(string handler, string text)
+    {
+        if (handler == HandlerName) HandleEvent(text);
+    }
+}
