@@ -81,7 +81,7 @@ public static class LevelBuilder
         for (int i = 0; i < LowerStoreys; i++)
             TowerBuilder.Storey(tower, $"Lower Storey {i + 1}", 0.3f + i * look.FloorHeight, look, 0f);
         for (int i = 0; i < count; i++)
-            TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw);
+            TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, def.Floors[i].Layout);
         TowerBuilder.Roof(tower, SlabY(-1, count, look), look);
         for (int i = 0; i < count; i++) Props(tower, def.Floors[i], SlabY(i, count, look));
 

@@ -199,8 +199,7 @@ public class ContentValidationTests
     public void TheShippedContentLoads()
     {
         var content = GameContent.Load(ContentFiles.FindContentFolder());
-        Assert.Equal([1, 2, 3, 4], content.Catalogue.Levels.Select(l => l.Number));
-        Assert.Equal([2, 3, 4, 2], content.Catalogue.Levels.Select(l => content.Levels[l.Number].Floors.Count));
+        Assert.Equal(Enumerable.Range(1, 10), content.Catalogue.Levels.Select(l => l.Number));
         Assert.Contains(content.Levels.Values.SelectMany(l => l.Floors), f => f.Kind == FloorKind.Boss && f.Boss && f.BossFight != null);
         Assert.Contains(content.Levels.Values.SelectMany(l => l.Floors), f => f.Kind == FloorKind.Unlimited);
         Assert.Contains(content.Weapons.Weapons, w => w.Kind == "burst");
@@ -208,6 +207,38 @@ public class ContentValidationTests
         Assert.True(content.Weapons.Weapons.Count(w => !w.IsBonusWeapon && w.Price > 0) >= 2);
         // Every weapon's icon is one the game draws.
         Assert.All(content.Weapons.Weapons, w => Assert.NotNull(Engine.Icons.Get(w.Icon)));
+    }
+
+    // The campaign: ten levels in a chain that loops back, growing (more floors, more guards,
+    // more rifles) with a boss floor to end levels 5 and 10 and nowhere else, and the first three
+    // levels free of bosses (the quick check plays them).
+    [Fact]
+    public void TheTenLevelsRiseInDifficultyWithBossesClosingLevelsFiveAndTen()
+    {
+        var content = GameContent.Load(ContentFiles.FindContentFolder());
+        var levels = content.Catalogue.Levels;
+        for (int i = 0; i < levels.Count - 1; i++) Assert.Equal(levels[i].Number + 1, levels[i].Next);
+        Assert.True(levels[^1].Next < levels[^1].Number, "the last level leads back to an earlier one");
+
+        int Guards(int n) => content.Levels[n].Floors.Sum(f => f.Spots.Sum(s => s.Enemies.Count));
+        int Rifles(int n) => content.Levels[n].Floors.Sum(f => f.Spots.Sum(s => s.Enemies.Count(e => e.Weapon == "enemy_rifle")));
+        foreach (var l in levels)
+        {
+            var floors = content.Levels[l.Number].Floors;
+            bool boss = l.Number is 5 or 10;
+            Assert.Equal(boss, floors[^1].Kind == FloorKind.Boss);
+            Assert.All(floors.SkipLast(1), f => Assert.NotEqual(FloorKind.Boss, f.Kind));
+            Assert.Contains(floors.SelectMany(f => f.Spots).SelectMany(s => s.Enemies), e => e.Sitting);
+            Assert.Contains(floors.SelectMany(f => f.Spots).SelectMany(s => s.Enemies), e => !e.Sitting);
+        }
+        // Each level after the first brings more guards and rifles than the level two before it.
+        for (int n = 3; n <= 10; n++)
+        {
+            Assert.True(Guards(n) > Guards(n - 2), $"level {n} has {Guards(n)} guards, level {n - 2} has {Guards(n - 2)}");
+            Assert.True(Rifles(n) > Rifles(n - 2), $"level {n} has {Rifles(n)} rifles, level {n - 2} has {Rifles(n - 2)}");
+        }
+        Assert.True(content.Levels[10].Floors.Count > content.Levels[1].Floors.Count);
+        Assert.Contains(levels.Where(l => l.Number <= 7), l => content.Levels[l.Number].Floors.Any(f => f.Kind == FloorKind.Unlimited));
     }
 
     // The shop: the six guns a player hears about, each with its own look, priced so that one

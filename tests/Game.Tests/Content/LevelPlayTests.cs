@@ -87,7 +87,7 @@ public sealed class LevelPlayTests : IDisposable
     [Fact]
     public void TheAutoplayPilotBeatsTheBossThroughItsWholeLoopAndTheBossFallsAsARagdoll()
     {
-        Scenes.Load("Level_4");
+        Scenes.Load("Level_5");
         Game.Enemies.BossBehaviour? boss = null;
         var states = new List<string>();
         float coreHits = 0f, throwDamage = 0f;
@@ -105,7 +105,7 @@ public sealed class LevelPlayTests : IDisposable
         }, 240f);
 
         Assert.True(done, "the boss level never ended: " + string.Join(" > ", states));
-        Assert.Equal(new[] { "started 4", "completed 4" }, _signals);
+        Assert.Equal(new[] { "started 5", "completed 5" }, _signals);
         Assert.NotNull(boss);
         Assert.True(boss!.Stats.IsDead);
         Assert.Equal("Idle", states[0]);

@@ -13,6 +13,10 @@ public static class ContentFiles
     {
         ["common"] = FloorKind.Common, ["unlimited"] = FloorKind.Unlimited, ["boss"] = FloorKind.Boss,
     };
+    private static readonly Dictionary<string, FloorLayout> FloorLayouts = new()
+    {
+        ["open"] = FloorLayout.Open, ["core"] = FloorLayout.Core, ["rooms"] = FloorLayout.Rooms,
+    };
     private static readonly Dictionary<string, PropKind> PropKinds = new()
     {
         ["crate"] = PropKind.Crate, ["table"] = PropKind.Table, ["barrel"] = PropKind.Barrel, ["cover"] = PropKind.Cover, ["pillar"] = PropKind.Pillar,
@@ -140,7 +144,7 @@ public static class ContentFiles
 
     private static FloorDefinition ReadFloor(ContentNode f, TowerLook tower, IReadOnlySet<string> enemyWeaponIds, ref LevelCounts counts)
     {
-        f.OnlyKeys("kind", "radius", "yaw", "boss", "bossFight", "speedCurve", "spots", "props");
+        f.OnlyKeys("kind", "radius", "yaw", "boss", "bossFight", "layout", "speedCurve", "spots", "props");
         var kind = f.Choice("kind", FloorKinds);
         // A boss floor is marked as one for the progress bar without saying so again.
         bool isBoss = f.Bool("boss", kind == FloorKind.Boss);
@@ -199,7 +203,8 @@ public static class ContentFiles
         BossDefinition? boss = null;
         if (kind == FloorKind.Boss) boss = ReadBoss(f.Object("bossFight"), tower);
         else if (f.Has("bossFight")) f.Problem("a boss only on a floor of kind \"boss\"", "bossFight");
-        return new FloorDefinition(kind, radius, f.Number("yaw", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), isBoss, curve, spots, props, boss);
+        return new FloorDefinition(kind, radius, f.Number("yaw", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), isBoss, curve, spots, props, boss,
+            f.Choice("layout", FloorLayouts, FloorLayout.Open, required: false));
     }
 
     private static BossDefinition ReadBoss(ContentNode b, TowerLook tower)

@@ -30,9 +30,17 @@ public sealed record BossDefinition(
     float DamageToExit, float ThrowTime, float DefenseTime, float DelayTime);
 
 /// <summary>A floor; a boss floor (<see cref="FloorKind.Boss"/>) circles like a common one and its boss joins its last spot.</summary>
+/// <summary>
+/// The inside of a storey: one open hall (glass all round, so a guard can be seen from most of
+/// the circle), a solid core in the middle that hides the far side, or the core with four walls
+/// out to the corners that make four rooms, each seen only through its own side's windows.
+/// </summary>
+public enum FloorLayout { Open, Core, Rooms }
+
 public sealed record FloorDefinition(
     FloorKind Kind, float Radius, float Yaw, bool Boss, IReadOnlyList<Vec2> SpeedCurve,
-    IReadOnlyList<SpotDefinition> Spots, IReadOnlyList<PropDefinition> Props, BossDefinition? BossFight = null);
+    IReadOnlyList<SpotDefinition> Spots, IReadOnlyList<PropDefinition> Props, BossDefinition? BossFight = null,
+    FloorLayout Layout = FloorLayout.Open);
 
 public sealed record LevelDefinition(
     string Name, PlayerTuning Player, AimTuning Aim, TowerLook Tower, IReadOnlyList<FloorDefinition> Floors);
