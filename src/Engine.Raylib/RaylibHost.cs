@@ -23,6 +23,8 @@ public sealed class RaylibHost : IHost
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
+    /// <summary>Mesh instances drawn in the last frame (the rest were out of view or hidden).</summary>
+    public int MeshesDrawn => _scene.InstancesDrawn;
     public int ParticlesDrawn { get; private set; }
 
     public RaylibHost(int width, int height, string title)
@@ -30,6 +32,11 @@ public sealed class RaylibHost : IHost
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // While the window opens: the sound device opens and the cached pictures are read, on workers.
+        Task<bool>? device = null;
+        try { device = RaylibAudio.OpenDevice(); }
+        catch (Exception e) { Log.Warning($"sound device failed ({e.Message}): playing silently"); }
+        Assets.Prefetch();
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
         RL.SetWindowMinSize(480, 270);
@@ -47,8 +54,11 @@ public sealed class RaylibHost : IHost
         // A sound device that fails in any way leaves the game silent, never stopped.
         try
         {
-            _audio = new RaylibAudio();
-            if (_audio.Ready) Audio.Output = _audio;
+            if (device != null)
+            {
+                _audio = new RaylibAudio(device);
+                if (_audio.Ready) Audio.Output = _audio;
+            }
         }
         catch (Exception e)
         {
@@ -114,7 +124,7 @@ public sealed class RaylibHost : IHost
         EffectsDrawer.DrawDevelopmentLines();
         _scene.DrawTransparent();
         EffectsDrawer.DrawRibbons(cam, atlas);
-        _ui.DrawWorldCanvases();
+        _ui.DrawWorldCanvases(cam);
         ParticlesDrawn = EffectsDrawer.DrawParticles(cam, atlas);
         RL.EndMode3D();
         _ui.DrawWorldTexts(cam);

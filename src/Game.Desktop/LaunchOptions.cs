@@ -22,6 +22,7 @@ public sealed class LaunchOptions
     public bool Verbose { get; private set; }
     /// <summary>"rewarded" or "interstitial": show one video as soon as it has loaded.</summary>
     public string? ShowAd { get; private set; }
+    public bool Stats { get; private set; }
 
     public const string HelpText =
 """
@@ -44,6 +45,7 @@ Usage: TowerBreach [options]
   --levels N               quit after N levels have ended
   --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
   --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
+  --stats                  at exit, print one line of what the frames cost and allocated
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses; F11 toggles full screen.
@@ -90,6 +92,7 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                 case "--height": o.Height = (int)Math.Min(PositiveLong(flag, Value()), 16384); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--show-ad":

@@ -38,47 +38,61 @@ GameServices.Social = new LocalSocialSdk();
 AnalyticsEventsHandler.Service = new LocalAnalyticsService();
 if (options.ShowAd != null) AdTrigger.Install(options.ShowAd);
 
-// The levels and weapons come from content/: a broken file stops here with one clear message.
-GameContent content;
-try
-{
-    content = GameContent.Load(ContentFiles.FindContentFolder());
-}
-catch (ContentException e)
-{
-    // One message on the terminal; the log file gets the same line.
-    Console.Error.WriteLine($"TowerBreach: {e.Message}");
-    Log.ToFile(LogLevel.Error, e.Message);
-    Log.CloseFile();
-    return 3;
-}
-LevelBuilder.Autoplay = options.Autoplay;
-PlaySession.LevelsToPlay = options.Levels;
-DemoScene.Register();
-ShowcaseScene.Register();
-EnemiesDemoScene.Register();
-LoadingScene.Register();
-LevelScenes.Register(content);
-string first = options.Scene ?? LoadingScene.Name;
-if (!Scenes.IsRegistered(first))
-{
-    Console.Error.WriteLine($"TowerBreach: no scene named '{first}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
-    return 2;
-}
+// The levels and weapons come from content/, read on a worker while the window opens (the two
+// take about as long); a broken file stops the game with one clear message.
+var contentLoad = Task.Run(() => GameContent.Load(ContentFiles.FindContentFolder()));
 
-IHost host;
+IHost? host = null;
+Exception? hostFailure = null;
 try
 {
     host = options.Headless ? new HeadlessHost() : new RaylibHost(options.Width, options.Height, "Tower Breach");
 }
 catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
 {
-    Console.Error.WriteLine($"TowerBreach: the window could not be opened ({e.Message}); try --headless");
+    hostFailure = e;
+}
+
+GameContent content;
+try
+{
+    content = contentLoad.GetAwaiter().GetResult();
+}
+catch (ContentException e)
+{
+    host?.Dispose();
+    // One message on the terminal; the log file gets the same line.
+    Console.Error.WriteLine($"TowerBreach: {e.Message}");
+    Log.ToFile(LogLevel.Error, e.Message);
+    Log.CloseFile();
+    return 3;
+}
+if (host == null)
+{
+    Console.Error.WriteLine($"TowerBreach: the window could not be opened ({hostFailure?.Message}); try --headless");
     return 1;
+}
+LevelBuilder.Autoplay = options.Autoplay;
+PlaySession.LevelsToPlay = options.Levels;
+DemoScene.Register();
+ShowcaseScene.Register();
+EnemiesDemoScene.Register();
+BossDemoScene.Register();
+LoadingScene.Register();
+LevelScenes.Register(content);
+DestructionDemo.Register(content);
+string first = options.Scene ?? LoadingScene.Name;
+if (!Scenes.IsRegistered(first))
+{
+    host.Dispose();
+    Console.Error.WriteLine($"TowerBreach: no scene named '{first}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
+    return 2;
 }
 
 using (host)
 {
+    // Bytes per frame count in the levels' own scenes, not in the loading scene or the demos.
+    var stats = options.Stats ? new FrameStats { IsPlayScene = LevelScenes.IsLevel } : null;
     Scenes.Load(first);
     int code = GameLoop.Run(host, new LoopOptions
     {
@@ -89,7 +103,9 @@ using (host)
         ScreenshotEvery = options.ScreenshotEvery,
         // F12 saves a numbered screenshot beside the save file.
         ScreenshotFolder = DataFolder.Path,
+        Stats = stats,
     });
+    if (stats != null) Console.WriteLine(stats.Summary());
     Log.CloseFile();
     return code;
 }

@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
 using Game.Persistence;
+using Game.Sounds;
 
 namespace Game.Content;
 
@@ -57,6 +58,7 @@ public static class BossCast
         var body = Characters.BuildBody(root, Layers.Enemy, Suit, BossPoses.Controller, killOnDeath: true, headHealth: float.PositiveInfinity, Scale);
         Plates(body);
         body.Model.Add<AnimatorEventsHandler>();
+        body.Model.Add(new StrideSpeed { _body = root.Transform, _animator = body.Animator });
 
         var (core, coreGlow) = Core(body);
         var visor = body.AddPiece(body.Head, "Visor", new Vec3(0f, 0.14f, 0.125f), new Vec3(0.2f, 0.05f, 0.02f), VisorColor);
@@ -100,6 +102,7 @@ public static class BossCast
         boss._throwingState._exitTime = d.ThrowTime;
         boss._delayState._delayTime = d.DelayTime;
         root.Add(boss);
+        GameAudio.Boss(root, gun, load);
         root.SetActive(true);
         return boss;
     }
@@ -128,11 +131,11 @@ public static class BossCast
         o.Transform.LocalPosition = new Vec3(0f, 0.15f, 0.15f);
         var group = chest.Get<Rigidbody>()!.CollisionGroup;
         o.Add(new Rigidbody { IsKinematic = true, UseGravity = false, CollisionGroup = group, CollisionDetection = CollisionDetection.Discrete });
-        o.Add(new BoxCollider { Size = new Vec3(0.17f, 0.17f, 0.08f) });
+        o.Add(new BoxCollider { Size = new Vec3(0.21f, 0.21f, 0.09f) });
         var hitBox = o.Add<HitBox>();
-        b.AddPiece(b.Chest, "Core rim", new Vec3(0f, 0.15f, 0.135f), new Vec3(0.2f, 0.2f, 0.03f), ArmourEdge);
+        b.AddPiece(b.Chest, "Core rim", new Vec3(0f, 0.15f, 0.135f), new Vec3(0.26f, 0.26f, 0.03f), ArmourEdge);
         var look = new SceneObject("Core look", parent: b.SkinObject);
-        look.Transform.LocalScale = new Vec3(0.15f);
+        look.Transform.LocalScale = new Vec3(0.2f);
         var renderer = look.Add(new MeshRenderer { Shape = MeshShape.Sphere, Color = CoreColor, GlowPower = 2f });
         b.Skin.Add(b.Chest, look.Transform, new Vec3(0f, 0.15f, 0.16f), Quat.Identity);
         var glow = b.SkinObject.Add(new BossGlow { _renderer = renderer, _glowSpeed = 1.5f, _glowStartValue = 2f });

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Sounds;
+using Game.World;
 using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
@@ -63,6 +64,8 @@ public static class Characters
 
         root.Add(new EntityStats { _maxHealth = setup.Health });
         root.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.35f, Height = 1.8f, Center = new Vec3(0, 0.9f, 0) });
+        // Every hit on the body shows, also while the guard can't be hurt yet.
+        root.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.BloodPuff });
 
         var body = BuildBody(root, Layers.Enemy, setup.ShirtColor ?? EnemyShirt, Poses.Enemy, killOnDeath: true, setup.HeadHealth);
         var weapon = ArmEnemy(body, setup.Weapon);

@@ -23,7 +23,7 @@ public sealed record LevelSetup(LevelDefinition Definition, LevelData Level, Lev
 /// <list type="number">
 /// <item>the level manager (it publishes itself first), the time controller, the pool and the interstitial timer;</item>
 /// <item>the main camera with its rig brain;</item>
-/// <item>the world: ground, tower storeys, roof, props;</item>
+/// <item>the world: ground, tower storeys with their glass, roof, props;</item>
 /// <item>the player (before everything that looks for it), its body, weapons and aim;</item>
 /// <item>the route: the start floor and the level's floors, each with its enemies;</item>
 /// <item>the checkpoint system (after the level manager and the floors);</item>
@@ -80,10 +80,17 @@ public static class LevelBuilder
         // Empty storeys below the route: the fight happens high above the street.
         for (int i = 0; i < LowerStoreys; i++)
             TowerBuilder.Storey(tower, $"Lower Storey {i + 1}", 0.3f + i * look.FloorHeight, look, 0f);
+        // Each storey of the route: its ring of glass and its props (breakables go to its floor's visuals).
+        var breakables = new PropBuilder.Breakables[count];
+        var glass = new GlassHandler[count];
         for (int i = 0; i < count; i++)
-            TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, def.Floors[i].Layout);
+        {
+            var storey = TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, def.Floors[i].Layout, panes: false);
+            breakables[i] = new PropBuilder.Breakables();
+            glass[i] = GlassBuilder.Ring(storey, look, breakables[i].Props);
+        }
         TowerBuilder.Roof(tower, SlabY(-1, count, look), look);
-        for (int i = 0; i < count; i++) Props(tower, def.Floors[i], SlabY(i, count, look));
+        for (int i = 0; i < count; i++) Props(tower, def.Floors[i], SlabY(i, count, look), breakables[i]);
 
         // 4. The player hangs on its rope; the route tells it where.
         var route = new SceneObject("Route", parent: root);
@@ -125,6 +132,7 @@ public static class LevelBuilder
                 foreach (var (sd, targets) in spots) common._spots.Add(new SpotBehaviour(sd.Start, sd.End, targets));
                 common._speedCurve = Curve(fd.SpeedCurve);
             }
+            floor.Object.Add(new FloorVisualizer { _destroyable = breakables[i].Props, _glasses = { glass[i] } });
             previous.NextSpot = floor;
             previous = floor;
             floors.Add(floor);
@@ -136,7 +144,7 @@ public static class LevelBuilder
         // 7. Cameras, helicopter, screens.
         PlayerRig.Cameras(root, player, lookPoint);
         PlayerRig.Helicopter(root, player);
-        LevelScreens.Build(root, setup.Level.Number);
+        LevelUI.Build(root, setup.WeaponStorage, player);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
         new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
 
@@ -166,24 +174,12 @@ public static class LevelBuilder
         return FloatCurve.Smooth(points);
     }
 
-    // Furniture inside a storey: solid, in the storey's turned space.
-    private static void Props(SceneObject tower, FloorDefinition floor, float slabY)
+    // Furniture inside a storey, in the storey's turned space.
+    private static void Props(SceneObject tower, FloorDefinition floor, float slabY, PropBuilder.Breakables into)
     {
         var holder = new SceneObject("Props", parent: tower);
         holder.Transform.Position = new Vec3(0f, slabY, 0f);
         holder.Transform.EulerAngles = new Vec3(0f, floor.Yaw, 0f);
-        foreach (var p in floor.Props)
-        {
-            var (color, glow) = p.Kind switch
-            {
-                PropKind.Crate => (Rgba.FromHex("#b07d45"), 0f),
-                PropKind.Table => (Rgba.FromHex("#6d4c35"), 0f),
-                PropKind.Barrel => (Rgba.FromHex("#d8432e"), 0.15f),
-                PropKind.Cover => (Rgba.FromHex("#7b8794"), 0f),
-                _ => (Rgba.FromHex("#c9c2b5"), 0f),
-            };
-            var o = TowerBuilder.Block(holder, p.Kind.ToString(), p.Position + new Vec3(0f, p.Size.Y * 0.5f, 0f), p.Size, color, glow: glow);
-            o.Transform.LocalEulerAngles = new Vec3(0f, p.Yaw, 0f);
-        }
+        PropBuilder.Build(holder, floor, into);
     }
 }

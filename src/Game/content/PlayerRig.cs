@@ -116,7 +116,10 @@ public static class PlayerRig
         });
     }
 
-    /// <summary>The helicopter above the player and the rope down to its hands.</summary>
+    /// <summary>
+    /// The helicopter above the player and the rope down to the player's left hand. It hovers with
+    /// its rotor idling until the level starts; "Start" spins the rotor up and its sound eases in.
+    /// </summary>
     public static void Helicopter(SceneObject root, PlayerBehaviour player)
     {
         var heli = new SceneObject("Helicopter", parent: root);
@@ -129,28 +132,55 @@ public static class PlayerRig
         TowerBuilder.Block(heli, "Stripe", new Vec3(0f, -0.2f, 0f), new Vec3(1.62f, 0.18f, 3.22f), trim, solid: false);
         TowerBuilder.Block(heli, "Skid L", new Vec3(-0.75f, -1f, 0f), new Vec3(0.1f, 0.1f, 3f), Rgba.FromHex("#1b1f26"), solid: false);
         TowerBuilder.Block(heli, "Skid R", new Vec3(0.75f, -1f, 0f), new Vec3(0.1f, 0.1f, 3f), Rgba.FromHex("#1b1f26"), solid: false);
-        var rotor = new SceneObject("Rotor", parent: heli);
+        var rotor = new SceneObject(RotorBone, parent: heli);
         rotor.Transform.LocalPosition = new Vec3(0f, 0.95f, 0f);
         TowerBuilder.Block(rotor, "Blade", Vec3.Zero, new Vec3(7.5f, 0.05f, 0.3f), Rgba.FromHex("#15181d"), solid: false);
         TowerBuilder.Block(rotor, "Blade", Vec3.Zero, new Vec3(0.3f, 0.05f, 7.5f), Rgba.FromHex("#15181d"), solid: false);
-        var rope = heli.Add(new LineRenderer { Width = 0.05f, Color = Rgba.FromHex("#e8dcc0") });
-        rope.PositionCount = 2;
-        GameAudio.Helicopter(heli);
-        heli.Add(new HelicopterFollow { _player = player, _rotor = rotor.Transform, _rope = rope, _ropeHand = player._ropeHand?.Transform });
+        // The rope leaves the belly; its anchor leans back along the way of flight, so the rope bows behind.
+        var anchor = new SceneObject("Rope Anchor", parent: heli);
+        anchor.Transform.LocalPosition = new Vec3(0f, -0.8f, 0f);
+        anchor.Transform.LocalRotation = Rotation.Euler(-60f, 0f, 0f);
+
+        heli.Add(new HelicopterFlight { _player = player });
+        var animator = heli.Add(new Animator { Controller = HelicopterController });
+        // The rotor's loop starts low and swells once the flight starts.
+        GameAudio.Helicopter(heli).Volume = 0.1f;
+        heli.Add(new HelicopterBehaviour { _animator = animator, _targetVolume = 0.2f, _volumeSpeed = 0.1f });
+
+        var hand = player.Object.FindDescendant(Bones.HandL)?.Transform ?? player.Transform;
+        var rope = new SceneObject("Rope", parent: root);
+        rope.Add(new LineRenderer { Width = 0.05f, Color = Rgba.FromHex("#e8dcc0") });
+        rope.Add(new RopeRenderer { _pointsCount = 16, _offsetStrength = 1.4f, _distance = 5f, _source = anchor.Transform, _target = hand });
+    }
+
+    /// <summary>The name of the helicopter's rotor, the one part its animations turn.</summary>
+    public const string RotorBone = "Rotor";
+
+    /// <summary>The rotor idles (a turn a second) until "Start", then spins up to four turns a second.</summary>
+    public static readonly AnimatorController HelicopterController = MakeHelicopterController();
+
+    private static AnimatorController MakeHelicopterController()
+    {
+        static PoseClip Spin(string name, float secondsPerTurn) => new PoseClip(name, secondsPerTurn, loop: true)
+            .AddRotation(RotorBone, 0f, new Vec3(0f, 0f, 0f))
+            .AddRotation(RotorBone, secondsPerTurn / 3f, new Vec3(0f, 120f, 0f))
+            .AddRotation(RotorBone, secondsPerTurn * 2f / 3f, new Vec3(0f, 240f, 0f));
+        var c = new AnimatorController("Helicopter");
+        c.AddTrigger(HelicopterBehaviour.StartTrigger);
+        var idle = c.BaseLayer.AddState("Idle", Spin("RotorIdle", 1f));
+        var flying = c.BaseLayer.AddState("Flying", Spin("RotorFlying", 0.25f));
+        idle.AddTransition(flying, 1.2f).When(HelicopterBehaviour.StartTrigger);
+        return c;
     }
 }
 
 /// <summary>
-/// Keeps the helicopter above and behind the player as it circles, turned along the route, its
-/// rotor spinning, and stretches the rope from its belly to the player's hands.
+/// The helicopter's flight: above and a little outside the player as it circles, turned along
+/// the route, lagging a little behind as a pilot would.
 /// </summary>
-public sealed class HelicopterFollow : Component
+public sealed class HelicopterFlight : Component
 {
     internal PlayerBehaviour? _player;
-    internal Transform? _rotor;
-    internal LineRenderer? _rope;
-    /// <summary>The hand on the rope: the rope ends in it (alive or hanging limp); without one, just above the player's head.</summary>
-    internal Transform? _ropeHand;
     /// <summary>Height of the cabin above the player, and how far out from the tower it hovers.</summary>
     internal float _height = 7f, _outward = 1.5f;
 
@@ -163,16 +193,9 @@ public sealed class HelicopterFollow : Component
         var outward = MathUtil.Normalized(new Vec3(p.X, 0f, p.Z));
         if (outward == Vec3.Zero) outward = Rotation.Forward;
         var goal = p + Rotation.Up * _height + outward * _outward;
-        // It lags a little behind the player, as a pilot would.
         Transform.Position = _placed ? Vec3.Lerp(Transform.Position, goal, MathUtil.Clamp01(Time.Delta * 3f)) : goal;
         _placed = true;
         var tangent = Vec3.Cross(Rotation.Up, outward);
         Transform.WorldRotation = Rotation.LookRotation(tangent, Rotation.Up);
-        if (_rotor != null) _rotor.LocalRotation *= Rotation.Euler(0f, Time.Delta * 1400f, 0f);
-        if (_rope != null)
-        {
-            _rope.SetPosition(0, Transform.Position - Rotation.Up * 0.8f);
-            _rope.SetPosition(1, _ropeHand != null ? _ropeHand.Position : p + Rotation.Up * (1.9f - PlayerRig.ChestHeight));
-        }
     }
 }

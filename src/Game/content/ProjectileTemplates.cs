@@ -139,7 +139,12 @@ public static class ProjectileTemplates
         // Each weapon's tracer has its own colour and build; its trail is a paler streak of the same colour.
         var color = Rgba.FromHex(tracer.Color);
         Look(o, MeshShape.Capsule, new Vec3(tracer.Width, tracer.Width, tracer.Length), color, glow: 4f);
-        Trail(o, 0.08f, tracer.Width, Rgba.Lerp(color, Rgba.White, 0.35f), 0.8f);
+        // The trail is left behind where the bullet lands, to fade there.
+        var trail = new SceneObject("Trail", parent: o);
+        var ribbon = Trail(trail, 0.08f, tracer.Width, Rgba.Lerp(color, Rgba.White, 0.35f), 0.8f);
+        o.Add<ImpactParticlesHandler>();
+        o.Add(new BulletDecals { _decalPrefab = EffectTemplates.BulletHole });
+        o.Add(new BulletParticles { _particlesToResetParent = { trail }, _trailRenderer = ribbon });
     });
 
     private static Template MakeEnemyShot(string name, float flightTime) => new(name, o =>
@@ -149,6 +154,7 @@ public static class ProjectileTemplates
         o.Add(new SphereCollider { Radius = 0.15f });
         o.Add<EnemyBullet>(b => b._speed = flightTime);
         GameAudio.Bullet(o, enemy: true);
+        o.Add<ImpactParticlesHandler>();
         Look(o, MeshShape.Sphere, new Vec3(0.3f), OrbColor, glow: 3f);
         // A paler core makes the orb read as hot.
         var core = new SceneObject("Core", parent: o);
@@ -178,7 +184,7 @@ public static class ProjectileTemplates
     }
 
     /// <summary>A fading ribbon behind the projectile; the pool's reactivation clears it, so a reused copy draws no streak from its old place.</summary>
-    private static void Trail(SceneObject o, float lifetime, float width, Rgba color, float alpha) =>
+    private static TrailRenderer Trail(SceneObject o, float lifetime, float width, Rgba color, float alpha) =>
         o.Add(new TrailRenderer
         {
             Lifetime = lifetime, StartWidth = width, EndWidth = 0f, MinVertexDistance = 0.05f,

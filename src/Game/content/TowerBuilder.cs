@@ -1,5 +1,6 @@
 using Engine;
 using Game.Content.Data;
+using Game.World;
 
 namespace Game.Content;
 
@@ -7,8 +8,9 @@ namespace Game.Content;
 /// The tower's stone and glass: for each floor a slab, four walls with window openings between
 /// pillars (a low sill below each window, a lintel above it), a tinted pane in every window and a
 /// roof over the top floor. Everything solid gets a box collider on the default layer, so shots
-/// and enemy orbs stop at walls and pillars; the panes get none yet (they shatter in a later pass),
-/// so the player sees and shoots through the windows.
+/// and enemy orbs stop at walls and pillars, and shows sparks and dust where it is struck. The
+/// storeys of the route leave their windows to <see cref="GlassBuilder"/> (panes that shatter);
+/// the storeys below keep plain panes without colliders.
 /// </summary>
 public static class TowerBuilder
 {
@@ -26,7 +28,8 @@ public static class TowerBuilder
     private static readonly Rgba Glass = new(0.66f, 0.86f, 0.98f, 0.26f);
 
     /// <summary>One storey: slab at <paramref name="slabY"/> (its top face), walls up to the next slab.</summary>
-    public static SceneObject Storey(SceneObject parent, string name, float slabY, TowerLook look, float yaw, FloorLayout layout = FloorLayout.Open)
+    public static SceneObject Storey(SceneObject parent, string name, float slabY, TowerLook look, float yaw, FloorLayout layout = FloorLayout.Open,
+        bool panes = true)
     {
         var storey = new SceneObject(name, parent: parent);
         storey.Transform.Position = new Vec3(0f, slabY, 0f);
@@ -41,7 +44,7 @@ public static class TowerBuilder
         Block(storey, "Back Light", new Vec3(0f, look.FloorHeight - SlabThickness - 0.03f, 0f), new Vec3(w * 1.2f, 0.05f, w * 1.2f),
             new Rgba(1f, 0.95f, 0.8f), glow: 0.8f);
 
-        for (int side = 0; side < 4; side++) Side(storey, side, look, wall);
+        for (int side = 0; side < 4; side++) Side(storey, side, look, wall, panes);
         if (layout != FloorLayout.Open) Inside(storey, look, layout, interior);
         return storey;
     }
@@ -130,13 +133,12 @@ public static class TowerBuilder
 
     // One wall side: corner pillars, pillars between the windows, sills, lintels and panes.
     // Side 0 faces local +z; the others turn by 90 degrees.
-    private static void Side(SceneObject storey, int side, TowerLook look, Rgba wall)
+    private static void Side(SceneObject storey, int side, TowerLook look, Rgba wall, bool panes)
     {
         float w = look.HalfWidth;
         float h = look.FloorHeight - SlabThickness;
         var rot = Rotation.Euler(0f, side * 90f, 0f);
-        float span = w * 2f;
-        float opening = (span - (WindowsPerSide + 1) * PillarWidth) / WindowsPerSide;
+        float opening = WindowOpening(look);
 
         for (int i = 0; i <= WindowsPerSide; i++)
         {
@@ -152,10 +154,23 @@ public static class TowerBuilder
             // Frame bars around the pane, then the pane itself.
             Block(storey, "Frame", Vec3.Transform(new Vec3(x, SillHeight + 0.04f, w + 0.02f), rot), RotatedSize(side, new Vec3(opening, 0.08f, 0.12f)), Rgba.FromHex("#2b3038"), solid: false);
             Block(storey, "Frame", Vec3.Transform(new Vec3(x, WindowTop - 0.04f, w + 0.02f), rot), RotatedSize(side, new Vec3(opening, 0.08f, 0.12f)), Rgba.FromHex("#2b3038"), solid: false);
-            var pane = Block(storey, "Glass", Vec3.Transform(new Vec3(x, (SillHeight + WindowTop) * 0.5f, w), rot),
-                RotatedSize(side, new Vec3(opening, WindowTop - SillHeight, 0.04f)), Glass, solid: false);
+            if (!panes) continue;
+            var pane = Block(storey, "Glass", WindowCentre(side, i, look), RotatedSize(side, new Vec3(opening, WindowTop - SillHeight, PaneThickness)), Glass, solid: false);
             pane.Get<MeshRenderer>()!.Material = GlassMaterial;
         }
+    }
+
+    public const float PaneThickness = 0.04f;
+
+    /// <summary>The width of every window opening of a storey.</summary>
+    public static float WindowOpening(TowerLook look) => (look.HalfWidth * 2f - (WindowsPerSide + 1) * PillarWidth) / WindowsPerSide;
+
+    /// <summary>The centre of window <paramref name="i"/> of wall side <paramref name="side"/> (0 faces local +z; each next side turns 90 degrees), in the storey's space.</summary>
+    public static Vec3 WindowCentre(int side, int i, TowerLook look)
+    {
+        float w = look.HalfWidth, opening = WindowOpening(look);
+        float x = -w + PillarWidth + opening * 0.5f + i * (opening + PillarWidth);
+        return Vec3.Transform(new Vec3(x, (SillHeight + WindowTop) * 0.5f, w), Rotation.Euler(0f, side * 90f, 0f));
     }
 
     /// <summary>The shared pane material: transparent, so panes draw after the opaque world, back to front.</summary>
@@ -171,7 +186,11 @@ public static class TowerBuilder
         o.Transform.LocalPosition = localCentre;
         o.Transform.LocalScale = size;
         o.Add(new MeshRenderer { Shape = MeshShape.Cube, Color = color, GlowPower = glow });
-        if (solid) o.Add(new BoxCollider { Size = Vec3.One });
+        if (solid)
+        {
+            o.Add(new BoxCollider { Size = Vec3.One });
+            o.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.WallImpact });
+        }
         return o;
     }
 }

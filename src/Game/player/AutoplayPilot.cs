@@ -9,10 +9,12 @@ namespace Game.Player;
 /// A hand on the pointer for demos, soak runs and tests: it plays the level the way a person
 /// does, through the same input. It presses the start area, then for the nearest living enemy
 /// that can be hurt it holds the button and drags so that the crosshair settles on the enemy's
-/// body (firing all the while, as holding does), lets go for a moment between targets, and on
-/// the end screens presses the claim or retry button after a short look. It fights what it can
-/// see first (a guard behind the core or a wall waits), and its hand can be made a beginner's:
-/// slow to react to a new target, sloppy at first and settling onto it.
+/// body (firing all the while, as holding does), lets go for a moment between targets. On the
+/// screens it does what a player would, after a short look: takes the armour offer when it can
+/// pay, triples the reward through the video, buys the cheapest weapon it can afford and carries
+/// it, goes on to the next level; a lost level it revives through the video once, then restarts.
+/// It fights what it can see first (a guard behind the core or a wall waits), and its hand can be
+/// made a beginner's: slow to react to a new target, sloppy at first and settling onto it.
 /// </summary>
 public sealed class AutoplayPilot : Component, IPointerSource
 {
@@ -47,9 +49,17 @@ public sealed class AutoplayPilot : Component, IPointerSource
     private float _waitUntil;
     private float _endSeenAt = -1f;
     private int _clickFrames;
+    private float _nextActionAt;
+    private bool _shopped;
+    private string? _boughtId;
+    // The level number revived last (a player revives a failed level once, then restarts it).
+    private static int _revivedLevel = -1;
     private PlayerAimBehaviour? _aim;
     private readonly List<EnemyBehaviour> _enemies = new();
     private Vec2 _error;
+
+    /// <summary>While set (and its object active), the hand aims at this instead of the enemies: a demo points it at a barrel or a pane.</summary>
+    public Transform? ForcedTarget { get; set; }
 
     public Vec2 Position => _position;
     public bool IsDown => _down;
@@ -78,19 +88,19 @@ public sealed class AutoplayPilot : Component, IPointerSource
             _down = --_clickFrames > 0;
             return;
         }
-        var screens = LevelScreens.Instance;
+        var screens = LevelUI.Instance;
         if (!level.LevelStarted)
         {
-            if (screens?.StartButton is { } start) Click(start);
+            _down = false;
+            if (screens != null) UseStartScreens(screens);
             return;
         }
         if (level.LevelFinished)
         {
             _down = false;
             if (_endSeenAt < 0f) _endSeenAt = Time.RealSinceStart;
-            if (Time.RealSinceStart - _endSeenAt < _readTime) return;
-            var button = screens?.ClaimButton is { Object.ActiveInHierarchy: true } claim ? claim : screens?.RetryButton;
-            if (button is { Object.ActiveInHierarchy: true }) Click(button);
+            if (Time.RealSinceStart - _endSeenAt < _readTime || Time.RealSinceStart < _nextActionAt) return;
+            if (screens != null) UseEndScreens(screens, level);
             return;
         }
         if (level.GamePaused) return;
@@ -104,6 +114,11 @@ public sealed class AutoplayPilot : Component, IPointerSource
         var player = PlayerBehaviour.Instance;
         if (aim == null || camera == null || player == null) return;
         if (Time.RealSinceStart < _waitUntil) return;
+        if (ForcedTarget is { } forced && forced.Object.ActiveInHierarchy)
+        {
+            Steer(aim, camera, forced.Position);
+            return;
+        }
 
         bool lost = _target == null || !CanFight(_target);
         if (lost || !InSight(_target!, camera))
@@ -132,14 +147,20 @@ public sealed class AutoplayPilot : Component, IPointerSource
         }
         steer:
         _error *= MathF.Pow(0.5f, Time.RealDelta / MathF.Max(0.01f, _settleTime));
-        var screen = camera.WorldToScreenPoint(AimPoint(_target!));
+        Steer(aim, camera, AimPoint(_target!), _error);
+    }
+
+    // Drags so that the crosshair settles on the world point (off it by the hand's error, in pixels).
+    private void Steer(PlayerAimBehaviour aim, Camera camera, Vec3 point, Vec2 off = default)
+    {
+        var screen = camera.WorldToScreenPoint(point);
         if (screen.Z <= 0f)
         {
             _down = false;
             return;
         }
         // The aiming still owes the crosshair the drag it has not applied yet: steer on what is left.
-        var error = new Vec2(screen.X, screen.Y) + _error - new Vec2(aim.CrosshairPosition.X, aim.CrosshairPosition.Y)
+        var error = new Vec2(screen.X, screen.Y) + off - new Vec2(aim.CrosshairPosition.X, aim.CrosshairPosition.Y)
                     - new Vec2(aim.AimDirection.X, aim.AimDirection.Y);
         var step = error * _gain;
         float length = step.Length();
@@ -194,14 +215,101 @@ public sealed class AutoplayPilot : Component, IPointerSource
         return best;
     }
 
-    private void Click(UIButton button)
+    // Before the level: tap the start area; on an offer take the armour when it can pay, otherwise start as it is.
+    private void UseStartScreens(LevelUI screens)
+    {
+        if (Time.RealSinceStart < _nextActionAt) return;
+        if (screens.StartArea.Object.ActiveInHierarchy)
+        {
+            Press(screens.StartArea.Rect);
+            return;
+        }
+        var inventory = GameManager.InventoryDataManager;
+        if (screens.BuyArmorButton.Object.ActiveInHierarchy)
+            Click(inventory.Money >= UIStart.ArmorPrice ? screens.BuyArmorButton : screens.SkipArmorButton);
+        else if (screens.SkipArmorButton.Object.ActiveInHierarchy) Click(screens.SkipArmorButton);
+        else if (screens.SkipMinigunButton.Object.ActiveInHierarchy) Click(screens.SkipMinigunButton);
+    }
+
+    // After the level: triple the reward through the video, buy the cheapest weapon it can afford and carry it,
+    // go on; on a loss revive through the video once per level, then restart.
+    private void UseEndScreens(LevelUI screens, LevelManager level)
+    {
+        if (screens.TripleButton.Object.ActiveInHierarchy)
+        {
+            Click(screens.TripleButton);
+            return;
+        }
+        if (screens.ShopPanel.ActiveInHierarchy)
+        {
+            _revivedLevel = -1;
+            if (!_shopped)
+            {
+                var cell = CheapestAffordable(screens.ShopCells, GameManager.InventoryDataManager.Money);
+                if (cell != null && cell.Object.GetInChildren<UIButton>() is { } buy)
+                {
+                    if (Click(buy))
+                    {
+                        _shopped = true;
+                        _boughtId = cell.Data!.ID;
+                    }
+                    return;
+                }
+                _shopped = true;
+            }
+            if (_boughtId != null)
+            {
+                foreach (var owned in screens.Inventory.Cells)
+                    if (owned.Data?.ID == _boughtId && owned.Object.Get<UIButton>() is { } equip)
+                    {
+                        if (Click(equip)) _boughtId = null;
+                        return;
+                    }
+                _boughtId = null;
+            }
+            Click(screens.NextLevelButton);
+            return;
+        }
+        if (screens.ReviveButton.Object.ActiveInHierarchy)
+        {
+            if (_revivedLevel != level.LevelNumber)
+            {
+                _revivedLevel = level.LevelNumber;
+                Click(screens.ReviveButton);
+            }
+            else Click(screens.LoseRestartButton);
+        }
+    }
+
+    private static UIWeaponShopCell? CheapestAffordable(IReadOnlyList<UIWeaponShopCell> cells, int money)
+    {
+        UIWeaponShopCell? best = null;
+        foreach (var cell in cells)
+            if (cell.Data is { } data && data.Price <= money && (best == null || data.Price < best.Data!.Price)) best = cell;
+        return best;
+    }
+
+    // A button is pressed once it is laid out where the hand goes (a screen shown this frame is not yet).
+    private bool Click(UIButton button)
     {
         var rect = button.Object.Get<UIRect>();
-        if (rect == null) return;
+        if (rect == null || UILayout.ButtonAt(Centre(rect)) != button) return false;
+        Press(rect);
+        return true;
+    }
+
+    private static Vec2 Centre(UIRect rect)
+    {
         Span<Vec3> corners = stackalloc Vec3[4];
         rect.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) * 0.5f;
-        _position = new Vec2(centre.X, centre.Y);
+        return new Vec2(centre.X, centre.Y);
+    }
+
+    private void Press(UIRect rect)
+    {
+        _nextActionAt = Time.RealSinceStart + _readTime * 0.5f;
+        _position = Centre(rect);
         _down = true;
         _clickFrames = 2;
     }

@@ -166,6 +166,9 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
         _hud?.SetActive(!paused);
     }
 
+    // Read once: parsing the text every frame made garbage.
+    private static readonly Rgba HitFlashColor = Rgba.FromHex("#ff3b30");
+
     protected override void OnFrame()
     {
         if (Keyboard.Pressed(Key.Escape) || Keyboard.Pressed(Key.P))
@@ -179,7 +182,7 @@ public sealed class LevelScreens : Component, ICrosshairDisplay
             _hitFlash = MathF.Max(0f, _hitFlash - Time.RealDelta);
             float f = _hitFlash / HitFlashTime;
             _crosshairRect.Size = new Vec2(56f * (1f + 0.3f * f));
-            if (_crosshairImage != null) _crosshairImage.Color = Rgba.Lerp(Rgba.White, Rgba.FromHex("#ff3b30"), f);
+            if (_crosshairImage != null) _crosshairImage.Color = Rgba.Lerp(Rgba.White, HitFlashColor, f);
         }
         if (_healthFill != null && PlayerBehaviour.Instance is { IsDestroyed: false } player)
             _healthFill.FillAmount = player.Stats.MaxHealth > 0f ? player.Stats.CurrentHealth / player.Stats.MaxHealth : 0f;

@@ -23,6 +23,8 @@ public sealed class Template
     }
 
     public string Name { get; }
+    /// <summary>The local scale every copy starts with (a decal's size); the builder may change it.</summary>
+    public Vec3 LocalScale { get; init; } = Vec3.One;
     /// <summary>Whether copies come out active (their creation runs while they are made).</summary>
     public bool Active { get; }
 
@@ -30,6 +32,7 @@ public sealed class Template
     public SceneObject Instantiate(SceneObject? parent = null)
     {
         var copy = new SceneObject(Name, active: false, parent: parent);
+        copy.Transform.LocalScale = LocalScale;
         _build(copy);
         if (Active) copy.SetActive(true);
         return copy;
@@ -40,6 +43,7 @@ public sealed class Template
     {
         var copy = new SceneObject(Name, active: false, parent: parent);
         copy.Transform.SetPositionAndRotation(position, rotation);
+        copy.Transform.LocalScale = LocalScale;
         _build(copy);
         if (Active) copy.SetActive(true);
         return copy;

@@ -163,9 +163,9 @@ public class ContentValidationTests
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 100, "next": 1 }, { "name": "A", "file": "b.json", "number": 2, "reward": 100, "next": 1 } ] }""",
         "content/levels/catalogue.json: levels[1].name: expected a level name not used before (found \"A\" twice)")]
     [InlineData("""{ "levels": [ { "name": "demo", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""",
-        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, loading), found \"demo\"")]
+        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, boss-demo, loading), found \"demo\"")]
     [InlineData("""{ "levels": [ { "name": "Loading", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""",
-        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, loading), found \"Loading\"")]
+        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, boss-demo, loading), found \"Loading\"")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 2, "reward": 100, "next": 2 } ] }""",
         "content/levels/catalogue.json: levels: expected a level numbered 1 (a new game starts there)")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 2147483647, "next": 1 } ] }""",

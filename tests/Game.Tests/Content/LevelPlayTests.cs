@@ -24,6 +24,7 @@ public sealed class LevelPlayTests : IDisposable
         PlaySession.Output = _output;
         PlaySession.LevelsToPlay = 1;
         LevelBuilder.Autoplay = true;
+        Game.Services.GameServices.Ads = Game.Tests.UI.QuickAds.Network();
         LoadingScene.Register();
         LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
         Scenes.Load(LoadingScene.Name);
@@ -79,8 +80,12 @@ public sealed class LevelPlayTests : IDisposable
         var starts = levels.GetProperty("LevelStarts");
         Assert.Equal(1, starts.GetArrayLength());
         Assert.Equal(1, starts[0].GetProperty("StartsCount").GetInt32());
+        // The pilot claims through the video: three times the level's 80 to 110.
         int money = save.GetProperty("InventoryData").GetProperty("Money").GetInt32();
-        Assert.InRange(money, 80, 110);
+        Assert.InRange(money, 240, 330);
+        Assert.Equal(0, money % 3);
+        var video = Assert.Single(_game.Analytics.Named("video_ads_watch"));
+        Assert.Contains("placement=triple_reward", RecordingAnalytics.Describe(video.Parameters));
         Assert.True(PlaySession.Done);
     }
 
@@ -161,7 +166,7 @@ public sealed class LevelPlayTests : IDisposable
         Tap();
         Assert.True(level.GamePaused);
         Assert.Equal(0f, Time.Scale);
-        Assert.True(Game.UI.LevelScreens.Instance!.PauseShown);
+        Assert.True(Game.UI.UILevelController.Instance!.PauseShown);
         var position = PlayerBehaviour.Instance!.Transform.Position;
         for (int i = 0; i < 30; i++) Frame();
         Assert.Equal(position, PlayerBehaviour.Instance!.Transform.Position); // the world holds still
@@ -169,14 +174,14 @@ public sealed class LevelPlayTests : IDisposable
         Tap();
         Assert.False(level.GamePaused);
         Assert.Equal(1f, Time.Scale);
-        Assert.False(Game.UI.LevelScreens.Instance!.PauseShown);
+        Assert.False(Game.UI.UILevelController.Instance!.PauseShown);
     }
 
     [Fact]
     public void AHitOnAGuardFlashesTheCrosshairBriefly()
     {
         Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));
-        var screens = Game.UI.LevelScreens.Instance!;
+        var screens = Game.UI.LevelUI.Instance!.Aim;
         var guard = Scenes.FindAll<Game.Enemies.EnemyBehaviour>()[0];
         Assert.False(screens.HitFlashing);
 

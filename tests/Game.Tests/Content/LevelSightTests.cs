@@ -17,7 +17,8 @@ namespace Game.Tests.Content;
 /// head, chest or hips the crosshair's ray could reach inside the crosshair's rectangle counts as
 /// in clear view. A guard in clear view must be one that can be hurt: its spot has begun (and the
 /// spot before it has run its course); and every guard must come into clear view somewhere in its
-/// own spot, or the player would wait at the spot's end for a guard that can't be seen. The camera
+/// own spot, or the player would wait at the spot's end for a guard that can't be seen. Window
+/// glass counts as seen through (the first shot breaks it); props, walls and other guards block. The camera
 /// itself never enters the tower's stone.
 /// </summary>
 public sealed class LevelSightTests : IDisposable
@@ -172,10 +173,26 @@ public sealed class LevelSightTests : IDisposable
             var inside = aim.ClampPosition(screen);
             if (MathF.Abs(inside.X - screen.X) > 0.5f || MathF.Abs(inside.Y - screen.Y) > 0.5f) continue;
             var ray = camera.ScreenPointToRay(new Vec3(screen.X, screen.Y, 0f));
-            if (!Physics.RayCast(ray.Origin, ray.Direction, out var hit, PlayerAimBehaviour.RayLength, aim.Shooting.ShootingMask)) continue;
-            for (var p = hit.Collider.Object; p != null; p = p.Parent)
-                if (p == enemy.Object) return true;
+            Hits.Clear();
+            Physics.RayCastAll(ray.Origin, ray.Direction, Hits, PlayerAimBehaviour.RayLength, aim.Shooting.ShootingMask);
+            Hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (var hit in Hits)
+            {
+                // Window glass is seen through (the first shot breaks it); anything else stops the look.
+                if (hit.Collider.Object.Get<Game.World.FragileObject>() != null) continue;
+                if (IsPartOf(hit.Collider.Object, enemy.Object)) return true;
+                break;
+            }
         }
+        return false;
+    }
+
+    private static readonly List<RayHit> Hits = new();
+
+    private static bool IsPartOf(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
         return false;
     }
 

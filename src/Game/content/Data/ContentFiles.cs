@@ -20,6 +20,7 @@ public static class ContentFiles
     private static readonly Dictionary<string, PropKind> PropKinds = new()
     {
         ["crate"] = PropKind.Crate, ["table"] = PropKind.Table, ["barrel"] = PropKind.Barrel, ["cover"] = PropKind.Cover, ["pillar"] = PropKind.Pillar,
+        ["shelf"] = PropKind.Shelf, ["screen"] = PropKind.Screen, ["wall"] = PropKind.Wall,
     };
     // The weapon icons drawn in code (the shop's cells), by the names the weapon file uses.
     private static readonly Dictionary<string, string> WeaponIcons = new()
@@ -44,7 +45,7 @@ public static class ContentFiles
     /// Names the game's own scenes use: a level of the same name (in any case) could never be
     /// played, or would replace the scene. Scenes added later add their names here.
     /// </summary>
-    public static readonly List<string> ReservedSceneNames = [DemoScene.Name, ShowcaseScene.Name, EnemiesDemoScene.Name, LoadingScene.Name];
+    public static readonly List<string> ReservedSceneNames = [DemoScene.Name, ShowcaseScene.Name, EnemiesDemoScene.Name, BossDemoScene.Name, LoadingScene.Name];
 
     /// <summary>The catalogue; problems go to the node's list (the first throws when it stops at the first).</summary>
     public static LevelCatalogueDefinition ReadCatalogue(ContentNode root)

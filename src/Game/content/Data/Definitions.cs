@@ -20,7 +20,7 @@ public sealed record EnemyDefinition(
 
 public sealed record SpotDefinition(float Start, float End, IReadOnlyList<EnemyDefinition> Enemies);
 
-public enum PropKind { Crate, Table, Barrel, Cover, Pillar }
+public enum PropKind { Crate, Table, Barrel, Cover, Pillar, Shelf, Screen, Wall }
 
 public sealed record PropDefinition(PropKind Kind, Vec3 Position, float Yaw, Vec3 Size);
 

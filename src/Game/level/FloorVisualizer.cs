@@ -1,0 +1,128 @@
+using System.Collections;
+using Engine;
+using Game.World;
+
+namespace Game.Level;
+
+/// <summary>
+/// The look of a floor's breakables. Before the floor is entered its props can't be hurt and its
+/// glass is solid and tinted with the start colour; entering lets projectiles into the glass
+/// (trigger volumes) and fades the tint to the end colour at <c>_glassVisualizingTime</c> fade
+/// units per scaled second; five scaled seconds after the floor is finished the broken pieces of
+/// its props are frozen where they lie (kinematic, no collisions, colliders off).
+/// </summary>
+public sealed class FloorVisualizer : Component
+{
+    public const string EmptyDestroyableMessage = "Empty destroyable in floor : ";
+    public const string EmptyGlassMessage = "Empty glass in floor : ";
+    /// <summary>Scaled seconds after the floor is finished before its debris is frozen.</summary>
+    public const float FreezeDelay = 5f;
+
+    // Authored.
+    internal List<DestroyableObject?> _destroyable = new();
+    internal List<GlassHandler?> _glasses = new();
+    internal float _glassVisualizingTime = 1f;
+    internal Rgba _startColor = new(0.6f, 0.8f, 0.95f, 0.5f);
+    internal Rgba _endColor = new(0.66f, 0.86f, 0.98f, 0.2f);
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private FloorBehaviour? _floor;
+
+    /// <summary>The floor's breakables (props and panes).</summary>
+    public IReadOnlyList<DestroyableObject?> Destroyables => _destroyable;
+
+    /// <summary>The glass renderers gathered from the glass handlers before the first frame.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    protected override void OnCreated()
+    {
+        _floor = Get<FloorBehaviour>();
+        if (_floor == null)
+        {
+            Log.Warning($"Floor visuals on '{Name}' have no floor.");
+            return;
+        }
+        _floor.OnEnter.Subscribe(HandleFloorEnter);
+        _floor.OnExit.Subscribe(HandleFloorExit);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        foreach (var glass in _glasses)
+        {
+            if (glass == null) continue;
+            _renderers.AddRange(glass.Glasses);
+            glass.SetCollidersTrigger(false);
+        }
+        foreach (var prop in _destroyable)
+        {
+            if (prop == null) { Log.Warning(EmptyDestroyableMessage + Name); continue; }
+            if (prop.Stats != null) prop.Stats.IsImmortal = true;
+        }
+        SetStartColor();
+    }
+
+    public void SetStartColor()
+    {
+        if (_renderers.Count == 0) return;
+        var block = new PropertyBlock();
+        foreach (var r in _renderers) SetRendererColor(r, block, _startColor);
+    }
+
+    /// <summary>Gives one renderer its own "_Color" (its other overrides kept); the shared material is left alone.</summary>
+    public void SetRendererColor(Renderer renderer, PropertyBlock block, Rgba color)
+    {
+        renderer.GetPropertyBlock(block);
+        block.SetColor(Material.ColorProperty, color);
+        renderer.SetPropertyBlock(block);
+    }
+
+    private void HandleFloorEnter()
+    {
+        foreach (var prop in _destroyable)
+        {
+            if (prop == null) { Log.Warning(EmptyDestroyableMessage + Name); continue; }
+            if (prop.Stats != null) prop.Stats.IsImmortal = false;
+        }
+        foreach (var glass in _glasses)
+        {
+            if (glass == null) { Log.Warning(EmptyGlassMessage + Name); continue; }
+            glass.SetCollidersTrigger(true);
+        }
+        StartRoutine(FadingGlass());
+    }
+
+    private IEnumerator FadingGlass()
+    {
+        float v = 0f;
+        if (_renderers.Count == 0) yield break;
+        var block = new PropertyBlock();
+        while (v != 1f)
+        {
+            v = MathUtil.MoveTowards(v, 1f, Time.Delta * _glassVisualizingTime);
+            // a + (b − a) × 1 misses b by a rounding step: the last step is the end colour itself.
+            var color = v == 1f ? _endColor : Rgba.Lerp(_startColor, _endColor, v);
+            for (int i = 0; i < _renderers.Count; i++) SetRendererColor(_renderers[i], block, color);
+            yield return null;
+        }
+    }
+
+    private void HandleFloorExit() => StartRoutine(FreezingPieces());
+
+    private IEnumerator FreezingPieces()
+    {
+        yield return Wait.Seconds(FreezeDelay);
+        foreach (var prop in _destroyable)
+        {
+            if (prop == null) { Log.Warning(EmptyDestroyableMessage + Name); continue; }
+            foreach (var piece in prop.Pieces)
+            {
+                if (piece == null || piece.IsDestroyed) continue;
+                piece.IsKinematic = true;
+                piece.DetectCollisions = false;
+            }
+            foreach (var collider in prop.Colliders)
+                if (collider != null && !collider.IsDestroyed) collider.Enabled = false;
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Engine;
+
+namespace Game.Level;
+
+/// <summary>The renderers of a set of glass panes and every collider on the panes' objects.</summary>
+public sealed class GlassHandler : Component
+{
+    // Authored.
+    internal List<MeshRenderer?> _glasses = new();
+
+    private readonly List<Collider> _colliders = new();
+
+    /// <summary>A new array with the pane renderers.</summary>
+    public MeshRenderer[] Glasses
+    {
+        get
+        {
+            var list = new List<MeshRenderer>(_glasses.Count);
+            foreach (var g in _glasses) if (g != null) list.Add(g);
+            return list.ToArray();
+        }
+    }
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    protected override void OnCreated()
+    {
+        foreach (var pane in _glasses)
+            if (pane != null) pane.Object.GetAll(_colliders);
+    }
+
+    /// <summary>Trigger volumes (projectiles pass into the panes) or solid colliders.</summary>
+    public void SetCollidersTrigger(bool isTrigger)
+    {
+        foreach (var c in _colliders) c.IsTrigger = isTrigger;
+    }
+}

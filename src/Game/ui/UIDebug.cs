@@ -1,0 +1,32 @@
+using Engine;
+using Game.Core;
+
+namespace Game.UI;
+
+/// <summary>Frames per second over windows of 0.2 real seconds; F3 shows or hides the read-out.</summary>
+public sealed class UIDebug : Component
+{
+    // Authored.
+    internal UIText? _fpsCounter;
+
+    private readonly MyTimer _timer = new(0.2f, 0f, true);
+    private float _timeAll;
+    private int _framesCount;
+
+    public int Shown { get; private set; }
+
+    protected override void OnFrame()
+    {
+        if (Keyboard.Pressed(Key.F3) && _fpsCounter != null) _fpsCounter.Object.SetActive(!_fpsCounter.Object.ActiveSelf);
+        float dt = Time.RealDelta;
+        _timer.Tick(dt);
+        _framesCount += 1;
+        _timeAll += dt;
+        if (!_timer.Finished) return;
+        Shown = _timeAll > 0f ? MathUtil.RoundToInt(_framesCount / _timeAll) : 0;
+        _fpsCounter?.SetNumber(Shown);
+        _timer.Reset();
+        _timeAll = 0f;
+        _framesCount = 0;
+    }
+}

@@ -1,0 +1,379 @@
+using Engine;
+using Game.Content;
+using Game.Content.Data;
+using Game.Core;
+using Game.Persistence;
+using Game.Player;
+using Game.Services;
+using Game.Tests.Core;
+using Game.UI;
+using Sdk;
+
+namespace Game.Tests.UI;
+
+/// <summary>The level screens in real level scenes built from content/, pressed through their buttons and the pointer.</summary>
+public sealed class LevelScreenTests : IDisposable
+{
+    private const float Dt = 0.016f;
+    private readonly TestGame _game = new();
+    private readonly ScriptedPointer _pointer = new();
+
+    public LevelScreenTests()
+    {
+        LevelBuilder.Autoplay = false;
+        GameServices.Ads = QuickAds.Network();
+        LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+        GameManager.Initialize();
+        Runtime.PointerSource = _pointer;
+    }
+
+    public void Dispose()
+    {
+        Runtime.PointerSource = null;
+        _game.Dispose();
+    }
+
+    private static InventoryDataManager Inventory => GameManager.InventoryDataManager;
+    private static LevelManager Level => LevelManager.Instance;
+
+    private static LevelUI Open(int number)
+    {
+        Scenes.Load($"Level_{number}");
+        Frames(2);
+        return LevelUI.Instance!;
+    }
+
+    private static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.Tick(Dt);
+    }
+
+    private void Tap(Vec2 at)
+    {
+        _pointer.Position = at;
+        _pointer.IsDown = true;
+        Frames(1);
+        _pointer.IsDown = false;
+        Frames(1);
+    }
+
+    private static Vec2 Centre(UIRect rect)
+    {
+        Span<Vec3> c = stackalloc Vec3[4];
+        rect.GetWorldCorners(c);
+        var m = (c[0] + c[2]) * 0.5f;
+        return new Vec2(m.X, m.Y);
+    }
+
+    // A screen shown by the last press is laid out at the end of a frame: let it settle, then press.
+    private void Press(UIButton button)
+    {
+        Frames(1);
+        Tap(Centre(button.Object.Get<UIRect>()!));
+    }
+
+    // A rewarded video plays to its end and closes by itself in a few real frames.
+    private static void WatchVideo() => Frames(20);
+
+    private static string ActiveWeapon => Scenes.Find<PlayerAimBehaviour>()!.Shooting.Weapon!.Data!.ID;
+
+    [Theory]
+    [InlineData(1, 0, false, false)] // level 1: the tap starts the level, no offer
+    [InlineData(2, 0, true, false)]  // level 2, fresh run: the minigun offer, the level waits
+    [InlineData(2, 1, false, true)]  // after one won level: the armour offer
+    [InlineData(3, 2, true, false)]
+    public void TheTapStartsLevelOneAndFromLevelTwoShowsTheOfferOfTheCountersParity(int level, int counter, bool minigun, bool armor)
+    {
+        GameManager.UserDataManager.OfferNumber = counter;
+        var ui = Open(level);
+        Assert.Equal($"LEVEL {level}", ui.Start._levelText!.Text);
+        Assert.False(Level.LevelStarted);
+
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+
+        Assert.Equal(minigun, ui.Start.MinigunOfferShown);
+        Assert.Equal(armor, ui.Start.ArmorOfferShown);
+        Assert.Equal(level == 1, Level.LevelStarted);
+        Assert.False(ui.StartArea.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ATapOverAnotherElementOfTheStartScreenIsNotAStart()
+    {
+        var ui = Open(1);
+        // The money counter lies over the start area's top-right corner... it takes no presses,
+        // so add one element that does, as a button laid over the area would be.
+        var blocker = UIBuild.Image("Blocker", ui.StartArea.Object, Icons.White, Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(100f));
+        Frames(1);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Assert.False(Level.LevelStarted);
+        blocker.Object.Destroy();
+        Frames(1);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Assert.True(Level.LevelStarted);
+    }
+
+    [Fact]
+    public void ARevivedLevelStartsOneFrameAfterLoadingWithoutATapOrAnOffer()
+    {
+        GameManager.LevelDataManager.LastFloorIndex = 1;
+        Scenes.Load("Level_2");
+        var ui = LevelUI.Instance!;
+        Frames(1); // its first frame: the revive routine waits one frame
+        Assert.False(Level.LevelStarted);
+        Frames(1);
+        Assert.True(Level.LevelStarted);
+        Assert.False(ui.Start.OfferShown);
+    }
+
+    [Theory]
+    [InlineData(300, false, 300)]
+    [InlineData(400, true, 75)]
+    public void TheMinigunOfferIsPaidOnlyWhenTheMoneyIsThere(int money, bool bought, int left)
+    {
+        Inventory.AddMoney(money);
+        var ui = Open(2);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Assert.True(ui.Start.MinigunOfferShown);
+        var counter = ui.Money.Get<UIAnimator>()!;
+
+        Press(ui.BuyMinigunButton);
+
+        Assert.Equal(left, Inventory.Money);
+        Assert.Equal(bought, Level.LevelStarted);
+        Assert.Equal(bought ? 0 : 1, counter.FiredCount("NEMoney"));
+        Assert.Equal(bought, ActiveWeapon == "minigun");
+        Assert.Equal(!bought, ui.Start.MinigunOfferShown);
+    }
+
+    [Fact]
+    public void TheRewardedMinigunAndArmourArriveAfterTheVideo()
+    {
+        var ui = Open(2);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Press(ui.VideoMinigunButton);
+        Assert.False(Level.LevelStarted); // nothing before the video has been watched
+        WatchVideo();
+        Assert.True(Level.LevelStarted);
+        Assert.Equal("minigun", ActiveWeapon);
+        Assert.False(Inventory.GetWeaponData("minigun").Bought); // lent for the level only
+        Assert.Contains(_game.Analytics.Named("video_ads_watch"), e => RecordingAnalytics.Describe(e.Parameters).Contains("placement=getting_minigun"));
+    }
+
+    [Theory]
+    [InlineData(false, 1)] // bought: one unit
+    [InlineData(true, 3)]  // for a video: three
+    public void ArmourIsHealthAboveTheMaximumAndShowsTheShield(bool video, int units)
+    {
+        Inventory.AddMoney(150);
+        GameManager.UserDataManager.OfferNumber = 1;
+        var ui = Open(2);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Assert.True(ui.Start.ArmorOfferShown);
+        Press(video ? ui.VideoArmorButton : ui.BuyArmorButton);
+        WatchVideo();
+
+        var stats = PlayerBehaviour.Instance!.Stats;
+        float unit = stats.MaxHealth / LevelUI.HealthCellCount;
+        Assert.Equal(stats.MaxHealth + units * unit, stats.CurrentHealth, 3);
+        Assert.Equal(video ? 150 : 50, Inventory.Money);
+        Assert.True(Level.LevelStarted);
+        Assert.True(Scenes.FindObject("Bubble")!.ActiveSelf);
+        Assert.True(Scenes.FindObject("Armor")!.ActiveSelf);
+        Assert.False(Scenes.FindObject("Health")!.ActiveSelf);
+    }
+
+    private static void Win(int money)
+    {
+        // The money of a win is the first draw after the seed: find a seed that draws it.
+        int seed = 0;
+        while (true)
+        {
+            Rng.Seed(seed);
+            if (Rng.Range(80, 111) == money) break;
+            seed++;
+        }
+        Rng.Seed(seed);
+        Level.ComplateLevel();
+        Frames(40); // the victory screen comes 0.5 real seconds later
+    }
+
+    [Theory]
+    [InlineData(false, 95)]
+    [InlineData(true, 285)]
+    public void VictoryShowsTheMoneyAndPaysItWhenTheCoinsHaveArrived(bool triple, int paid)
+    {
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(95);
+        Assert.True(ui.Controller.VictoryUI!.ActiveSelf);
+        Assert.Equal("95", ui.Victory._rewardText!.Text);
+        Assert.Equal("285", ui.Victory._rewardButtonText!.Text);
+
+        Press(triple ? ui.TripleButton : ui.ClaimButton);
+        Assert.False(ui.ClaimButton.Object.ActiveSelf);
+        Assert.False(ui.TripleButton.Object.ActiveSelf);
+        if (triple) WatchVideo();
+        Frames(3);
+        Assert.Equal(0, Inventory.Money); // the coins are still flying
+        Assert.True(ui.Coins.Running > 0);
+
+        Frames(120);
+        Assert.Equal(paid, Inventory.Money);
+        Assert.True(ui.ShopPanel.ActiveInHierarchy);
+        Assert.False(ui.Victory._victoryUI!.ActiveSelf);
+        Assert.Contains($"\"Money\":{paid}", _game.ReadSave());
+        Assert.Equal(triple ? 1 : 0, _game.Analytics.Named("video_ads_watch").Count());
+    }
+
+    [Fact]
+    public void WinningWithTheMinigunLeavesItUnownedAndCountsTheOffer()
+    {
+        Inventory.AddMoney(400);
+        var ui = Open(2);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Press(ui.BuyMinigunButton);
+        Win(100);
+        Assert.Equal(1, GameManager.UserDataManager.OfferNumber);
+        var record = Inventory.GetWeaponData("minigun");
+        Assert.False(record.Bought);
+        GameManager.SaveAllData();
+        Assert.Contains("{\"ID\":\"minigun\",\"Bought\":false}", _game.ReadSave());
+    }
+
+    [Fact]
+    public void BuyingInTheShopSelectsTheWeaponAndTheNextLevelStartsWithIt()
+    {
+        Inventory.AddMoney(300);
+        Inventory.SetWeaponData("pistol", true);
+        Inventory.SelectedWeaponID = "pistol";
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(90);
+        Press(ui.ClaimButton);
+        Frames(120);
+        var cells = ui.ShopCells;
+        Assert.Equal(new[] { "smg", "rifle", "burst" }, cells.Select(c => c.Data!.ID));
+
+        Press(cells[0].Object.GetInChildren<UIButton>()!); // 110
+        Assert.Equal(280, Inventory.Money);
+        Assert.Equal("smg", Inventory.SelectedWeaponID);
+        Assert.Single(_game.Analytics.Named("weapon_bought"));
+        Assert.Contains("\"SelectedWeaponID\":\"smg\"", _game.ReadSave());
+        // The inventory row now holds it, carried, and the player's hands already follow.
+        Frames(1);
+        var owned = ui.Inventory.Cells;
+        Assert.Equal(new[] { "pistol", "smg" }, owned.Select(c => c.Data!.ID));
+        Assert.True(owned[1].Equipped);
+        Assert.Equal("smg", ActiveWeapon);
+
+        // Back to the pistol through the row, then on to the next level: it starts with the pistol.
+        Press(owned[0].Object.Get<UIButton>()!);
+        Assert.Equal("pistol", ActiveWeapon);
+        Assert.False(owned[1].Equipped);
+        Press(ui.NextLevelButton);
+        Frames(2);
+        Assert.Equal(2, Level.LevelNumber);
+        Assert.Equal("pistol", ActiveWeapon);
+    }
+
+    [Fact]
+    public void TheReviveRestartsAtTheFloorThePlayerFellOn()
+    {
+        var ui = Open(1);
+        Level.StartLevel();
+        var player = PlayerBehaviour.Instance!;
+        var floors = Level.Floors;
+        player.SetSpot((Game.Level.FloorBehaviour)floors[1]); // the player has moved on to the second floor
+        Frames(1);
+        player.Stats.TakeDamage(null, 999f);
+        Frames(2);
+        Assert.True(ui.Controller.LoseUI!.ActiveSelf);
+        var before = Level;
+
+        Press(ui.ReviveButton);
+        WatchVideo();
+        Assert.NotSame(before, Level);
+        Assert.Equal(1, GameManager.LevelDataManager.LastFloorIndex);
+        Assert.Equal(1, GameManager.UserDataManager.OfferNumber);
+        Assert.True(Level.LevelStarted);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RestartReloadsAtOnceWhetherOrNotAnInterstitialIsDue(bool due)
+    {
+        var ui = Open(1);
+        Level.StartLevel();
+        ui.Controller.Pause();
+        TimerAds.Finished = due;
+        var before = Level;
+        Press(ui.RestartButton);
+        Frames(1);
+        Assert.NotSame(before, Level); // reloaded at once, the due video playing over the new scene
+        WatchVideo();
+        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(due ? 1 : 0, _game.Analytics.Named("video_ads_watch").Count());
+    }
+
+    [Fact]
+    public void ThePauseScreenResumesAndItsSwitchesAreSaved()
+    {
+        var ui = Open(1);
+        Level.StartLevel();
+        Frames(1);
+        Press(ui.PauseButton);
+        Assert.True(Level.GamePaused);
+        Assert.True(ui.Controller.PauseShown);
+        Press(ui.SettingsButton);
+        Press(ui.Settings.Switches[0]); // music off
+        Assert.False(GameManager.UserDataManager.UseMusic);
+        Assert.Contains("\"UseMusic\":false", _game.ReadSave());
+        Press(ui.SettingsBack);
+        Press(ui.ResumeButton);
+        Assert.False(Level.GamePaused);
+        Assert.False(ui.Controller.PauseShown);
+        Assert.True(ui.Controller.ProgressUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void MoneyNeverGoesNegativeThroughAnyButtonSequence()
+    {
+        var rng = new Random(7);
+        for (int round = 0; round < 4; round++)
+        {
+            Inventory.AddMoney(rng.Next(0, 180));
+            GameManager.UserDataManager.OfferNumber = round;
+            var ui = Open(2);
+            var buttons = new[]
+            {
+                ui.BuyMinigunButton, ui.BuyArmorButton, ui.VideoArmorButton, ui.VideoMinigunButton, ui.ClaimButton, ui.TripleButton,
+                ui.BonusButton, ui.PauseButton, ui.ResumeButton,
+            };
+            Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+            for (int i = 0; i < 30; i++)
+            {
+                var b = buttons[rng.Next(buttons.Length)];
+                if (b.Object.ActiveInHierarchy) Press(b);
+                if (i == 15 && Level.LevelStarted && !Level.LevelFinished) Win(80 + rng.Next(0, 31));
+                Frames(rng.Next(0, 20));
+                Assert.True(Inventory.Money >= 0, $"money went to {Inventory.Money}");
+            }
+            if (ui.ShopCells.Count > 0)
+                foreach (var cell in ui.ShopCells)
+                {
+                    cell.Buy();
+                    cell.Buy();
+                    Assert.True(Inventory.Money >= 0);
+                }
+        }
+    }
+}
+
+/// <summary>The local ad network with videos a tenth of a second long that close themselves: the screens' videos finish within a test.</summary>
+internal static class QuickAds
+{
+    public static LocalAdNetwork Network() =>
+        new(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 0.1f, AutoCloseAfter = 0f }, seed: 1);
+}
