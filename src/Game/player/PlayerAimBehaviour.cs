@@ -38,12 +38,18 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     internal AimMode _aimMode = AimMode.Drag;
     /// <summary>The player's mouse sensitivity from the settings, on top of the level's <see cref="_sensitivity"/>.</summary>
     internal float _settingsSensitivity = 1f;
+    /// <summary>
+    /// How fast a shot's kick dies away, per real second: the shown crosshair jumps by the
+    /// weapon's recoil on each shot and springs back to where the player put it (at 12 the kick
+    /// is down to a tenth in about a fifth of a second). The kick never moves the player's own
+    /// aim, so steady fire leaves the crosshair where it was held instead of creeping off it.
+    /// In pointer aim the kick springs back the same way around the pointer.
+    /// </summary>
+    internal float _recoilReturnSpeed = 12f;
 
     private Vec3 _aimOffset;
-    // Pointer aim: the recoil's push away from the pointer, not yet sprung back.
-    private Vec3 _pointerKick;
-    /// <summary>Pointer aim: how fast the recoil's push springs back, per real second (at 12 it is down to a tenth in a fifth of a second).</summary>
-    internal float _pointerKickReturn = 12f;
+    // The shown crosshair minus where the player has put it: the recoil still to spring back.
+    private Vec3 _kick;
     private Action<GameSettings>? _settingsHandler;
     private Vec3 _startPoint;
     private Vec3 _targetPoint;
@@ -73,6 +79,8 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     public Vec3 AimDirection => _aimDirection;
     public Vec3 AimOffset => _aimOffset;
     public AimMode AimMode => _aimMode;
+    /// <summary>How far the shots' kicks have pushed the shown crosshair off the player's aim, in pixels; it returns to zero between shots.</summary>
+    public Vec3 RecoilKick => _kick;
 
     protected override void OnCreated()
     {
@@ -149,6 +157,9 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         _animator?.SetTrigger("Shoot");
         var data = _shooting.Weapon?.Data;
         _aimOffset = GetRecoil(data != null ? data.Spread : 0f);
+        // The kick shows at once (the shown crosshair is always the aim plus the kick).
+        _kick += _aimOffset;
+        _crosshair.Position += _aimOffset;
     }
 
     /// <summary>A random push of the crosshair, up to <paramref name="radius"/> pixels on each axis (x drawn first).</summary>
@@ -199,9 +210,18 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         if (!_canShoot) return;
         bool holding = _input != null && _input.IsHolding();
         float realDelta = Time.RealDelta;
+        // The aim is worked on the player's own point (the shown crosshair without its kick);
+        // the kick then springs back on top of it, unclamped, so a kick at the rectangle's edge
+        // never eats into the aim.
+        var crosshair = _crosshair.Position - _kick;
         // Pointer aim places the crosshair first, so the shot goes under the pointer of this frame.
         bool pointerAim = _aimMode == AimMode.Pointer && _input != null;
-        if (pointerAim) FollowPointer(holding, realDelta);
+        if (pointerAim)
+        {
+            crosshair = FollowPointer(holding);
+            _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
+            _crosshair.Position = crosshair + _kick;
+        }
         var shootPoint = GetShootPoint(); // a ray through the scene: only once aiming is on
 
         if (pointerAim) { /* the crosshair is placed already */ }
@@ -213,14 +233,12 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
                 _startPoint = pointer;
                 _inputStarted = true;
             }
-            _aimDirection += (pointer - _startPoint) * (_sensitivity * _settingsSensitivity) + _aimOffset;
-            var crosshair = _crosshair.Position;
+            _aimDirection += (pointer - _startPoint) * (_sensitivity * _settingsSensitivity);
             _targetPoint = _aimDirection + crosshair;
             var previous = crosshair;
             float k = MathUtil.Clamp01(realDelta * _crosshairSpeed);
             crosshair += (_targetPoint - crosshair) * k;
             crosshair = ClampPosition(crosshair);
-            _crosshair.Position = crosshair;
             _aimDirection -= (crosshair - previous) * _inertion;
             _startPoint = pointer;
         }
@@ -229,8 +247,12 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
             _inputStarted = false;
             _aimDirection = Vec3.Zero;
             float k = MathUtil.Clamp01(realDelta * _crosshairReturnSpeed);
-            var crosshair = _crosshair.Position;
-            _crosshair.Position = crosshair + (ScreenCentre - crosshair) * k;
+            crosshair += (ScreenCentre - crosshair) * k;
+        }
+        if (!pointerAim)
+        {
+            _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
+            _crosshair.Position = crosshair + _kick;
         }
 
         if (holding && _shooting.CanShoot) _shooting.ShootAtPoint(shootPoint);
@@ -238,23 +260,15 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     }
 
     /// <summary>
-    /// Pointer aim: the crosshair sits under the pointer, inside its rectangle. The recoil pushes
-    /// it as in drag aim (the last shot's offset on every held frame), here as a push away from the
-    /// pointer that springs back all the while, so under steady fire the crosshair shakes around
-    /// the pointer by a few times the weapon's spread and never creeps off it; let go, it settles
-    /// under the pointer again.
+    /// Pointer aim: the player's own point is under the pointer, inside the crosshair's rectangle.
+    /// The shots' kicks spring back around it as in drag aim, so under steady fire the crosshair
+    /// shakes around the pointer and never creeps off it.
     /// </summary>
-    private void FollowPointer(bool holding, float realDelta)
+    private Vec3 FollowPointer(bool holding)
     {
         _inputStarted = holding;
         _aimDirection = Vec3.Zero;
-        _pointerKick -= _pointerKick * MathUtil.Clamp01(realDelta * _pointerKickReturn);
-        if (holding) _pointerKick += _aimOffset;
-        var pointer = _input!.GetTouchPosition();
-        var crosshair = ClampPosition(pointer + _pointerKick);
-        _crosshair.Position = crosshair;
-        // A push the rectangle blocks is dropped: it never stores up a drift to undo.
-        _pointerKick = crosshair - ClampPosition(pointer);
+        return ClampPosition(_input!.GetTouchPosition());
     }
 
     // The model's vertical aim and turn towards the shot.

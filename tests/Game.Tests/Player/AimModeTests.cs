@@ -65,15 +65,16 @@ public class AimModeTests : PointerRouteTest
     public void PointerAimFeelsTheRecoilWhileFiringAndSettlesBackUnderThePointer()
     {
         SettingsStore.Change(s => s.AimMode = AimMode.Pointer);
-        var (aim, weapon) = Aiming(a => a._pointerKickReturn = 10f, spread: 6f); // the push springs back whole in a 0.1 s frame
+        var (aim, weapon) = Aiming(a => a._recoilReturnSpeed = 10f, spread: 6f); // a kick falls to e^-1 in a 0.1 s frame
         Pointer(640, 360, down: true);
         Pointer(640, 360, down: true);
         Assert.True(weapon.Shots >= 2);
         Assert.NotEqual(new Vec3(640, 360, 0), aim.CrosshairPosition); // the kick moved it though the hand is still
-        Assert.InRange(Vec3.Distance(aim.CrosshairPosition, new Vec3(640, 360, 0)), 0f, 6f * MathF.Sqrt(2f)); // one frame's push, no more
+        // Kicks spring back as they come: never more than the sum of the fading ones, 1 / (1 - e^-1) of one.
+        Assert.InRange(Vec3.Distance(aim.CrosshairPosition, new Vec3(640, 360, 0)), 0f, 6f * MathF.Sqrt(2f) * 1.6f);
         int shots = weapon.Shots;
-        Pointer(640, 360, down: false);
-        Assert.Equal(new Vec3(640, 360, 0), aim.CrosshairPosition);
+        for (int i = 0; i < 10; i++) Pointer(640, 360, down: false);
+        Assert.InRange(Vec3.Distance(aim.CrosshairPosition, new Vec3(640, 360, 0)), 0f, 0.01f);
         Assert.Equal(shots, weapon.Shots);
     }
 
