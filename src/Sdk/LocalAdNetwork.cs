@@ -165,9 +165,14 @@ public sealed class LocalAdNetwork : IAdService
             return;
         }
         u.State = UnitState.Empty;
-        Showing = AdVideoOverlay.Open(u.Id, u.Rewarded, Settings, HandleClosed);
+        Showing = AdVideoOverlay.Open(u.Id, u.Rewarded, Settings, HandleClosed, HandleClicked);
         EnsureDriver();
-        Post(() => n.OnDisplayed.Invoke(u.Id));
+        Post(() =>
+        {
+            n.OnDisplayed.Invoke(u.Id);
+            // A shown video is paid for as it starts.
+            n.OnRevenuePaid.Invoke(u.Id);
+        });
     }
 
     // The viewer closed the video: a rewarded one watched to the end earns first, then it is hidden.
@@ -181,6 +186,14 @@ public sealed class LocalAdNetwork : IAdService
             if (video.Rewarded && watched) n.OnRewardReceived.Invoke(id);
             n.OnHidden.Invoke(id);
         });
+    }
+
+    // The viewer pressed the picture (an advertiser's page would open here).
+    private void HandleClicked(AdVideoOverlay video)
+    {
+        var n = video.Rewarded ? Rewarded : Interstitial;
+        string id = video.UnitId;
+        Post(() => n.OnClicked.Invoke(id));
     }
 
     private void Post(Action deliver)

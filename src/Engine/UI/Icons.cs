@@ -41,6 +41,8 @@ public static class Icons
     public static Sprite Minigun { get; private set; } = null!;
     public static Sprite Sniper { get; private set; } = null!;
     public static Sprite Grenade { get; private set; } = null!;
+    /// <summary>A compact gun with a long magazine under its grip.</summary>
+    public static Sprite Smg { get; private set; } = null!;
     public static Sprite FaceHappy { get; private set; } = null!;
     public static Sprite FaceLaugh { get; private set; } = null!;
     public static Sprite FaceCool { get; private set; } = null!;
@@ -165,6 +167,13 @@ public static class Icons
             q => Sdf.Box(q, new Vec2(0.42f, 0.66f), new Vec2(0.12f, 0.04f), 0.04f),
             q => Sdf.Box(q, new Vec2(0.12f, 0.47f), new Vec2(0.1f, 0.08f), 0.03f, -10f),
             q => Sdf.Box(q, new Vec2(0.3f, 0.38f), new Vec2(0.035f, 0.09f), 0.02f, -15f),
+        ]);
+        Smg = Weapon("Smg", p, ink, [
+            q => Sdf.Box(q, new Vec2(0.46f, 0.6f), new Vec2(0.2f, 0.09f), 0.03f),
+            q => Sdf.Box(q, new Vec2(0.74f, 0.62f), new Vec2(0.1f, 0.03f), 0.01f),
+            q => Sdf.Box(q, new Vec2(0.5f, 0.33f), new Vec2(0.045f, 0.2f), 0.02f, 6f),
+            q => Sdf.Box(q, new Vec2(0.34f, 0.44f), new Vec2(0.045f, 0.09f), 0.02f, -12f),
+            q => Sdf.Box(q, new Vec2(0.17f, 0.63f), new Vec2(0.1f, 0.025f), 0.01f),
         ]);
         Grenade = Weapon("Grenade", p, ink, [
             q => Sdf.Circle(q, new Vec2(0.5f, 0.42f), 0.27f),

@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
 using Game.Persistence;
+using Game.World;
 using Game.Sounds;
 
 namespace Game.Content;
@@ -53,12 +54,15 @@ public static class BossCast
         root.Transform.WorldRotation = Rotation.Euler(0f, facingYawDegrees, 0f);
         root.Add(new EntityStats { _maxHealth = d.Health });
         var volume = root.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.35f * Scale, Height = 1.8f * Scale, Center = new Vec3(0, 0.9f * Scale, 0) });
+        // Rounds strike sparks off the armour, also while the boss can't be hurt.
+        root.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.MetalImpact });
 
         // No headshot: the boss is beaten through its core and its throws, not by one lucky round.
         var body = Characters.BuildBody(root, Layers.Enemy, Suit, BossPoses.Controller, killOnDeath: true, headHealth: float.PositiveInfinity, Scale);
         volume.CollisionGroup = body.CollisionGroup;
         Plates(body);
         body.Model.Add<AnimatorEventsHandler>();
+        body.Model.Add(new StrideSpeed { _body = root.Transform, _animator = body.Animator });
 
         var (core, coreGlow) = Core(body);
         var visor = body.AddPiece(body.Head, "Visor", new Vec3(0f, 0.14f, 0.125f), new Vec3(0.2f, 0.05f, 0.02f), VisorColor);

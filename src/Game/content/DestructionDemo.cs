@@ -1,4 +1,5 @@
 using Engine;
+using Game.Combat;
 using Game.Content.Data;
 using Game.Level;
 using Game.Player;
@@ -8,9 +9,9 @@ namespace Game.Content;
 
 /// <summary>
 /// A look at the destruction: the first level played by the autoplay hand, which on the first
-/// floor is pointed at the barrel beside the first guards (the blast breaks the props around it,
-/// sets off the second barrel, kills the guards in range, slows time and shakes the camera) and
-/// then at a pane of the glass ring. Each step is written to the log with its frame number, so
+/// floor is pointed at a pane of the glass ring, then at the barrel beside the first guards (the
+/// blast breaks the props around it, sets off the second barrel, kills the guards in range, slows
+/// time and shakes the camera). Each step is written to the log with its frame number, so
 /// screenshots can be taken at the right frames.
 /// </summary>
 public static class DestructionDemo
@@ -31,10 +32,10 @@ public static class DestructionDemo
     }
 }
 
-/// <summary>Points the autoplay hand at the first floor's barrel, then at a pane; logs each step.</summary>
+/// <summary>Points the autoplay hand at a pane of the first floor, then at its barrel; logs each step.</summary>
 public sealed class DestructionDirector : Component
 {
-    private enum Step { WaitForSpot, AimAtBarrel, WaitAfterBlast, AimAtGlass, Done }
+    private enum Step { WaitForSpot, AimAtGlass, AimAtBarrel, AfterBlast, Done }
 
     private Step _step;
     private float _since;
@@ -53,7 +54,16 @@ public sealed class DestructionDirector : Component
             case Step.WaitForSpot:
                 if (floor.CurrentSpot == null) return;
                 if (_since == 0f) _since = Time.RealSinceStart;
-                if (Time.RealSinceStart - _since < 1.2f) return;
+                if (Time.RealSinceStart - _since < 0.3f) return;
+                _pane = NearestPane();
+                if (_pane == null) { _step = Step.Done; return; }
+                pilot.ForcedTarget = _pane.Transform;
+                Log.Info($"destruction: aiming at a pane at frame {Time.FrameCount}");
+                _step = Step.AimAtGlass;
+                break;
+            case Step.AimAtGlass:
+                if (_pane!.Object.ActiveInHierarchy) return;
+                Log.Info($"destruction: pane shattered at frame {Time.FrameCount}");
                 _barrel = MostDeadly();
                 if (_barrel == null) { _step = Step.Done; return; }
                 pilot.ForcedTarget = (_barrel.Object.FindDescendant("Drum") ?? _barrel.Object).Transform;
@@ -65,21 +75,12 @@ public sealed class DestructionDirector : Component
                 Log.Info($"destruction: barrel shot at frame {Time.FrameCount}");
                 pilot.ForcedTarget = null;
                 _since = Time.RealSinceStart;
-                _step = Step.WaitAfterBlast;
+                _step = Step.AfterBlast;
                 break;
-            case Step.WaitAfterBlast:
-                if (Time.RealSinceStart - _since < 3f) return;
-                _pane = NearestPane(pilot);
-                if (_pane == null) { _step = Step.Done; return; }
-                pilot.ForcedTarget = _pane.Transform;
-                Log.Info($"destruction: aiming at a pane at frame {Time.FrameCount}");
-                _step = Step.AimAtGlass;
-                break;
-            case Step.AimAtGlass:
-                if (_pane!.Object.ActiveInHierarchy) return;
-                Log.Info($"destruction: pane shattered at frame {Time.FrameCount}");
-                pilot.ForcedTarget = null;
-                _step = Step.Done;
+            case Step.AfterBlast:
+                if (Time.FrameCount % 15 == 0)
+                    Log.Info($"destruction: time scale {Time.Scale:0.00}, camera impulses {CameraShake.Instance?.Impulses.Count} at frame {Time.FrameCount}");
+                if (Time.RealSinceStart - _since > 3f) _step = Step.Done;
                 break;
         }
     }
@@ -101,7 +102,7 @@ public sealed class DestructionDirector : Component
     }
 
     // The intact pane on screen nearest the player.
-    private FragileObject? NearestPane(AutoplayPilot pilot)
+    private FragileObject? NearestPane()
     {
         _panes.Clear();
         Scenes.FindAll(_panes);

@@ -85,7 +85,7 @@ public static class LevelBuilder
         var glass = new GlassHandler[count];
         for (int i = 0; i < count; i++)
         {
-            var storey = TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, panes: false);
+            var storey = TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, def.Floors[i].Layout, panes: false);
             breakables[i] = new PropBuilder.Breakables();
             glass[i] = GlassBuilder.Ring(storey, look, breakables[i].Props);
         }

@@ -18,7 +18,7 @@ namespace Game.Services;
 /// </para>
 /// One component lives on the services object kept across scene loads; the requests are static.
 /// </summary>
-public sealed partial class AdsManager : Component
+public sealed class AdsManager : Component
 {
     /// <summary>Raised when a rewarded video has loaded and after every rewarded request.</summary>
     public static readonly Signal UpdatingStateReward = new();

@@ -86,6 +86,23 @@ public class BossCharacterTests
     }
 
     [Fact]
+    public void TheLegsAreToldToStrideWhileTheBossWalksItsDefenceAndToStandWhenItStops()
+    {
+        _f.Level.StartLevel();
+        _boss.SetTarget(_f.Player);
+        float moving = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            EnemyFixture.Run(0.05f);
+            moving = MathF.Max(moving, _boss.Animator!.GetFloat("MoveSpeed"));
+        }
+        Assert.Equal("Defense", _boss.StateName);
+        Assert.True(moving > 0.3f, $"MoveSpeed peaked at {moving}");
+        EnemyFixture.Run(1.5f); // at its point, or into an attack: standing either way
+        Assert.True(_boss.Animator!.GetFloat("MoveSpeed") < 0.05f);
+    }
+
+    [Fact]
     public void AKilledBossFallsAsARagdollAndItsShieldDropsOnItsOwn()
     {
         _f.Level.StartLevel();

@@ -269,13 +269,20 @@ public class DestructionTests
         Frames(1);
         Assert.Contains(second, first.ObjectsToKill);
 
+        var blasts = new List<double>();
+        _shake.OnImpulse.Subscribe(_ => blasts.Add(Time.SinceStartPrecise));
+        double killedAt = Time.SinceStartPrecise;
         Kill(first);
         Frames(7);   // ~0.11 s: the first went off, the second just died
         Assert.True(second.Stats.IsDead);
         Assert.True(beyond.Object.FindChild("Solid")!.ActiveSelf);
         Frames(20);   // the first blast slowed time down: a tenth of a scaled second takes longer now
         Assert.False(beyond.Object.FindChild("Solid")!.ActiveSelf);
-        Assert.Equal(2, _shake.Impulses.Count);
+
+        // Each blast a tenth of a scaled second after its barrel's death (to the frame).
+        Assert.Equal(2, blasts.Count);
+        Assert.InRange(blasts[0] - killedAt, 0.1, 0.1 + Step);
+        Assert.InRange(blasts[1] - blasts[0], 0.1, 0.1 + Step);
     }
 
     [Fact]
