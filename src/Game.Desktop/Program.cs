@@ -1,8 +1,8 @@
 using Engine;
 using Engine.Raylib;
 using Game.Content;
-using Game.Content.Data;
 using Game.Core;
+using Game.Content.Data;
 using Game.Desktop;
 using Game.Services;
 using Sdk;
@@ -154,8 +154,12 @@ if (replay != null)
 
 using (host)
 {
-    // Bytes per frame count in the levels' own scenes, not in the loading scene or the demos.
-    var stats = options.Stats ? new FrameStats { IsPlayScene = LevelScenes.IsLevel } : null;
+    // Bytes per frame count while a level is being played: in the levels' own scenes (not the
+    // loading scene or the demos), between its start and its end (not its start and end screens,
+    // which build their panels when they open).
+    var stats = options.Stats
+        ? new FrameStats { IsPlayScene = s => LevelScenes.IsLevel(s) && LevelManager.Instance is { IsDestroyed: false, LevelStarted: true, LevelFinished: false } }
+        : null;
     Scenes.Load(first);
     int code = GameLoop.Run(host, new LoopOptions
     {

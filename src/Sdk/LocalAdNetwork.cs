@@ -129,6 +129,9 @@ public sealed class LocalAdNetwork : IAdService
         EnsureDriver();
     }
 
+    // Its own method: a closure over the loop's unit would be made on every pass of the loop, every frame.
+    private void PostFinishLoad(Unit u) => Post(() => FinishLoad(u));
+
     private void FinishLoad(Unit u)
     {
         var n = Of(u);
@@ -217,7 +220,7 @@ public sealed class LocalAdNetwork : IAdService
             u.LoadLeft -= realDelta;
             if (u.LoadLeft > 0f) continue;
             u.LoadLeft = float.PositiveInfinity; // finished once
-            Post(() => FinishLoad(u));
+            PostFinishLoad(u);
         }
         Showing?.Advance(realDelta);
         _due.Clear();

@@ -423,6 +423,7 @@ public sealed class LevelUI : Component
 
         var shop = UIBuild.Fill("Shop", root).Object;
         ui.ShopPanel = shop;
+        Card(shop, "Card", new Vec2(0f, 20f), new Vec2(920f, 650f));
         Caption(shop, "WEAPON SHOP", 52f, Palette.Gold, new Vec2(0.5f), new Vec2(0f, 300f), new Vec2(700f, 70f));
         var inventory = InventoryRow(ui, shop, storage);
         var cells = UIBuild.Rect("Shop Cells", shop, new Vec2(0.5f), new Vec2(0f, 140f), new Vec2(3 * 250f + 2 * 24f, 250f));
