@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -51,6 +52,7 @@ public sealed class RaylibHost : IHost
         if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
         ApplyFrameRate();
         PresentationModule.Ensure();
         // The mouse and the first gamepad drive one pointer and one keyboard.
@@ -88,7 +90,27 @@ public sealed class RaylibHost : IHost
         int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0;
         if (fps == _fps) return;
         _fps = fps;
-        RL.SetTargetFPS(fps);
+        _nextFrameAt = 0;
+    }
+
+    // The frame rate is kept here, before a frame begins, not by raylib at the end of drawing: so
+    // the time a frame takes to draw is the drawing alone (what --stats reports), without the wait.
+    private long _nextFrameAt;
+
+    private void WaitForFrame()
+    {
+        if (_fps <= 0) return;
+        long period = Stopwatch.Frequency / _fps;
+        long now = Stopwatch.GetTimestamp();
+        // The first frame, or one far behind: start counting from now rather than rush to catch up.
+        if (_nextFrameAt == 0 || now - _nextFrameAt > period) _nextFrameAt = now;
+        while (now < _nextFrameAt)
+        {
+            if (_nextFrameAt - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+            now = Stopwatch.GetTimestamp();
+        }
+        _nextFrameAt += period;
     }
 
     public void BeginFrame()
@@ -105,6 +127,7 @@ public sealed class RaylibHost : IHost
             RL.ToggleBorderlessWindowed();
         }
         ApplyFrameRate();
+        WaitForFrame();
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
         _mouse.Update();
