@@ -1,32 +1,49 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 using Engine.Raylib;
 using Game.Content;
+using Game.Content.Data;
+using Game.Core;
 
-// Times drawing in one window, one run: a frame that only clears the screen, then the showcase
-// scene, then the showcase with a crowd on top (a level's worth of characters, props, glass
-// and sparks). Reports milliseconds per frame and the ratio to the clear-only frame, so the
-// figures compare across machines. Needs a display (a virtual one will do).
-//   dotnet run -c Release --project bench/Render.Bench [-- --frames N --width W --height H]
-int frames = 240, width = 1280, height = 720;
+// Times drawing in one window, one run: the busiest level of content/ (the most guards and props)
+// in a fight, played by the autoplay pilot, beside a frame that only clears the window. The two
+// kinds of frame alternate, so a machine that speeds up or slows down during the run moves both;
+// the medians and their ratio are printed. A level frame is the drawing and presenting of the
+// level as the simulation left it (the simulation itself is timed by the game's --stats).
+// Needs a display (a virtual one will do).
+//   dotnet run -c Release --project bench/Render.Bench [-- --frames N --width W --height H --level NAME]
+int frames = 300, width = 1280, height = 720;
+string? levelName = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
-    int v = int.Parse(args[i + 1]);
+    string v = args[i + 1];
     switch (args[i])
     {
-        case "--frames": frames = v; break;
-        case "--width": width = v; break;
-        case "--height": height = v; break;
+        case "--frames": frames = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--width": width = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--height": height = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--level": levelName = v; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 
-ShowcaseScene.Register();
-Scenes.Register("crowd", scene =>
+Log.ToConsole = false;
+// A save of its own, thrown away at the end: the bench never touches the player's.
+var dataDir = Path.Combine(Path.GetTempPath(), $"render-bench-{Environment.ProcessId}");
+DataFolder.Override(dataDir);
+var content = GameContent.Load(ContentFiles.FindContentFolder());
+LevelBuilder.Autoplay = true;
+// The save and the player's data, as the loading scene would have read them before a level.
+Game.Core.GameManager.Initialize();
+LoadingScene.Register();
+LevelScenes.Register(content);
+levelName ??= Busiest(content);
+if (!Scenes.IsRegistered(levelName))
 {
-    ShowcaseScene.Build(scene);
-    BenchCrowd.Build();
-});
+    Console.Error.WriteLine($"no level named '{levelName}'");
+    return 2;
+}
 
 RaylibHost host;
 try
@@ -39,91 +56,126 @@ catch (Exception e) when (e is DllNotFoundException or InvalidOperationException
     return 1;
 }
 
+int code = 0;
 using (host)
 {
-    // Uncapped: the loop would otherwise wait for the 60 fps target.
-    Time.TargetFrameRate = 0;
-    var clear = Measure(frames, () =>
+    Scenes.Load(levelName);
+    if (!ReachFight(host))
     {
-        host.BeginFrame();
-        host.DrawClearOnly();
-    });
-    Report("clear only", clear, clear);
-    foreach (var name in new[] { ShowcaseScene.Name, "crowd" })
+        Console.Error.WriteLine($"level {levelName}: no fight within the first minute of play");
+        code = 3;
+    }
+    else
     {
-        Scenes.Load(name);
-        Time.TargetFrameRate = 0;
-        var result = Measure(frames, () =>
+        var level = new double[frames];
+        var clear = new double[frames];
+        var levelCpu = new double[frames];
+        var clearCpu = new double[frames];
+        int meshes = 0, drawn = 0, calls = 0;
+        for (int i = 0; i < frames + 30; i++)
         {
-            host.BeginFrame();
+            // The first 30 pairs warm up (uploads, jitting) and are not counted.
             Runtime.Tick(1f / 60f);
-            host.Draw(null);
-        });
-        Report(name, result, clear, $"meshes {MeshRenderer.All.Count} in {host.MeshDrawCalls} draw calls, {host.ParticlesDrawn} particles");
+            var (a, ac) = Time(() => { host.BeginFrame(); host.Draw(null); });
+            var (b, bc) = Time(() => { host.BeginFrame(); host.DrawClearOnly(); });
+            if (i < 30) continue;
+            level[i - 30] = a;
+            clear[i - 30] = b;
+            levelCpu[i - 30] = ac;
+            clearCpu[i - 30] = bc;
+            meshes += MeshRenderer.All.Count;
+            drawn += host.MeshesDrawn;
+            calls += host.MeshDrawCalls;
+        }
+        double frame = Median(level), bare = Median(clear);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {levelName}: frame {frame:0.00} ms, clear {bare:0.00} ms, ratio {frame / bare:0.00}"));
+        double cpu = Median(levelCpu), bareCpu = Median(clearCpu);
+        // Processor time of the whole process (the software rasteriser's threads too): steadier than
+        // the clock on a machine shared with other work.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  processor time: frame {cpu:0.00} ms, clear {bareCpu:0.00} ms, ratio {cpu / bareCpu:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {width}x{height}, {frames} frames each, alternating; per frame: {meshes / frames} meshes, {drawn / frames} in view, {calls / frames} draw calls"));
     }
 }
-return 0;
+try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+return code;
 
-static double[] Measure(int frames, Action frame)
+// Until the pilot has held fire for a second: the level has started and guards are in sight.
+static bool ReachFight(RaylibHost host)
 {
-    for (int i = 0; i < 30; i++) frame(); // warm up: first uploads, jitting
-    var times = new double[frames];
-    var sw = new Stopwatch();
-    for (int i = 0; i < frames; i++)
+    int held = 0;
+    for (int i = 0; i < 3600; i++)
     {
-        sw.Restart();
-        frame();
-        times[i] = sw.Elapsed.TotalMilliseconds;
+        Engine.Time.TargetFrameRate = 0; // uncapped: the level asks for 60 frames a second
+        host.BeginFrame();
+        Runtime.Tick(1f / 60f);
+        host.Draw(null);
+        var manager = LevelManager.Instance;
+        bool fighting = manager is { IsDestroyed: false, LevelStarted: true, LevelFinished: false } && Pointer.IsDown;
+        held = fighting ? held + 1 : 0;
+        if (held >= 60) return true;
     }
-    Array.Sort(times);
-    return times;
+    return false;
 }
 
-static void Report(string name, double[] t, double[] clear, string extra = "")
+static (double Wall, double Cpu) Time(Action frame)
 {
-    double median = t[t.Length / 2], p90 = t[(int)(t.Length * 0.9)];
-    double ratio = median / clear[clear.Length / 2];
-    Console.WriteLine($"{name,-12} median {median,6:0.00} ms  p90 {p90,6:0.00} ms  {ratio,5:0.0}x clear-only  {extra}");
+    Engine.Time.TargetFrameRate = 0;
+    double cpu = ProcessCpu.Milliseconds();
+    long start = Stopwatch.GetTimestamp();
+    frame();
+    return (Stopwatch.GetElapsedTime(start).TotalMilliseconds, ProcessCpu.Milliseconds() - cpu);
 }
 
-/// <summary>A level's worth of extra load: 450 character boxes, 200 props, 12 panes, 2000 sparks.</summary>
-internal static class BenchCrowd
+static double Median(double[] values)
 {
-    public static void Build()
+    var sorted = (double[])values.Clone();
+    Array.Sort(sorted);
+    return sorted[sorted.Length / 2];
+}
+
+// The level with the most guards and props: the heaviest frame the game draws.
+static string Busiest(GameContent content)
+{
+    string best = "";
+    int most = -1;
+    foreach (var entry in content.Catalogue.Levels)
     {
-        var rng = new Random(7);
-        Rgba Random() => new((float)rng.NextDouble() * 0.6f + 0.3f, (float)rng.NextDouble() * 0.6f + 0.3f, (float)rng.NextDouble() * 0.6f + 0.3f);
-        for (int i = 0; i < 450; i++)
+        var def = content.Levels[entry.Number];
+        int things = 0;
+        foreach (var floor in def.Floors)
         {
-            var o = new SceneObject($"Crowd {i}");
-            o.Add(new MeshRenderer { Shape = i % 3 == 0 ? MeshShape.Capsule : MeshShape.Cube, Color = Random() });
-            o.Transform.Position = new Vec3(-14f + (i % 30) * 1f, 0.5f + (i / 30 % 3) * 1.1f, 10f + i / 90 * 1.5f);
-            o.Transform.LocalScale = new Vec3(0.4f, 0.5f, 0.3f);
+            things += floor.Props.Count;
+            foreach (var spot in floor.Spots) things += spot.Enemies.Count;
         }
-        for (int i = 0; i < 200; i++)
+        if (things > most)
         {
-            var o = new SceneObject($"Prop {i}");
-            o.Add(new MeshRenderer { Shape = (MeshShape)(i % 3), Color = Random() });
-            o.Transform.Position = new Vec3(-16f + (i % 40) * 0.8f, 0.4f, 18f + i / 40 * 1.2f);
-            o.Transform.EulerAngles = new Vec3(0, i * 17 % 360, 0);
-            o.Transform.LocalScale = new Vec3(0.6f);
+            most = things;
+            best = entry.Name;
         }
-        var glass = new Material("Bench glass", new Rgba(0.6f, 0.85f, 1f, 0.3f), transparent: true);
-        for (int i = 0; i < 12; i++)
-        {
-            var o = new SceneObject($"Bench pane {i}");
-            o.Add(new MeshRenderer { Material = glass });
-            o.Transform.Position = new Vec3(-13f + i * 2.3f, 1.6f, 9f);
-            o.Transform.LocalScale = new Vec3(2.2f, 3f, 0.05f);
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            var o = new SceneObject($"Bench sparks {i}");
-            o.SetActive(false);
-            var fx = o.Add(new ParticleEffect { Looping = true, Duration = 1f, ConeAngle = 180f, LifetimeMin = 2f, LifetimeMax = 2f, MaxParticles = 500 });
-            fx.Bursts.Add(new ParticleBurst(0f, 500));
-            o.Transform.Position = new Vec3(-9f + i * 6f, 2f, 12f);
-            o.SetActive(true);
-        }
+    }
+    return best;
+}
+
+/// <summary>The processor time the whole process has used, every thread counted (Linux; 0 elsewhere).</summary>
+internal static partial class ProcessCpu
+{
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ClockProcessCpuTime = 2;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ClockProcessCpuTime, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }

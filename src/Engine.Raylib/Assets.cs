@@ -4,7 +4,12 @@ namespace Engine.Raylib;
 
 using RL = Raylib_cs.Raylib;
 
-/// <summary>What the window loads once: the icon atlas as a texture, and the interface fonts.</summary>
+/// <summary>
+/// What the window loads once: the icon atlas as a texture, and the interface fonts. Both are
+/// slow to make (the atlas is painted in code, the glyphs rasterised from the font file), so the
+/// first start keeps what it made in the data folder's "cache" and later starts upload those
+/// pixels as they are (see <see cref="AssetCache"/>).
+/// </summary>
 internal sealed unsafe class Assets : IDisposable
 {
     // Glyphs are rendered once at the largest size the interface uses and filtered down.
@@ -58,14 +63,30 @@ internal sealed unsafe class Assets : IDisposable
         _ = Atlas;
     }
 
+    /// <summary>Starts reading the cached atlas and font sheets on a worker (call before the window opens).</summary>
+    public static void Prefetch()
+    {
+        var files = new List<string> { AssetCache.AtlasFile(Icons.Atlas) };
+        foreach (var list in new[] { RegularFonts, BoldFonts })
+        {
+            var path = list.FirstOrDefault(File.Exists);
+            if (path != null) files.Add(AssetCache.FontKey(path, FontSize, Codepoints));
+        }
+        AssetCache.Prefetch(files);
+    }
+
     private static (Font, bool) LoadFont(string[] candidates)
     {
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            var f = RL.LoadFontEx(path, FontSize, Codepoints, Codepoints.Length);
-            if (!RL.IsFontValid(f) || f.Texture.Id == 0) continue;
-            RL.GenTextureMipmaps(ref f.Texture);
+            string key = AssetCache.FontKey(path, FontSize, Codepoints);
+            if (!AssetCache.TryLoadFont(key, out var f))
+            {
+                f = RL.LoadFontEx(path, FontSize, Codepoints, Codepoints.Length);
+                if (!RL.IsFontValid(f) || f.Texture.Id == 0) continue;
+                AssetCache.FinishFont(key, ref f);
+            }
             RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             return (f, true);
         }
@@ -81,12 +102,10 @@ internal sealed unsafe class Assets : IDisposable
             var atlas = Icons.Atlas;
             if (_atlasVersion == atlas.Version) return _atlas;
             if (_atlas.Id != 0) RL.UnloadTexture(_atlas);
-            fixed (byte* px = atlas.Pixels)
-            {
-                var img = new Image { Data = px, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                _atlas = RL.LoadTextureFromImage(img);
-            }
-            RL.GenTextureMipmaps(ref _atlas);
+            // The pixels as painted by this build, unless they have not been painted yet and an
+            // earlier start of this same build kept them.
+            bool fresh = !atlas.IsPainted && atlas.Version == 0;
+            if (!fresh || !AssetCache.TryLoadAtlas(atlas, out _atlas)) _atlas = AssetCache.MakeAtlas(atlas, atlas.Pixels, keep: fresh);
             RL.SetTextureFilter(_atlas, TextureFilter.Trilinear);
             RL.SetTextureWrap(_atlas, TextureWrap.Clamp);
             _atlasVersion = atlas.Version;

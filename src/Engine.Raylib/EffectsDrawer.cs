@@ -8,7 +8,8 @@ using RL = Raylib_cs.Raylib;
 /// <summary>
 /// Lines, trails and particles, drawn in raylib space after the meshes: ribbons facing the
 /// camera, then every particle of every effect as a soft textured billboard, additive ones in
-/// one batch and see-through ones in another, all without writing depth.
+/// one batch and see-through ones in another, all without writing depth. A segment or particle
+/// wholly out of the camera's view is skipped.
 /// </summary>
 internal static class EffectsDrawer
 {
@@ -18,6 +19,7 @@ internal static class EffectsDrawer
     public static void DrawRibbons(Camera cam, Texture2D atlas)
     {
         var camPos = Conv.Mirror(cam.Transform.Position);
+        var view = ViewVolume.Of(cam);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var white = Icons.White;
@@ -29,10 +31,14 @@ internal static class EffectsDrawer
         {
             var l = lines[i];
             int n = l.PositionCount;
+            float width = MathF.Max(l.StartWidth, l.EndWidth);
             for (int k = 0; k + 1 < n; k++)
             {
+                var p0 = l.WorldPoint(k);
+                var p1 = l.WorldPoint(k + 1);
+                if (!SeesSegment(view, p0, p1, width)) continue;
                 float t0 = k / (float)(n - 1), t1 = (k + 1) / (float)(n - 1);
-                Segment(Conv.Mirror(l.WorldPoint(k)), Conv.Mirror(l.WorldPoint(k + 1)), camPos,
+                Segment(Conv.Mirror(p0), Conv.Mirror(p1), camPos,
                     MathUtil.LerpUnclamped(l.StartWidth, l.EndWidth, t0), MathUtil.LerpUnclamped(l.StartWidth, l.EndWidth, t1),
                     Rgba.Lerp(l.StartColor, l.EndColor, t0), Rgba.Lerp(l.StartColor, l.EndColor, t1), u, v);
             }
@@ -43,11 +49,15 @@ internal static class EffectsDrawer
             var tr = trails[i];
             int n = tr.PointCount;
             if (n == 0) continue;
-            var head = Conv.Mirror(tr.Transform.Position);
+            var headWorld = tr.Transform.Position;
+            float width = MathF.Max(tr.StartWidth, tr.EndWidth);
             for (int k = 0; k < n; k++)
             {
-                var a = Conv.Mirror(tr.GetPoint(k));
-                var b = k + 1 < n ? Conv.Mirror(tr.GetPoint(k + 1)) : head;
+                var aw = tr.GetPoint(k);
+                var bw = k + 1 < n ? tr.GetPoint(k + 1) : headWorld;
+                if (!SeesSegment(view, aw, bw, width)) continue;
+                var a = Conv.Mirror(aw);
+                var b = Conv.Mirror(bw);
                 // Age 1 is the oldest end: it takes the end width and colour.
                 float ta = tr.GetPointAge01(k), tb = k + 1 < n ? tr.GetPointAge01(k + 1) : 0f;
                 Segment(a, b, camPos,
@@ -61,6 +71,9 @@ internal static class EffectsDrawer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static bool SeesSegment(in ViewVolume view, Vec3 a, Vec3 b, float width) =>
+        view.Sees((a + b) * 0.5f, Vec3.Distance(a, b) * 0.5f + width * 0.5f);
 
     private static void Segment(Vector3 a, Vector3 b, Vector3 camPos, float wa, float wb, Rgba ca, Rgba cb, float u, float v)
     {
@@ -91,6 +104,7 @@ internal static class EffectsDrawer
     {
         var right = Conv.Mirror(cam.Transform.Right);
         var up = Conv.Mirror(cam.Transform.Up);
+        var view = ViewVolume.Of(cam);
         var dot = Icons.SoftDot;
         float u0 = dot.X / (float)atlas.Width, v0 = dot.Y / (float)atlas.Height;
         float u1 = (dot.X + dot.Width) / (float)atlas.Width, v1 = (dot.Y + dot.Height) / (float)atlas.Height;
@@ -114,8 +128,11 @@ internal static class EffectsDrawer
                 for (int i = 0; i < ps.Length; i++)
                 {
                     ref readonly var p = ref ps[i];
-                    var pos = Conv.Mirror(local ? Vec3.Transform(p.Position, world) : p.Position);
+                    var worldPos = local ? Vec3.Transform(p.Position, world) : p.Position;
                     float s = fx.SizeAt(p) * 0.5f;
+                    // The quad's corners lie within s·√2 of its centre.
+                    if (!view.Sees(worldPos, s * 1.4143f)) continue;
+                    var pos = Conv.Mirror(worldPos);
                     var c = Conv.ToColor(fx.ColorAt(p));
                     var r = right * s;
                     var q = up * s;

@@ -26,10 +26,23 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public bool Ready { get; }
 
-    public RaylibAudio()
+    /// <summary>Opens the sound device on a worker: it takes a while and needs nothing of the window, so the two open side by side.</summary>
+    public static Task<bool> OpenDevice() => Task.Run(() =>
     {
+        AlsaMessages.Silence();
         RL.InitAudioDevice();
-        Ready = RL.IsAudioDeviceReady();
+        return (bool)RL.IsAudioDeviceReady();
+    });
+
+    /// <summary>Takes over the device <see cref="OpenDevice"/> opened (null: opens it here).</summary>
+    public RaylibAudio(Task<bool>? device = null)
+    {
+        if (device == null)
+        {
+            AlsaMessages.Silence();
+            RL.InitAudioDevice();
+        }
+        Ready = device?.GetAwaiter().GetResult() ?? (bool)RL.IsAudioDeviceReady();
         if (!Ready)
         {
             Log.Info("no sound device: playing silently");

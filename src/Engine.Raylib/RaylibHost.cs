@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -15,6 +16,8 @@ using RL = Raylib_cs.Raylib;
 public sealed class RaylibHost : IHost
 {
     private readonly MousePointer _mouse = new();
+    private readonly PadPointer _pointer;
+    private bool _fullScreen;
     private readonly SceneDrawer _scene;
     private readonly Assets _assets;
     private readonly UIDrawer _ui;
@@ -23,21 +26,40 @@ public sealed class RaylibHost : IHost
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
+    /// <summary>Mesh instances drawn in the last frame (the rest were out of view or hidden).</summary>
+    public int MeshesDrawn => _scene.InstancesDrawn;
     public int ParticlesDrawn { get; private set; }
+    /// <summary>A multiplier on how fast the pad's stick moves the pointer.</summary>
+    public float StickSensitivity
+    {
+        get => _pointer.Sensitivity;
+        set => _pointer.Sensitivity = value;
+    }
+    /// <summary>F11 switched full screen on or off (the new state); the game keeps it in its settings.</summary>
+    public Action<bool>? FullScreenToggled { get; set; }
 
     public RaylibHost(int width, int height, string title)
     {
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // While the window opens: the sound device opens and the cached pictures are read, on workers.
+        Task<bool>? device = null;
+        try { device = RaylibAudio.OpenDevice(); }
+        catch (Exception e) { Log.Warning($"sound device failed ({e.Message}): playing silently"); }
+        Assets.Prefetch();
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
         ApplyFrameRate();
         PresentationModule.Ensure();
-        Runtime.PointerSource = _mouse;
-        Runtime.KeySource = new RaylibKeys();
+        // The mouse and the first gamepad drive one pointer and one keyboard.
+        var pad = new RaylibGamepad();
+        _pointer = new PadPointer(_mouse, pad);
+        Runtime.PointerSource = _pointer;
+        Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
         Screen.Width = RL.GetScreenWidth();
         Screen.Height = RL.GetScreenHeight();
         // Everything is made while loading: the shader, the shapes, the fonts, the icons, the sounds.
@@ -47,8 +69,11 @@ public sealed class RaylibHost : IHost
         // A sound device that fails in any way leaves the game silent, never stopped.
         try
         {
-            _audio = new RaylibAudio();
-            if (_audio.Ready) Audio.Output = _audio;
+            if (device != null)
+            {
+                _audio = new RaylibAudio(device);
+                if (_audio.Ready) Audio.Output = _audio;
+            }
         }
         catch (Exception e)
         {
@@ -65,20 +90,48 @@ public sealed class RaylibHost : IHost
         int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0;
         if (fps == _fps) return;
         _fps = fps;
-        RL.SetTargetFPS(fps);
+        _nextFrameAt = 0;
+    }
+
+    // The frame rate is kept here, before a frame begins, not by raylib at the end of drawing: so
+    // the time a frame takes to draw is the drawing alone (what --stats reports), without the wait.
+    private long _nextFrameAt;
+
+    private void WaitForFrame()
+    {
+        if (_fps <= 0) return;
+        long period = Stopwatch.Frequency / _fps;
+        long now = Stopwatch.GetTimestamp();
+        // The first frame, or one far behind: start counting from now rather than rush to catch up.
+        if (_nextFrameAt == 0 || now - _nextFrameAt > period) _nextFrameAt = now;
+        while (now < _nextFrameAt)
+        {
+            if (_nextFrameAt - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+            now = Stopwatch.GetTimestamp();
+        }
+        _nextFrameAt += period;
     }
 
     public void BeginFrame()
     {
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
-            RL.ToggleBorderlessWindowed();
             Screen.FullScreen = !Screen.FullScreen;
+            FullScreenToggled?.Invoke(Screen.FullScreen);
+        }
+        // Screen.FullScreen is what the game asks for (F11 or its settings); the window follows.
+        if (Screen.FullScreen != _fullScreen)
+        {
+            _fullScreen = Screen.FullScreen;
+            RL.ToggleBorderlessWindowed();
         }
         ApplyFrameRate();
+        WaitForFrame();
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
         _mouse.Update();
+        _pointer.Update(RL.GetFrameTime());
     }
 
     public void Draw(string? screenshotPath)
@@ -114,7 +167,7 @@ public sealed class RaylibHost : IHost
         EffectsDrawer.DrawDevelopmentLines();
         _scene.DrawTransparent();
         EffectsDrawer.DrawRibbons(cam, atlas);
-        _ui.DrawWorldCanvases();
+        _ui.DrawWorldCanvases(cam);
         ParticlesDrawn = EffectsDrawer.DrawParticles(cam, atlas);
         RL.EndMode3D();
         _ui.DrawWorldTexts(cam);

@@ -8,8 +8,9 @@ using RL = Raylib_cs.Raylib;
 /// <summary>
 /// Draws the lit meshes. One instancing shader lights every mesh with the directional and the
 /// ambient light; each renderer's colour and glow ride in the spare bottom row of its instance
-/// matrix, so every kind of mesh is one draw call. Opaque meshes first, then see-through ones
-/// back to front with depth writes off.
+/// matrix, so every kind of mesh is one draw call. Only what lies in the camera's view is drawn.
+/// Opaque meshes go first, nearest first, so the depth test throws away the hidden pixels of the
+/// ones behind before they are shaded; then see-through ones back to front with depth writes off.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -23,8 +24,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec2 fogRange;
         out vec4 shade;
-        out vec3 worldPos;
+        out float fogT;
         void main()
         {
             mat4 m = instanceTransform;
@@ -44,24 +48,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
             vec3 base = extra.rgb;
             vec3 c = base * (ambient + sunColor * diffuse * 0.85) + base * glow * 0.6;
             shade = vec4(c, alpha);
-            worldPos = world.xyz;
+            // Fog by depth along the view: linear across a triangle, so the corners' values
+            // interpolate exactly, even for a slab whose corners are far away.
+            fogT = (dot(world.xyz - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
             gl_Position = mvp * world;
         }
         """;
 
-    // Fog is worked out per pixel: big slabs (floors, the ground) have their corners far away,
-    // and fog per corner would wash the near part of them out as well.
+    // The pixel's work is one clamp and one mix: the software rasteriser spends most of a frame here.
     private const string FragmentShader = """
         #version 330
         in vec4 shade;
-        in vec3 worldPos;
-        uniform vec3 viewPos;
+        in float fogT;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            float f = clamp((length(worldPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float f = clamp(fogT, 0.0, 1.0);
             finalColor = vec4(mix(shade.rgb, fogColor, f * f), shade.a);
         }
         """;
@@ -72,8 +75,43 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public int Version;
         public Raylib_cs.Mesh Gpu;
         public Matrix4x4[] Opaque = new Matrix4x4[64];
+        public InstanceBuffer Buffer;
+        public float[] Depths = new float[64];
         public int OpaqueCount;
         public int LastUsed;
+    }
+
+    /// <summary>
+    /// A vertex buffer of instance matrices kept across frames and rewritten once a frame before
+    /// it is drawn from (raylib's own instanced call makes and frees one per call, and the software
+    /// rasteriser finishes the drawing queued so far whenever a buffer in use goes away).
+    /// </summary>
+    private struct InstanceBuffer
+    {
+        public uint Id;
+        public int Capacity;
+
+        public void Upload(Matrix4x4[] matrices, int count)
+        {
+            if (count == 0) return;
+            fixed (Matrix4x4* data = matrices)
+            {
+                if (count > Capacity)
+                {
+                    if (Id != 0) Rlgl.UnloadVertexBuffer(Id);
+                    Capacity = Math.Max(64, matrices.Length);
+                    Id = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Matrix4x4), true);
+                }
+                Rlgl.UpdateVertexBuffer(Id, data, count * sizeof(Matrix4x4), 0);
+            }
+        }
+
+        public void Release()
+        {
+            if (Id != 0) Rlgl.UnloadVertexBuffer(Id);
+            Id = 0;
+            Capacity = 0;
+        }
     }
 
     private struct Pane
@@ -84,12 +122,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
-    private readonly int _locLight, _locSun, _locSky, _locGround, _locView, _locFog, _locFogRange;
+    private readonly int _locLight, _locSun, _locSky, _locGround, _locView, _locViewDir, _locFog, _locFogRange;
     private readonly Dictionary<int, Batch> _byMesh = new();
     private readonly List<Batch> _batches = new();
     private float[] _paneKeys = new float[64];
     private Pane[] _panes = new Pane[64];
     private Matrix4x4[] _run = new Matrix4x4[64];
+    private InstanceBuffer _paneBuffer;
+    private const int GlFloat = 0x1406;
     private int _paneCount;
     private int _frame;
     // A mesh built in code that no renderer has drawn for this many frames (its level was
@@ -97,6 +137,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private const int UnusedFrames = 600;
 
     public int DrawCalls { get; private set; }
+    public int InstancesDrawn { get; private set; }
 
     public SceneDrawer()
     {
@@ -108,6 +149,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _locSky = RL.GetShaderLocation(_shader, "skyAmbient");
         _locGround = RL.GetShaderLocation(_shader, "groundAmbient");
         _locView = RL.GetShaderLocation(_shader, "viewPos");
+        _locViewDir = RL.GetShaderLocation(_shader, "viewDir");
         _locFog = RL.GetShaderLocation(_shader, "fogColor");
         _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
         _material = RL.LoadMaterialDefault();
@@ -175,6 +217,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var sky = Conv.Rgb(Lighting.SkyAmbient);
         var ground = Conv.Rgb(Lighting.GroundAmbient);
         var view = Conv.Mirror(cam.Transform.Position);
+        var viewDir = Conv.Mirror(cam.Transform.Forward);
         var fog = Conv.Rgb(cam.Background);
         var range = new Vector2(Lighting.FogStart, Lighting.FogEnd);
         RL.SetShaderValue(_shader, _locLight, &dir, ShaderUniformDataType.Vec3);
@@ -182,6 +225,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         RL.SetShaderValue(_shader, _locSky, &sky, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locGround, &ground, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locView, &view, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locViewDir, &viewDir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locFog, &fog, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
     }
@@ -195,17 +239,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
         m.M42 = MathUtil.Clamp01(c.G);
         m.M43 = MathUtil.Clamp01(c.B);
         m.M44 = glow + MathUtil.Clamp01(alpha) * 0.998f;
-        return m;
+        // The card reads each matrix column by column, as raylib lays them out.
+        return Matrix4x4.Transpose(m);
     }
 
     /// <summary>Gathers the renderers into the instance arrays and draws the opaque ones.</summary>
     public void DrawOpaque(Camera cam)
     {
         DrawCalls = 0;
+        InstancesDrawn = 0;
         _frame++;
         foreach (var b in _batches) b.OpaqueCount = 0;
         _paneCount = 0;
         var camPos = cam.Transform.Position;
+        var view = ViewVolume.Of(cam);
         var all = MeshRenderer.All;
         for (int i = 0; i < all.Count; i++)
         {
@@ -213,6 +260,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (!r.Visible) continue;
             var b = BatchFor(r.Mesh);
             b.LastUsed = _frame;
+            r.GetWorldBounds(out var centre, out float radius);
+            if (!view.Sees(centre, radius)) continue;
             if (r.IsTransparent)
             {
                 if (_paneCount == _panes.Length)
@@ -225,16 +274,46 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, r.Color.A) };
                 continue;
             }
-            if (b.OpaqueCount == b.Opaque.Length) Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
+            if (b.OpaqueCount == b.Opaque.Length)
+            {
+                Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
+                Array.Resize(ref b.Depths, b.Opaque.Length);
+            }
+            // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
+            b.Depths[b.OpaqueCount] = view.Depth(centre);
             b.Opaque[b.OpaqueCount++] = Instance(r, 1f);
         }
         if (_frame % 120 == 0) ReleaseUnused();
         foreach (var b in _batches)
         {
             if (b.OpaqueCount == 0) continue;
-            RL.DrawMeshInstanced(b.Gpu, _material, b.Opaque, b.OpaqueCount);
+            Array.Sort(b.Depths, b.Opaque, 0, b.OpaqueCount);
+            b.Buffer.Upload(b.Opaque, b.OpaqueCount);
+            DrawInstances(b.Gpu, b.Buffer.Id, 0, b.OpaqueCount);
             DrawCalls++;
+            InstancesDrawn += b.OpaqueCount;
         }
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies of a mesh with the matrices from <paramref name="first"/> on in an instance buffer.</summary>
+    private void DrawInstances(Raylib_cs.Mesh mesh, uint buffer, int first, int count)
+    {
+        Rlgl.EnableShader(_shader.Id);
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(buffer);
+        uint loc = (uint)_shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint c = 0; c < 4; c++)
+        {
+            Rlgl.EnableVertexAttribute(loc + c);
+            Rlgl.SetVertexAttribute(loc + c, 4, GlFloat, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)c * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(loc + c, 1);
+        }
+        Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     private void ReleaseUnused()
@@ -244,6 +323,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var b = _batches[i];
             if (b.Source.Shape != null || _frame - b.LastUsed < UnusedFrames) continue;
             RL.UnloadMesh(b.Gpu);
+            b.Buffer.Release();
             _byMesh.Remove(b.Source.Id);
             _batches.RemoveAt(i);
         }
@@ -256,18 +336,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Array.Sort(_paneKeys, _panes, 0, _paneCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        if (_run.Length < _paneCount) Array.Resize(ref _run, Math.Max(_paneCount, _run.Length * 2));
+        for (int k = 0; k < _paneCount; k++) _run[k] = _panes[k].Matrix;
+        _paneBuffer.Upload(_run, _paneCount);
         int i = 0;
         while (i < _paneCount)
         {
             var b = _panes[i].Batch;
-            int n = 0;
+            int first = i, n = 0;
             while (i < _paneCount && _panes[i].Batch == b)
             {
-                if (n == _run.Length) Array.Resize(ref _run, _run.Length * 2);
-                _run[n++] = _panes[i++].Matrix;
+                n++;
+                i++;
             }
-            RL.DrawMeshInstanced(b.Gpu, _material, _run, n);
+            DrawInstances(b.Gpu, _paneBuffer.Id, first, n);
             DrawCalls++;
+            InstancesDrawn += n;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -275,8 +359,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _batches) RL.UnloadMesh(b.Gpu);
+        foreach (var b in _batches)
+        {
+            RL.UnloadMesh(b.Gpu);
+            b.Buffer.Release();
+        }
         _batches.Clear();
+        _paneBuffer.Release();
         RL.UnloadShader(_shader);
     }
 }

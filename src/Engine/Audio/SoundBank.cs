@@ -21,6 +21,8 @@ public static class SoundBank
         ["EnemyPistolShot"] = () => Gunshot(0.3f, 1500f, 120f, 0.8f, 25),
         ["EnemyRifleShot"] = () => Gunshot(0.24f, 2100f, 150f, 0.65f, 26),
         ["MinigunSpin"] = MakeMinigunSpin,
+        ["BossShot"] = MakeBossShot,
+        ["Throw"] = MakeThrow,
         ["Impact"] = MakeImpact,
         ["BodyHit"] = MakeBodyHit,
         ["Headshot"] = MakeHeadshot,
@@ -31,6 +33,7 @@ public static class SoundBank
         ["Explosion"] = MakeExplosion,
         ["GlassBreak"] = MakeGlassBreak,
         ["WoodBreak"] = MakeWoodBreak,
+        ["MetalBreak"] = MakeMetalBreak,
         ["Victory"] = MakeVictory,
         ["Defeat"] = MakeDefeat,
         ["MusicLoop"] = MakeMusicLoop,
@@ -297,6 +300,21 @@ public static class SoundBank
         return s;
     }
 
+    private static float[] MakeMetalBreak()
+    {
+        var s = Buffer(0.7f);
+        var n = new Noise(28);
+        var lp = new LowPass(4000f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // A clang of detuned partials over a short crunch.
+            float clang = Sine(t * 523f) * 0.4f + Sine(t * 1187f) * 0.3f + Sine(t * 1931f) * 0.2f;
+            s[i] = clang * Env(t, 0.18f) + lp.Run(n.Next()) * Env(t, 0.04f) * 0.9f;
+        }
+        return s;
+    }
+
     private static void Tone(float[] s, float start, float length, float freq, float amp, bool square = false)
     {
         int a = (int)(start * Rate), n = (int)(length * Rate);
@@ -425,6 +443,38 @@ public static class SoundBank
         var s = Buffer(0.35f);
         Tone(s, 0f, 0.08f, Note(14), 0.5f, square: true);
         Tone(s, 0.07f, 0.28f, Note(19), 0.5f, square: true);
+        return s;
+    }
+
+    private static float[] MakeBossShot()
+    {
+        var s = Buffer(0.45f);
+        var n = new Noise(29);
+        var lp = new LowPass(1800f);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // A plasma zap: a falling square over a burst of noise.
+            phase += (900f * Env(t, 0.08f) + 120f) / Rate;
+            s[i] = Square(phase) * Env(t, 0.12f) * 0.5f + lp.Run(n.Next()) * Env(t, 0.05f);
+        }
+        return s;
+    }
+
+    private static float[] MakeThrow()
+    {
+        var s = Buffer(0.6f);
+        var n = new Noise(30);
+        var lp = new LowPass(300f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // A whoosh: filtered noise swelling and fading, its brightness following.
+            float swell = MathF.Sin(MathF.PI * t / 0.6f);
+            lp.SetCutoff(300f + 2200f * swell);
+            s[i] = lp.Run(n.Next()) * swell * swell;
+        }
         return s;
     }
 

@@ -14,7 +14,7 @@ public interface IEngineModule
 /// <summary>
 /// The frame loop. One frame, in this order:
 /// <list type="number">
-/// <item>the pointer is sampled;</item>
+/// <item>the pointer and keys are sampled (through the <see cref="InputTap"/>, when a replay is recorded or played);</item>
 /// <item>the clock advances (real delta × time scale);</item>
 /// <item>pending first-frame hooks run;</item>
 /// <item>the physics steps that are due run: scaled time is consumed in steps of <see cref="Time.PhysicsStep"/>
@@ -31,6 +31,11 @@ public interface IEngineModule
 public static class Runtime
 {
     private static readonly List<Component> Registry = new(256);
+    // Only the components whose class overrides a hook are called for it: most components
+    // (hit boxes, renderers, colliders) override none of the three per-frame hooks.
+    private static readonly List<Component> PhysicsHooks = new(64);
+    private static readonly List<Component> FrameHooks = new(128);
+    private static readonly List<Component> AfterFrameHooks = new(32);
     private static readonly List<Component> PendingStart = new(64);
     private static readonly List<SceneObject> DestroyQueue = new(32);
     private static readonly List<IEngineModule> Modules = new();
@@ -43,6 +48,8 @@ public static class Runtime
     public static IPointerSource? PointerSource { get; set; }
     /// <summary>Where the keys come from (the window's keyboard, or a script).</summary>
     public static IKeySource? KeySource { get; set; }
+    /// <summary>A recorder or replayer between the devices and the frame (null: the devices as they are).</summary>
+    public static IInputTap? InputTap { get; set; }
     /// <summary>Physics steps run in the last frame.</summary>
     public static int LastFramePhysicsSteps { get; private set; }
 
@@ -63,6 +70,10 @@ public static class Runtime
         {
             c.InRegistry = true;
             Registry.Add(c);
+            var hooks = HookTable.For(c.GetType());
+            if ((hooks & Hooks.PhysicsStep) != 0) PhysicsHooks.Add(c);
+            if ((hooks & Hooks.Frame) != 0) FrameHooks.Add(c);
+            if ((hooks & Hooks.AfterFrame) != 0) AfterFrameHooks.Add(c);
         }
         if (!c.Started) PendingStart.Add(c);
     }
@@ -75,8 +86,11 @@ public static class Runtime
         InFrame = true;
         try
         {
-            Pointer.Sample(PointerSource);
-            Keyboard.Sample(KeySource);
+            var pointer = PointerSource;
+            var keys = KeySource;
+            if (InputTap != null) realDelta = InputTap.Frame(realDelta, ref pointer, ref keys);
+            Pointer.Sample(pointer);
+            Keyboard.Sample(keys);
             Time.BeginFrame(realDelta);
             FlushStarts();
             RunPhysics();
@@ -122,12 +136,7 @@ public static class Runtime
             Time.InPhysicsStep = true;
             try
             {
-                int count = Registry.Count;
-                for (int i = 0; i < count; i++)
-                {
-                    var c = Registry[i];
-                    if (c.Live && c.Started) Safe(c, static x => x.RunPhysicsStep());
-                }
+                RunHooks(PhysicsHooks, Hooks.PhysicsStep);
                 foreach (var m in Modules) m.PhysicsStep(step);
                 Time.PhysicsTime += step;
             }
@@ -138,23 +147,39 @@ public static class Runtime
         LastFramePhysicsSteps = steps;
     }
 
-    private static void RunFrameHooks()
-    {
-        int count = Registry.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = Registry[i];
-            if (c.Live && c.Started) Safe(c, static x => x.RunFrame());
-        }
-    }
+    private static void RunFrameHooks() => RunHooks(FrameHooks, Hooks.Frame);
 
-    private static void RunAfterFrameHooks()
+    private static void RunAfterFrameHooks() => RunHooks(AfterFrameHooks, Hooks.AfterFrame);
+
+    /// <summary>
+    /// Calls one hook on the components registered for it, in registration order; components that
+    /// join during the pass wait for the next one. A failing hook is logged and the pass goes on.
+    /// </summary>
+    private static void RunHooks(List<Component> list, Hooks hook)
     {
-        int count = Registry.Count;
-        for (int i = 0; i < count; i++)
+        int count = list.Count;
+        int i = 0;
+        while (i < count)
         {
-            var c = Registry[i];
-            if (c.Live && c.Started) Safe(c, static x => x.RunAfterFrame());
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (!c.Live || !c.Started) continue;
+                    switch (hook)
+                    {
+                        case Hooks.PhysicsStep: c.RunPhysicsStep(); break;
+                        case Hooks.Frame: c.RunFrame(); break;
+                        default: c.RunAfterFrame(); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                LogFailure(list[i], e);
+                i++;
+            }
         }
     }
 
@@ -164,9 +189,12 @@ public static class Runtime
         try { hook(c); }
         catch (Exception e)
         {
-            Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            LogFailure(c, e);
         }
     }
+
+    private static void LogFailure(Component c, Exception e) =>
+        Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     private static void FlushDestroys()
     {
@@ -187,6 +215,9 @@ public static class Runtime
             c.InRegistry = false;
             return true;
         });
+        PhysicsHooks.RemoveAll(static c => !c.InRegistry);
+        FrameHooks.RemoveAll(static c => !c.InRegistry);
+        AfterFrameHooks.RemoveAll(static c => !c.InRegistry);
     }
 
     /// <summary>Components receiving frame hooks now.</summary>
@@ -198,6 +229,9 @@ public static class Runtime
         InFrame = false;
         Scenes.Reset(keepSceneRegistrations);
         Registry.Clear();
+        PhysicsHooks.Clear();
+        FrameHooks.Clear();
+        AfterFrameHooks.Clear();
         PendingStart.Clear();
         DestroyQueue.Clear();
         Routines = new RoutineRunner();
@@ -207,7 +241,42 @@ public static class Runtime
         PointerSource = null;
         Keyboard.Reset();
         KeySource = null;
+        InputTap = null;
         Layers.ResetNames();
         foreach (var m in Modules) m.Reset();
+    }
+}
+
+/// <summary>The per-frame hooks a component class overrides.</summary>
+[Flags]
+internal enum Hooks : byte
+{
+    None = 0,
+    PhysicsStep = 1,
+    Frame = 2,
+    AfterFrame = 4,
+}
+
+/// <summary>Which per-frame hooks each component class overrides, looked up once per class.</summary>
+internal static class HookTable
+{
+    private static readonly Dictionary<Type, Hooks> ByType = new();
+
+    public static Hooks For(Type type)
+    {
+        if (ByType.TryGetValue(type, out var hooks)) return hooks;
+        hooks = Hooks.None;
+        if (Overrides(type, "OnPhysicsStep")) hooks |= Hooks.PhysicsStep;
+        if (Overrides(type, "OnFrame")) hooks |= Hooks.Frame;
+        if (Overrides(type, "OnAfterFrame")) hooks |= Hooks.AfterFrame;
+        ByType[type] = hooks;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var m = type.GetMethod(hook, flags, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

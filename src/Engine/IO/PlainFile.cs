@@ -9,6 +9,9 @@ namespace Engine;
 /// </summary>
 public static class PlainFile
 {
+    /// <summary>The reason given for a file that is not there.</summary>
+    public const string NoSuchFile = "no such file";
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
@@ -24,7 +27,7 @@ public static class PlainFile
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                why = Directory.Exists(path) ? "a folder, not a file" : "missing";
+                why = Directory.Exists(path) ? "a folder, not a file" : NoSuchFile;
                 return null;
             }
             // FIFOs, sockets and device nodes report a size of 0, like an empty file: none of them is

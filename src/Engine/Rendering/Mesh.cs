@@ -27,6 +27,36 @@ public sealed class Mesh
     public int TriangleCount => Positions.Length / 3;
     /// <summary>Changes each time the triangles are replaced.</summary>
     public int Version { get; private set; }
+    private int _boundsVersion = -1;
+    private Vec3 _boundsCentre;
+    private float _boundsRadius;
+
+    /// <summary>The sphere around the box that holds every corner, in local space (drawing skips meshes out of view by it).</summary>
+    public (Vec3 Centre, float Radius) LocalBounds
+    {
+        get
+        {
+            if (_boundsVersion != Version)
+            {
+                var p = Positions;
+                if (p.Length == 0) (_boundsCentre, _boundsRadius) = (Vec3.Zero, 0f);
+                else
+                {
+                    Vec3 lo = p[0], hi = p[0];
+                    for (int i = 1; i < p.Length; i++)
+                    {
+                        lo = Vec3.Min(lo, p[i]);
+                        hi = Vec3.Max(hi, p[i]);
+                    }
+                    _boundsCentre = (lo + hi) * 0.5f;
+                    _boundsRadius = ((hi - lo) * 0.5f).Length();
+                }
+                _boundsVersion = Version;
+            }
+            return (_boundsCentre, _boundsRadius);
+        }
+    }
+
     /// <summary>Set for the built-in shapes.</summary>
     public MeshShape? Shape { get; private init; }
 

@@ -106,6 +106,19 @@ public sealed class MeshRenderer : Renderer
     /// <summary>False hides the mesh without disabling the component.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>A sphere in world space around everything this renderer draws (its mesh's bounds, placed and scaled).</summary>
+    public void GetWorldBounds(out Vec3 centre, out float radius)
+    {
+        var (c, r) = _mesh.LocalBounds;
+        var m = Transform.WorldMatrix;
+        centre = Vec3.Transform(c, m);
+        // The largest stretch of the three axes keeps the sphere around an unevenly scaled mesh.
+        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float sz = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        radius = r * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
     protected override void OnEnabled() => Registry.Add(this);
     protected override void OnDisabled() => Registry.Remove(this);
 }

@@ -14,6 +14,8 @@ public sealed class Scene
     public string Name { get; }
     public bool IsLoaded { get; private set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>The roots as the list itself: walking it with foreach boxes no enumerator.</summary>
+    internal List<SceneObject> RootList => _roots;
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);

@@ -22,6 +22,10 @@ public static class Scenes
     public static Scene Persistent { get; private set; } = new("(kept across loads)", true);
     public static Scene? Active => Loaded.Count > 0 ? Loaded[^1] : null;
     public static IReadOnlyList<Scene> LoadedScenes => Loaded;
+    /// <summary>Scenes loaded and activated so far (counts up; a frame that changes it was a loading frame).</summary>
+    public static int LoadCount { get; private set; }
+    /// <summary>An asynchronous load is being built or waits to be activated.</summary>
+    public static bool IsBuilding => _async != null;
     /// <summary>Raised after a scene has been loaded and activated.</summary>
     public static readonly Signal<Scene> OnSceneLoaded = new();
 
@@ -92,6 +96,7 @@ public static class Scenes
             foreach (var _ in Builders[name](scene)) { }
         }
         finally { _building = previous; }
+        LoadCount++;
         OnSceneLoaded.Invoke(scene);
     }
 
@@ -133,15 +138,16 @@ public static class Scenes
         op.Staged!.Activate();
         op.Progress = 1f;
         op.IsDone = true;
+        LoadCount++;
         OnSceneLoaded.Invoke(op.Staged);
     }
 
     /// <summary>Every T in the loaded scenes (and kept objects), inactive ones only when asked.</summary>
     public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var r in Persistent.Roots) r.GetAllInChildren(results, includeInactive);
+        foreach (var r in Persistent.RootList) r.GetAllInChildren(results, includeInactive);
         foreach (var s in Loaded)
-            foreach (var r in s.Roots) r.GetAllInChildren(results, includeInactive);
+            foreach (var r in s.RootList) r.GetAllInChildren(results, includeInactive);
     }
 
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
@@ -154,12 +160,12 @@ public static class Scenes
     public static T? Find<T>(bool includeInactive = false) where T : class
     {
         foreach (var s in Loaded)
-            foreach (var r in s.Roots)
+            foreach (var r in s.RootList)
             {
                 var t = r.GetInChildren<T>(includeInactive);
                 if (t != null) return t;
             }
-        foreach (var r in Persistent.Roots)
+        foreach (var r in Persistent.RootList)
         {
             var t = r.GetInChildren<T>(includeInactive);
             if (t != null) return t;
@@ -171,7 +177,7 @@ public static class Scenes
     public static SceneObject? FindObject(string name)
     {
         foreach (var s in Loaded)
-            foreach (var r in s.Roots)
+            foreach (var r in s.RootList)
             {
                 if (r.Name == name) return r;
                 var d = r.FindDescendant(name);

@@ -4,7 +4,8 @@ namespace Engine;
 /// The pictures the interface needs, painted in code at start-up into one atlas: plain and
 /// rounded panels, a soft dot for particles, the coin, stars, health and armour cells, the
 /// crosshair and enemy signs, weapon silhouettes (white, so an image colour tints them) and
-/// emotion faces. Built once, on first use.
+/// emotion faces. The sprites are laid out on first use; the pixels are painted only when
+/// something reads them (the window, once; never a headless run).
 /// </summary>
 public static class Icons
 {
@@ -15,37 +16,39 @@ public static class Icons
     public static SpriteAtlas Atlas { get; }
 
     /// <summary>Solid white (plain rectangles are drawn with it).</summary>
-    public static Sprite White { get; }
+    public static Sprite White { get; private set; } = null!;
     /// <summary>A white rounded rectangle for sliced panels and buttons.</summary>
-    public static Sprite Panel { get; }
-    public static Sprite Circle { get; }
+    public static Sprite Panel { get; private set; } = null!;
+    public static Sprite Circle { get; private set; } = null!;
     /// <summary>A white dot fading to its edge: particles.</summary>
-    public static Sprite SoftDot { get; }
-    public static Sprite Coin { get; }
-    public static Sprite Star { get; }
-    public static Sprite StarEmpty { get; }
-    public static Sprite HealthCell { get; }
-    public static Sprite HealthCellEmpty { get; }
-    public static Sprite ArmorCell { get; }
-    public static Sprite ArmorCellEmpty { get; }
-    public static Sprite Crosshair { get; }
+    public static Sprite SoftDot { get; private set; } = null!;
+    public static Sprite Coin { get; private set; } = null!;
+    public static Sprite Star { get; private set; } = null!;
+    public static Sprite StarEmpty { get; private set; } = null!;
+    public static Sprite HealthCell { get; private set; } = null!;
+    public static Sprite HealthCellEmpty { get; private set; } = null!;
+    public static Sprite ArmorCell { get; private set; } = null!;
+    public static Sprite ArmorCellEmpty { get; private set; } = null!;
+    public static Sprite Crosshair { get; private set; } = null!;
     /// <summary>The enemy has seen the player.</summary>
-    public static Sprite Warning { get; }
+    public static Sprite Warning { get; private set; } = null!;
     /// <summary>The enemy is winding up an attack.</summary>
-    public static Sprite AttackSign { get; }
-    public static Sprite Pause { get; }
-    public static Sprite Pistol { get; }
-    public static Sprite Rifle { get; }
-    public static Sprite Shotgun { get; }
-    public static Sprite Minigun { get; }
-    public static Sprite Sniper { get; }
-    public static Sprite Grenade { get; }
-    public static Sprite FaceHappy { get; }
-    public static Sprite FaceLaugh { get; }
-    public static Sprite FaceCool { get; }
-    public static Sprite FaceSurprised { get; }
-    public static Sprite FaceAngry { get; }
-    public static Sprite FaceSkull { get; }
+    public static Sprite AttackSign { get; private set; } = null!;
+    public static Sprite Pause { get; private set; } = null!;
+    public static Sprite Pistol { get; private set; } = null!;
+    public static Sprite Rifle { get; private set; } = null!;
+    public static Sprite Shotgun { get; private set; } = null!;
+    public static Sprite Minigun { get; private set; } = null!;
+    public static Sprite Sniper { get; private set; } = null!;
+    public static Sprite Grenade { get; private set; } = null!;
+    /// <summary>A compact gun with a long magazine under its grip.</summary>
+    public static Sprite Smg { get; private set; } = null!;
+    public static Sprite FaceHappy { get; private set; } = null!;
+    public static Sprite FaceLaugh { get; private set; } = null!;
+    public static Sprite FaceCool { get; private set; } = null!;
+    public static Sprite FaceSurprised { get; private set; } = null!;
+    public static Sprite FaceAngry { get; private set; } = null!;
+    public static Sprite FaceSkull { get; private set; } = null!;
 
     public static IReadOnlyCollection<Sprite> All => ByName.Values;
 
@@ -54,8 +57,14 @@ public static class Icons
 
     static Icons()
     {
-        Atlas = new SpriteAtlas("Icons", 1024, 512);
-        var p = new SpritePainter(Cell);
+        Atlas = new SpriteAtlas("Icons", 1024, 512, static () => Paint(new SpritePainter(Cell)));
+        Paint(new SpritePainter(Cell, dry: true));
+    }
+
+    /// <summary>Lays out every sprite (a dry painter) or paints them into the atlas (the same sprites, in the same cells).</summary>
+    private static void Paint(SpritePainter p)
+    {
+        _next = 0;
         var ink = Rgba.FromHex("#1d2230");
         var gold = Rgba.FromHex("#f6c343");
         var goldDark = Rgba.FromHex("#b9811d");
@@ -159,6 +168,13 @@ public static class Icons
             q => Sdf.Box(q, new Vec2(0.12f, 0.47f), new Vec2(0.1f, 0.08f), 0.03f, -10f),
             q => Sdf.Box(q, new Vec2(0.3f, 0.38f), new Vec2(0.035f, 0.09f), 0.02f, -15f),
         ]);
+        Smg = Weapon("Smg", p, ink, [
+            q => Sdf.Box(q, new Vec2(0.46f, 0.6f), new Vec2(0.2f, 0.09f), 0.03f),
+            q => Sdf.Box(q, new Vec2(0.74f, 0.62f), new Vec2(0.1f, 0.03f), 0.01f),
+            q => Sdf.Box(q, new Vec2(0.5f, 0.33f), new Vec2(0.045f, 0.2f), 0.02f, 6f),
+            q => Sdf.Box(q, new Vec2(0.34f, 0.44f), new Vec2(0.045f, 0.09f), 0.02f, -12f),
+            q => Sdf.Box(q, new Vec2(0.17f, 0.63f), new Vec2(0.1f, 0.025f), 0.01f),
+        ]);
         Grenade = Weapon("Grenade", p, ink, [
             q => Sdf.Circle(q, new Vec2(0.5f, 0.42f), 0.27f),
             q => Sdf.Box(q, new Vec2(0.5f, 0.74f), new Vec2(0.1f, 0.08f), 0.03f),
@@ -222,7 +238,11 @@ public static class Icons
         int perRow = Atlas.Width / Cell;
         int x = (_next % perRow) * Cell, y = (_next / perRow) * Cell;
         _next++;
-        p.WriteTo(Atlas, x, y);
+        if (!p.Dry)
+        {
+            p.WriteTo(Atlas, x, y);
+            return ByName[name];
+        }
         var s = new Sprite(name, Atlas, x + inset, y + inset, Cell - 2 * inset, Cell - 2 * inset, border);
         ByName[name] = s;
         return s;

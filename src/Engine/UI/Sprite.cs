@@ -3,19 +3,40 @@ namespace Engine;
 /// <summary>An RGBA image in memory that sprites are cut from; the window uploads it as one texture.</summary>
 public sealed class SpriteAtlas
 {
-    public SpriteAtlas(string name, int width, int height)
+    private readonly byte[] _pixels;
+    private Action? _paint;
+
+    public SpriteAtlas(string name, int width, int height) : this(name, width, height, null) { }
+
+    /// <summary>An atlas whose pixels <paramref name="paint"/> fills the first time they are read: a program that draws nothing never pays for them.</summary>
+    public SpriteAtlas(string name, int width, int height, Action? paint)
     {
         Name = name;
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
+        _paint = paint;
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>Straight-alpha RGBA bytes, rows from the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>Straight-alpha RGBA bytes, rows from the top (painted on first read).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_paint != null)
+            {
+                var paint = _paint;
+                _paint = null;
+                paint();
+            }
+            return _pixels;
+        }
+    }
+    /// <summary>False while the pixels wait to be painted on their first read.</summary>
+    public bool IsPainted => _paint == null;
     /// <summary>Changes whenever the pixels change (the window re-uploads).</summary>
     public int Version { get; private set; }
 
@@ -67,13 +88,16 @@ public sealed class SpritePainter
 {
     private readonly float[] _rgba;
 
-    public SpritePainter(int size)
+    public SpritePainter(int size, bool dry = false)
     {
         Size = size;
-        _rgba = new float[size * size * 4];
+        Dry = dry;
+        _rgba = dry ? [] : new float[size * size * 4];
     }
 
     public int Size { get; }
+    /// <summary>A dry painter paints nothing: laying out an atlas's sprites without their pixels.</summary>
+    public bool Dry { get; }
 
     public SpritePainter Clear()
     {
@@ -84,6 +108,7 @@ public sealed class SpritePainter
     /// <summary>Fills where <paramref name="sdf"/> (distance in picture units, negative inside) is below <paramref name="grow"/>.</summary>
     public SpritePainter Shape(Func<Vec2, float> sdf, Rgba color, float grow = 0f)
     {
+        if (Dry) return this;
         float px = 1f / Size;
         for (int y = 0; y < Size; y++)
         {
@@ -103,6 +128,7 @@ public sealed class SpritePainter
     /// <summary>A soft dot: opaque at the centre fading to nothing at <paramref name="radius"/>.</summary>
     public SpritePainter SoftDot(Vec2 c, float radius, Rgba color)
     {
+        if (Dry) return this;
         float px = 1f / Size;
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
@@ -138,6 +164,8 @@ public sealed class SpritePainter
     /// <summary>Copies the picture into <paramref name="atlas"/> with its top-left at (x, y).</summary>
     public void WriteTo(SpriteAtlas atlas, int x, int y)
     {
+        if (Dry) return;
+        var pixels = atlas.Pixels;
         for (int row = 0; row < Size; row++)
             for (int col = 0; col < Size; col++)
             {
@@ -145,10 +173,10 @@ public sealed class SpritePainter
                 int d = ((y + row) * atlas.Width + x + col) * 4;
                 float a = _rgba[s + 3];
                 // Fully clear pixels keep the colour painted nearest, so filtering at edges never darkens them.
-                atlas.Pixels[d] = ToByte(_rgba[s]);
-                atlas.Pixels[d + 1] = ToByte(_rgba[s + 1]);
-                atlas.Pixels[d + 2] = ToByte(_rgba[s + 2]);
-                atlas.Pixels[d + 3] = ToByte(a);
+                pixels[d] = ToByte(_rgba[s]);
+                pixels[d + 1] = ToByte(_rgba[s + 1]);
+                pixels[d + 2] = ToByte(_rgba[s + 2]);
+                pixels[d + 3] = ToByte(a);
             }
         atlas.MarkChanged();
     }

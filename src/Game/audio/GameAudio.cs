@@ -1,5 +1,6 @@
 using Engine;
 using Game.Combat;
+using Game.World;
 
 namespace Game.Sounds;
 
@@ -28,6 +29,7 @@ public static class GameAudio
         "sniper" => SoundBank.SniperShot,
         "enemy_pistol" => SoundBank.EnemyPistolShot,
         "enemy_rifle" => SoundBank.EnemyRifleShot,
+        "boss_volley" => SoundBank.Get("BossShot")!,
         _ => kind switch
         {
             "burst" => enemy ? SoundBank.EnemyRifleShot : SoundBank.BurstShot,
@@ -68,6 +70,20 @@ public static class GameAudio
         });
     }
 
+    /// <summary>
+    /// The boss: an enemy's voice pitched down (it is big), its volley gun's orb shots and the
+    /// whoosh of its throw.
+    /// </summary>
+    public static void Boss(SceneObject root, WeaponObject volleyGun, WeaponObject thrower)
+    {
+        var voice = Enemy(root);
+        root.Get<AudioSource>()!.Pitch = 0.7f;
+        voice._hitVolume = 0.5f;
+        Weapon(volleyGun, "boss_volley", "common", enemy: true);
+        var throwSound = Weapon(thrower, "boss_throw", "common", enemy: true);
+        throwSound._shootSound = SoundBank.Get("Throw");
+    }
+
     /// <summary>The player's hits (health or shield) and death, on the player's object.</summary>
     public static PlayerSounds Player(SceneObject o)
     {
@@ -93,11 +109,37 @@ public static class GameAudio
         var jingles = new SceneObject("Level Sounds", parent: parent);
         jingles.Add(Source(0.9f, spatial: false));
         jingles.Add(new AudioLevelSounds { _victorySound = SoundBank.Victory, _loseSound = SoundBank.Defeat });
+        var ui = new SceneObject("Interface Sounds", parent: parent);
+        ui.Add(Source(1f, spatial: false));
+        ui.Add(new InterfaceSounds { _clickSound = SoundBank.Click, _moneySound = SoundBank.Coin });
     }
+
+    /// <summary>
+    /// The sound of a breakable object breaking, on the object itself: its source keeps playing
+    /// when the intact model is switched off. <paramref name="kind"/> is "glass", "wood", "metal"
+    /// or "barrel" (an explosion).
+    /// </summary>
+    public static AudioDestroyableObject Destroyable(DestroyableObject destroyable, string kind)
+    {
+        var o = destroyable.Object;
+        var source = Source(kind == "barrel" ? 1f : 0.7f, spatial: true);
+        source.StopWhenDisabled = false;
+        o.Add(source);
+        return o.Add(new AudioDestroyableObject { _destroySound = BreakSound(kind), _source = source, _playOneShot = true });
+    }
+
+    /// <summary>What a breakable of <paramref name="kind"/> sounds like when it breaks (wood for a kind the game does not know).</summary>
+    public static AudioClip BreakSound(string kind) => kind switch
+    {
+        "glass" => SoundBank.GlassBreak,
+        "barrel" => SoundBank.Explosion,
+        "metal" => SoundBank.Get("MetalBreak")!,
+        _ => SoundBank.WoodBreak,
+    };
 
     /// <summary>The helicopter's rotor: a loop that fades with distance from the camera.</summary>
     public static AudioSource Helicopter(SceneObject o) =>
-        o.Add(new AudioSource { Clip = SoundBank.Helicopter, Loop = true, PlayOnEnable = true, Volume = 0.45f, Spatial = true, MinDistance = 6f, MaxDistance = 80f });
+        o.Add(new AudioSource { Clip = SoundBank.Helicopter, Loop = true, PlayOnEnable = true, Volume = 0.15f, Spatial = true, MinDistance = 6f, MaxDistance = 80f });
 
     private static AudioSource Source(float volume, bool spatial) =>
         new() { Volume = volume, Spatial = spatial, MinDistance = NearDistance, MaxDistance = FarDistance };

@@ -28,6 +28,11 @@ public class ShootingBehaviour
     private Routine? _delayRoutine;
     private bool _deleyOver = true;
     private Wait.RealTimeSeconds? _delayWait;
+    // The running delay as a deadline on the real clock: a shot starts no routine, so firing
+    // makes no garbage. Like a routine's wait it ends in a later frame, never the shot's own.
+    private double _delayEnd;
+    private long _delayFrame = long.MinValue;
+    private const double DelayTolerance = 1e-5;
     private bool _reportedNoWeapon;
 
     public ShootingBehaviour() { }
@@ -44,10 +49,13 @@ public class ShootingBehaviour
     public EntityBehaviour? Owner => _owner;
 
     /// <summary>
-    /// The fire delay has elapsed. A delay cut short because its owner was switched off (its
-    /// routines stop with it) counts as over, so a shooter switched on again can fire.
+    /// The fire delay has elapsed. It runs on real time whether or not its owner is switched on,
+    /// so a shooter switched on again fires once its pause is over; a delay started while the
+    /// owner is off is over at once.
     /// </summary>
-    public bool DeleyOver => _deleyOver || _delayRoutine is { IsRunning: false };
+    public bool DeleyOver =>
+        _deleyOver || _delayRoutine is { IsRunning: false }
+        || (Time.FrameCount > _delayFrame && Time.RealSinceStartPrecise + DelayTolerance >= _delayEnd);
     public bool CanShoot => DeleyOver;
 
     public void Initialize(EntityBehaviour owner) => _owner = owner;
@@ -93,7 +101,10 @@ public class ShootingBehaviour
             _deleyOver = true;
             return;
         }
-        _delayRoutine = _owner.StartRoutine(StartingFireDeley());
+        _deleyOver = false;
+        // FireRate is the pause between shots in real seconds, read from the weapon current now.
+        _delayEnd = Time.RealSinceStartPrecise + (_weapon?.Data?.FireRate ?? 0f);
+        _delayFrame = Runtime.InFrame ? Time.FrameCount : Time.FrameCount - 1;
     }
 
     /// <summary>True when the angle between the two directions on the ground plane is at most <paramref name="maxAngle"/> degrees.</summary>
@@ -104,9 +115,11 @@ public class ShootingBehaviour
         DevelopmentLines.Add(LastShootResult.StartPoint, LastShootResult.EndPoint,
             LastShootResult.HittedObject != null ? Rgba.Green : Rgba.Red, 0.5f);
 
+    /// <summary>The fire delay as a routine, for a shooter that wants to wait on it; <see cref="StartFireDelay"/> keeps a deadline instead.</summary>
     protected IEnumerator StartingFireDeley()
     {
         _deleyOver = false;
+        _delayFrame = long.MaxValue; // this routine, not the deadline, opens the gate
         // FireRate is the pause between shots in real seconds, read from the weapon current now.
         float rate = _weapon?.Data?.FireRate ?? 0f;
         if (_delayWait == null || _delayWait.Duration != rate) _delayWait = Wait.RealSeconds(rate);

@@ -3,6 +3,8 @@ using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
 using Game.Persistence;
+using Game.World;
+using Game.Sounds;
 
 namespace Game.Content;
 
@@ -51,12 +53,16 @@ public static class BossCast
         root.Transform.Position = position;
         root.Transform.WorldRotation = Rotation.Euler(0f, facingYawDegrees, 0f);
         root.Add(new EntityStats { _maxHealth = d.Health });
-        root.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.35f * Scale, Height = 1.8f * Scale, Center = new Vec3(0, 0.9f * Scale, 0) });
+        var volume = root.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.35f * Scale, Height = 1.8f * Scale, Center = new Vec3(0, 0.9f * Scale, 0) });
+        // Rounds strike sparks off the armour, also while the boss can't be hurt.
+        root.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.MetalImpact });
 
         // No headshot: the boss is beaten through its core and its throws, not by one lucky round.
         var body = Characters.BuildBody(root, Layers.Enemy, Suit, BossPoses.Controller, killOnDeath: true, headHealth: float.PositiveInfinity, Scale);
+        volume.CollisionGroup = body.CollisionGroup;
         Plates(body);
         body.Model.Add<AnimatorEventsHandler>();
+        body.Model.Add(new StrideSpeed { _body = root.Transform, _animator = body.Animator });
 
         var (core, coreGlow) = Core(body);
         var visor = body.AddPiece(body.Head, "Visor", new Vec3(0f, 0.14f, 0.125f), new Vec3(0.2f, 0.05f, 0.02f), VisorColor);
@@ -100,6 +106,7 @@ public static class BossCast
         boss._throwingState._exitTime = d.ThrowTime;
         boss._delayState._delayTime = d.DelayTime;
         root.Add(boss);
+        GameAudio.Boss(root, gun, load);
         root.SetActive(true);
         return boss;
     }
@@ -128,11 +135,11 @@ public static class BossCast
         o.Transform.LocalPosition = new Vec3(0f, 0.15f, 0.15f);
         var group = chest.Get<Rigidbody>()!.CollisionGroup;
         o.Add(new Rigidbody { IsKinematic = true, UseGravity = false, CollisionGroup = group, CollisionDetection = CollisionDetection.Discrete });
-        o.Add(new BoxCollider { Size = new Vec3(0.17f, 0.17f, 0.08f) });
+        o.Add(new BoxCollider { Size = new Vec3(0.21f, 0.21f, 0.09f) });
         var hitBox = o.Add<HitBox>();
-        b.AddPiece(b.Chest, "Core rim", new Vec3(0f, 0.15f, 0.135f), new Vec3(0.2f, 0.2f, 0.03f), ArmourEdge);
+        b.AddPiece(b.Chest, "Core rim", new Vec3(0f, 0.15f, 0.135f), new Vec3(0.26f, 0.26f, 0.03f), ArmourEdge);
         var look = new SceneObject("Core look", parent: b.SkinObject);
-        look.Transform.LocalScale = new Vec3(0.15f);
+        look.Transform.LocalScale = new Vec3(0.2f);
         var renderer = look.Add(new MeshRenderer { Shape = MeshShape.Sphere, Color = CoreColor, GlowPower = 2f });
         b.Skin.Add(b.Chest, look.Transform, new Vec3(0f, 0.15f, 0.16f), Quat.Identity);
         var glow = b.SkinObject.Add(new BossGlow { _renderer = renderer, _glowSpeed = 1.5f, _glowStartValue = 2f });

@@ -4,7 +4,7 @@ namespace Game.Content;
 
 /// <summary>
 /// The boss's animation state machine, keyed like the guards' poses (see <see cref="Poses"/>).
-/// Parameters: floats "IdleNum" and "AttackType", triggers "ToIdle", "Shoot", "Throw", "OnHitted".
+/// Parameters: floats "IdleNum", "AttackType" and "MoveSpeed", triggers "ToIdle", "Shoot", "Throw", "OnHitted".
 /// <list type="bullet">
 /// <item>Base layer: "Idle", a blend by "IdleNum" from standing at ease (0) to the guard with the
 ///   shield raised before the chest (1); "Attack", a blend by "AttackType" from the volley
@@ -15,7 +15,8 @@ namespace Game.Content;
 ///   from idle to the volley stance.</item>
 /// <item>"Recoil" (weight 1): the gun arm's kick at every "Shoot".</item>
 /// <item>"Hit" (weight 1): the upper body's stagger at "OnHitted".</item>
-/// <item>"Legs" (weight 1): a wide stance.</item>
+/// <item>"Legs" (weight 1): a wide stance, blending by the float "MoveSpeed" (units per second,
+///   written by <see cref="Game.Enemies.StrideSpeed"/>) into a stride as the boss walks.</item>
 /// </list>
 /// </summary>
 public static class BossPoses
@@ -32,6 +33,15 @@ public static class BossPoses
         .AddRotation(Bones.Chest, t, new Vec3(chestPitch, chestYaw, 0))
         .AddRotation(Bones.Head, t, new Vec3(headPitch, 0, 0));
 
+    // One half of a step: the leading leg forward (side 1: the left), the other back with its knee bent.
+    private static PoseClip Stride(PoseClip c, float t, float side) => c
+        .AddPosition(Bones.Hips, t, new Vec3(0, Bones.HipsHeight - 0.05f, 0))
+        .AddRotation(Bones.Hips, t, new Vec3(0, 6 * side, 0))
+        .AddRotation(Bones.ThighL, t, new Vec3(-24 * side, 0, -6))
+        .AddRotation(Bones.ThighR, t, new Vec3(24 * side, 0, 6))
+        .AddRotation(Bones.ShinL, t, new Vec3(side > 0 ? 8 : 30, 0, 0))
+        .AddRotation(Bones.ShinR, t, new Vec3(side > 0 ? 30 : 8, 0, 0));
+
     private static PoseClip GunArm(PoseClip c, float t, Vec3 upper, float forearm) => c
         .AddRotation(Bones.UpperArmR, t, upper)
         .AddRotation(Bones.ForearmR, t, new Vec3(forearm, 0, 0))
@@ -45,6 +55,8 @@ public static class BossPoses
     // The shield before the chest: the upper arm forward and in, the forearm raised.
     private static readonly Vec3 GuardUpper = new(-70, 30, 0);
     private const float GuardForearm = -70f;
+    // The shield held out to the side, clear of the core and the body.
+    private static readonly Vec3 Aside = new(-10, 0, -45);
 
     private static AnimatorController Build()
     {
@@ -63,15 +75,15 @@ public static class BossPoses
         Torso(guard, 1.2f, 8f, -6f, 10f);
 
         var volley = new PoseClip("Volley", 1.6f, loop: true);
-        GunArm(volley, 0f, new Vec3(-88, 6, 0), 0f);
-        ShieldArm(volley, 0f, new Vec3(-10, 0, -45), -25f);
+        GunArm(volley, 0f, new Vec3(-88, 16, 0), 0f);
+        ShieldArm(volley, 0f, Aside, -25f);
         Torso(volley, 0f, 2f, 4f, -6f);
         Torso(volley, 0.8f, 3f, 4f, -6f);
         Torso(volley, 1.6f, 2f, 4f, -6f);
 
         var ready = new PoseClip("Ready", 2f, loop: true);
         GunArm(ready, 0f, new Vec3(-30, 0, 15), -50f);
-        ShieldArm(ready, 0f, new Vec3(-35, 15, -20), -55f);
+        ShieldArm(ready, 0f, Aside, -25f);
         Torso(ready, 0f, 4f, 0f);
         Torso(ready, 1f, 6f, 2f);
         Torso(ready, 2f, 4f, 0f);
@@ -82,9 +94,10 @@ public static class BossPoses
         GunArm(toss, PreparedTime, new Vec3(-165, 0, 10), -70f);  // wound up overhead
         GunArm(toss, ThrowTime, new Vec3(-70, 0, 5), -5f);        // the release
         GunArm(toss, ThrowLength, new Vec3(-30, 0, 15), -50f);
-        ShieldArm(toss, 0f, new Vec3(-35, 15, -20), -55f);
-        ShieldArm(toss, PreparedTime, new Vec3(-55, 20, -25), -45f);
-        ShieldArm(toss, ThrowLength, new Vec3(-35, 15, -20), -55f);
+        // The shield swings aside for the throw: the body is open to fire.
+        ShieldArm(toss, 0f, Aside, -25f);
+        ShieldArm(toss, PreparedTime, Aside + new Vec3(-10, 0, -10), -30f);
+        ShieldArm(toss, ThrowLength, Aside, -25f);
         Torso(toss, 0f, 4f, 0f);
         Torso(toss, PickTime, 18f, 10f, 25f);
         Torso(toss, PreparedTime, -14f, -10f, 20f);
@@ -109,6 +122,7 @@ public static class BossPoses
         c.AddTrigger("Shoot");
         c.AddTrigger("Throw");
         c.AddTrigger("OnHitted");
+        c.AddFloat("MoveSpeed");
 
         var body = c.BaseLayer;
         var idle = body.AddState("Idle", new BlendTree1D("IdleNum").Add(0, ease).Add(1, guard));
@@ -123,8 +137,8 @@ public static class BossPoses
         var recoil = c.AddLayer("Recoil", weight: 1f);
         var still = recoil.AddState("Still", new PoseClip("Still", 1f));
         var kick = new PoseClip("Kick", 0.25f, loop: false);
-        GunArm(kick, 0f, new Vec3(-108, 6, 0), -12f);
-        GunArm(kick, 0.25f, new Vec3(-88, 6, 0), 0f);
+        GunArm(kick, 0f, new Vec3(-108, 16, 0), -12f);
+        GunArm(kick, 0.25f, new Vec3(-88, 16, 0), 0f);
         var kicking = recoil.AddState("Kick", kick);
         recoil.AddAnyStateTransition(kicking, 0f).When("Shoot").CanTransitionToSelf = true;
         kicking.AddTransition(still, 0.05f).AfterExitTime(1f);
@@ -139,7 +153,12 @@ public static class BossPoses
         hit.AddAnyStateTransition(staggering, 0.05f).When("OnHitted").CanTransitionToSelf = true;
         staggering.AddTransition(calm, 0.2f).AfterExitTime(1f);
 
-        c.AddLayer("Legs", weight: 1f).AddState("Stand", stand);
+        // The stride while the boss walks its defence: the legs swing, the hips bob.
+        var walk = new PoseClip("Walk", 0.9f, loop: true);
+        Stride(walk, 0f, 1f);
+        Stride(walk, 0.45f, -1f);
+        Stride(walk, 0.9f, 1f);
+        c.AddLayer("Legs", weight: 1f).AddState("Legs", new BlendTree1D("MoveSpeed").Add(0f, stand).Add(0.6f, walk));
         return c;
     }
 }

@@ -24,18 +24,7 @@ public static class EnemiesDemoScene
 
     public static void Build(Scene scene)
     {
-        ProjectileTemplates.SetupLayers();
-
-        var level = new LevelData("Level_Demo", Name, 1);
-        var manager = new SceneObject("Level", active: false);
-        manager.Add(new LevelManager { _currentLevel = level, _storage = new LevelDataStorage("Levels", [level]) });
-        manager.SetActive(true);
-        new SceneObject("Pool").Add<ObjectPooler>();
-
-        var cam = new SceneObject("Camera");
-        cam.Add(new Camera { FieldOfView = 50f });
-        cam.Transform.Position = new Vec3(-2.6f, 2.9f, -4.2f);
-        cam.Transform.LookAt(new Vec3(0.6f, 1.0f, 3.4f));
+        DemoStage("Level_Demo", Name, new Vec3(-2.6f, 2.9f, -4.2f), new Vec3(0.6f, 1.0f, 3.4f));
 
         var floor = new SceneObject("Floor");
         floor.Add(new BoxCollider { Size = new Vec3(24f, 0.2f, 24f) });
@@ -49,25 +38,7 @@ public static class EnemiesDemoScene
         Block("Crate", new Vec3(2.3f, 0.4f, 4.6f), new Vec3(0.9f, 0.8f, 0.7f), Rgba.FromHex("#9a6b3d")).Layer = Layers.IgnoreProjectile;
 
         // The player: its real body and behaviour, hanging in the air at the edge of the floor.
-        var playerObject = new SceneObject("Player", active: false);
-        playerObject.Transform.Position = new Vec3(0f, 0.6f, -0.5f);
-        playerObject.Add(new EntityStats { _maxHealth = 1000f });
-        playerObject.Add<PlayerInput>();
-        var body = Characters.BuildPlayerBody(playerObject);
-        var player = playerObject.Add(new PlayerBehaviour { _headPoint = body.Head.Object, _bodyPoint = body.Chest.Object });
-        var gun = Characters.Grip(body, "PlayerGun");
-        var muzzle = new SceneObject("ShootPoint", parent: gun);
-        muzzle.Transform.LocalPosition = new Vec3(0f, 0.04f, 0.3f);
-        var weapon = gun.Add(new CommonWeapon
-        {
-            _data = new WeaponData("pistol", "Pistol", damage: 40f, fireRate: 0.1f),
-            _bullet = ProjectileTemplates.PlayerBullet,
-            _shootPoint = muzzle.Transform,
-        });
-        body.AddPiece(gun.Transform, "Gun", new Vec3(0f, 0.04f, 0.11f), new Vec3(0.06f, 0.08f, 0.3f), Characters.Gun);
-        playerObject.SetActive(true);
-        // Enemy shots home on the player registered with combat.
-        CombatPlayer.Entity = player;
+        var player = DemoPlayer(new Vec3(0f, 0.6f, -0.5f), new WeaponData("pistol", "Pistol", damage: 40f, fireRate: 0.1f), out var weapon, out var body);
         var rope = new SceneObject("Rope");
         rope.Add(new MeshRenderer { Color = Rgba.FromHex("#d8c9a0") });
         rope.Add(new RopeFollow { _hand = body.Bone(Bones.HandL) });
@@ -88,6 +59,45 @@ public static class EnemiesDemoScene
             _player = player,
         });
         director.SetActive(true);
+    }
+
+    /// <summary>A demo's level manager (not started), pool and camera at <paramref name="eye"/> looking at <paramref name="look"/>.</summary>
+    internal static Camera DemoStage(string levelName, string sceneName, Vec3 eye, Vec3 look)
+    {
+        ProjectileTemplates.SetupLayers();
+        var level = new LevelData(levelName, sceneName, 1);
+        var manager = new SceneObject("Level", active: false);
+        manager.Add(new LevelManager { _currentLevel = level, _storage = new LevelDataStorage("Levels", [level]) });
+        manager.SetActive(true);
+        new SceneObject("Pool").Add<ObjectPooler>();
+        var cam = new SceneObject("Camera");
+        var camera = cam.Add(new Camera { FieldOfView = 50f });
+        cam.Transform.Position = eye;
+        cam.Transform.LookAt(look);
+        return camera;
+    }
+
+    /// <summary>
+    /// The player's real body and behaviour at <paramref name="at"/> with a pistol of <paramref name="data"/>
+    /// in its hand (not yet handed to a shooter), registered as the player combat aims at; active.
+    /// </summary>
+    internal static PlayerBehaviour DemoPlayer(Vec3 at, WeaponData data, out CommonWeapon weapon, out CharacterBody body)
+    {
+        var playerObject = new SceneObject("Player", active: false);
+        playerObject.Transform.Position = at;
+        playerObject.Add(new EntityStats { _maxHealth = 1000f });
+        playerObject.Add<PlayerInput>();
+        body = Characters.BuildPlayerBody(playerObject);
+        var player = playerObject.Add(new PlayerBehaviour { _headPoint = body.Head.Object, _bodyPoint = body.Chest.Object });
+        var gun = Characters.Grip(body, "PlayerGun");
+        var muzzle = new SceneObject("ShootPoint", parent: gun);
+        muzzle.Transform.LocalPosition = new Vec3(0f, 0.04f, 0.3f);
+        weapon = gun.Add(new CommonWeapon { _data = data, _bullet = ProjectileTemplates.PlayerBullet, _shootPoint = muzzle.Transform });
+        body.AddPiece(gun.Transform, "Gun", new Vec3(0f, 0.04f, 0.11f), new Vec3(0.06f, 0.08f, 0.3f), Characters.Gun);
+        playerObject.SetActive(true);
+        // Enemy shots home on the player registered with combat.
+        CombatPlayer.Entity = player;
+        return player;
     }
 
     private static SceneObject Block(string name, Vec3 position, Vec3 size, Rgba colour)

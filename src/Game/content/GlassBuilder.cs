@@ -1,4 +1,5 @@
 using Engine;
+using Game.Sounds;
 using Game.Combat;
 using Game.Content.Data;
 using Game.Core;
@@ -24,7 +25,7 @@ public static class GlassBuilder
     /// </remarks>
     public const float TriggerDepth = 1.6f;
     /// <summary>Shards per pane, across and up.</summary>
-    public const int ShardColumns = 3, ShardRows = 2;
+    public const int ShardColumns = 2, ShardRows = 2;
 
     /// <summary>The panes of <paramref name="storey"/>; their props go to <paramref name="props"/> (the floor visuals keep them immortal and freeze their shards).</summary>
     public static GlassHandler Ring(SceneObject storey, TowerLook look, List<DestroyableObject?> props)
@@ -68,14 +69,20 @@ public static class GlassBuilder
                 float w = xs[cx + 1] - xs[cx], h = ys[cy + 1] - ys[cy];
                 shard.Transform.LocalPosition = new Vec3(xs[cx] + w * 0.5f - 0.5f, ys[cy] + h * 0.5f - 0.5f, 0f);
                 shard.Transform.LocalScale = new Vec3(w * 0.97f, h * 0.97f, 1f);
-                shard.Add(new MeshRenderer { Shape = MeshShape.Cube, Material = TowerBuilder.GlassMaterial });
+                shard.Add(new MeshRenderer { Shape = MeshShape.Cube, Material = ShardMaterial });
                 colliders.Add(shard.Add(new BoxCollider()));
                 pieces.Add(shard.Add(new Rigidbody { Mass = 0.2f, AngularDrag = 0.5f }));
             }
-        pane.Add(new FragileObject { _solidModel = pane, _brokenModel = shards, _brokenPieces = pieces, _colliders = colliders, _forceStrength = 1.2f, _forceRange = 5f });
+        var fragile = pane.Add(new FragileObject { _solidModel = pane, _brokenModel = shards, _brokenPieces = pieces, _colliders = colliders, _forceStrength = 1.2f, _forceRange = 5f });
+        GameAudio.Destroyable(fragile, "glass");
         pane.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.GlassImpact });
+        // Glints burst from the pane as it goes (from the pool its container fills).
+        fragile.OnDestroyed.Subscribe(() => ObjectPooler.Live?.SpawnObjectFromPool(EffectTemplates.GlassImpact.Name, pane.Transform.Position, pane.Transform.WorldRotation));
         return pane;
     }
+
+    /// <summary>Shards catch the light more than the pane they came from, so a breaking window reads.</summary>
+    public static readonly Material ShardMaterial = new("Glass Shard", new Rgba(0.78f, 0.92f, 1f, 0.55f), glow: 0.35f, transparent: true);
 
     // Cut points 0..1 with n pieces of roughly equal size.
     private static float[] Cuts(int n, Random random)

@@ -28,8 +28,7 @@ public sealed record LevelSetup(LevelDefinition Definition, LevelData Level, Lev
 /// <item>the route: the start floor and the level's floors, each with its enemies;</item>
 /// <item>the checkpoint system (after the level manager and the floors);</item>
 /// <item>the virtual cameras and their controller, the helicopter and rope, the screens and the HUD;</item>
-/// <item>the autoplay pilot when the game runs itself;</item>
-/// <item>the barrels' fuses, last (a barrel takes in what is around it when it is made).</item>
+/// <item>the autoplay pilot when the game runs itself.</item>
 /// </list>
 /// </summary>
 public static class LevelBuilder
@@ -86,7 +85,7 @@ public static class LevelBuilder
         var glass = new GlassHandler[count];
         for (int i = 0; i < count; i++)
         {
-            var storey = TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, panes: false);
+            var storey = TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, def.Floors[i].Layout, panes: false);
             breakables[i] = new PropBuilder.Breakables();
             glass[i] = GlassBuilder.Ring(storey, look, breakables[i].Props);
         }
@@ -148,8 +147,6 @@ public static class LevelBuilder
         LevelUI.Build(root, setup.WeaponStorage, player);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
         new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
-        // Last: barrels take in what is around them when they are made.
-        new SceneObject("Barrel Fuses", parent: root).Add(new BarrelFuses { _barrels = breakables.SelectMany(b => b.Barrels).ToList() });
 
         root.SetActive(true);
     }

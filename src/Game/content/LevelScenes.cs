@@ -10,6 +10,11 @@ namespace Game.Content;
 /// </summary>
 public static class LevelScenes
 {
+    private static readonly HashSet<string> Names = new(StringComparer.Ordinal);
+
+    /// <summary>Whether <paramref name="scene"/> is one of the registered level scenes.</summary>
+    public static bool IsLevel(Scene scene) => Names.Contains(scene.Name);
+
     /// <summary>Hands the content to the loading scene (the one owner of the catalogue and weapons) and registers the level scenes.</summary>
     public static void Register(GameContent content)
     {
@@ -22,6 +27,7 @@ public static class LevelScenes
         for (int i = 0; i < entries.Count; i++)
         {
             var setup = new LevelSetup(content.Levels[entries[i].Number], levels[i], catalogue, content.Weapons, weapons);
+            Names.Add(levels[i].Scene);
             Scenes.Register(levels[i].Scene, scene => LevelBuilder.Build(scene, setup));
         }
     }

@@ -46,6 +46,9 @@ public static class PlayerRig
             _transitionTime = tuning.TransitionTime,
             _headPoint = figure.Head.Object,
             _bodyPoint = figure.Chest.Object,
+            // Hit, a short stagger, then limp, hanging by the rope hand.
+            _ragdollDelay = 0.35f,
+            _ropeHand = figure.Bone(Bones.HandL).Object.Get<Rigidbody>(),
         });
 
         var mounted = new List<WeaponObject>();
@@ -68,34 +71,41 @@ public static class PlayerRig
             _cornersStart = new Vec2(0.5f) - half,
             _cornersEnd = new Vec2(0.5f) + half,
         });
+        o.Add<PlayerBodyFade>();
         return player;
     }
 
     /// <summary>The start camera (the tower from afar), the default camera over the shoulder and the death camera pulling back.</summary>
     public static void Cameras(SceneObject root, PlayerBehaviour player, Transform look)
     {
-        VirtualCamera Make(string name, Vec3 offset, float fov, int priority, float damping)
+        VirtualCamera Make(string name, Vec3 offset, float fov, int priority, float damping, Transform? lookAt = null, Vec3 lookOffset = default,
+            float screenY = 0.45f)
         {
             var o = new SceneObject(name, parent: root);
             var vc = o.Add(new VirtualCamera
             {
                 Priority = priority,
                 Follow = player.Transform,
-                LookAt = look,
+                LookAt = lookAt ?? look,
                 Lens = new CameraLens(fov),
                 Body = new FollowBody { Offset = offset, Space = FollowSpace.Target, Damping = new Vec3(damping) },
-                Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(0.5f, 0.45f) },
+                Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(0.5f, screenY), TargetOffset = lookOffset },
             });
             return vc;
         }
         var start = Make("Start Camera", new Vec3(-7f, 2.4f, -17f), 50f, CameraController.SelectedPriority, 0.6f);
-        var main = Make("Default Camera", new Vec3(1.3f, 0.55f, -3.4f), 46f, CameraController.IdlePriority, 0.25f);
+        // Over the right shoulder and a little high: the figure sits at the lower left, outside
+        // most of the crosshair's rectangle (and fades while aiming, PlayerBodyFade).
+        var main = Make("Default Camera", new Vec3(1.9f, 1.0f, -3.4f), 46f, CameraController.IdlePriority, 0.25f);
         main.Object.Add(new CameraAimController { _maxOffsetAngle = 6f, _speed = 2f });
         // Aiming narrows the view so the guard under the crosshair reads large; letting go widens it to look around.
         main.Object.Add(new CameraZoomController { _zoomStart = 38f, _zoomEnd = 46f, _zoomSpeed = 10f });
         main.Object.Add<LockZRotationExtension>();
         main.Object.Add<ImpulseListener>();
-        var death = Make("Death Camera", new Vec3(2.5f, 3.4f, -9f), 60f, CameraController.IdlePriority, 1.2f);
+        // The death camera backs off and keeps the body hanging limp from the rope in the lower
+        // part of the picture, under the lose screen's title and button.
+        var death = Make("Death Camera", new Vec3(2.2f, 1.6f, -7.5f), 55f, CameraController.IdlePriority, 1.2f,
+            lookAt: player.Transform, lookOffset: new Vec3(0f, -1.1f, 0f), screenY: 0.28f);
         main.Object.SetActive(false);
         death.Object.SetActive(false);
         new SceneObject("Camera Controller", parent: root).Add(new CameraController
@@ -135,7 +145,7 @@ public static class PlayerRig
         var animator = heli.Add(new Animator { Controller = HelicopterController });
         // The rotor's loop starts low and swells once the flight starts.
         GameAudio.Helicopter(heli).Volume = 0.1f;
-        heli.Add(new HelicopterBehaviour { _animator = animator, _targetVolume = 0.45f, _volumeSpeed = 0.25f });
+        heli.Add(new HelicopterBehaviour { _animator = animator, _targetVolume = 0.2f, _volumeSpeed = 0.1f });
 
         var hand = player.Object.FindDescendant(Bones.HandL)?.Transform ?? player.Transform;
         var rope = new SceneObject("Rope", parent: root);

@@ -59,11 +59,10 @@ public static class ProjectileTemplates
 
     // ---- the templates ---------------------------------------------------------------------
 
-    private static readonly Rgba TracerColor = Rgba.FromHex("#fff6b0");
     private static readonly Rgba OrbColor = Rgba.FromHex("#ff4a2a");
     private static readonly Rgba BossOrbColor = Rgba.FromHex("#ffa21c");
 
-    public static readonly Template PlayerBullet = MakePlayerBullet("PlayerBullet", PlayerBulletSpeed);
+    public static readonly Template PlayerBullet = MakePlayerBullet("PlayerBullet", PlayerBulletSpeed, TracerLook.Default);
     public static readonly Template EnemyShot = MakeEnemyShot("EnemyShot", EnemyShotFlightTime);
 
     public static readonly Template BossShot = new("BossShot", o =>
@@ -93,12 +92,21 @@ public static class ProjectileTemplates
         Trail(o, 0.35f, 0.25f, new Rgba(1f, 0.85f, 0.6f, 0.35f), 0.35f);
     });
 
-    private static readonly Dictionary<float, Template> PlayerBullets = new() { [PlayerBulletSpeed] = PlayerBullet };
+    private static readonly Dictionary<(float, TracerLook), Template> PlayerBullets = new() { [(PlayerBulletSpeed, TracerLook.Default)] = PlayerBullet };
     private static readonly Dictionary<float, Template> EnemyShots = new() { [EnemyShotFlightTime] = EnemyShot };
 
-    /// <summary>The player bullet flying at <paramref name="speed"/> units per second; weapons of one speed share one template and so one pool.</summary>
-    public static Template PlayerBulletAt(float speed) =>
-        Shared(PlayerBullets, speed, s => MakePlayerBullet($"PlayerBullet {s:0.##}", s));
+    /// <summary>
+    /// The player bullet flying at <paramref name="speed"/> units per second with the house
+    /// tracer, or with <paramref name="tracer"/>: weapons of one speed and one tracer share one
+    /// template and so one pool.
+    /// </summary>
+    public static Template PlayerBulletAt(float speed, TracerLook? tracer = null)
+    {
+        var look = tracer ?? TracerLook.Default;
+        return Shared(PlayerBullets, (speed, look), k => MakePlayerBullet(
+            look == TracerLook.Default ? $"PlayerBullet {k.Item1:0.##}" : $"PlayerBullet {k.Item1:0.##} {look.Color} {look.Width:0.###}x{look.Length:0.##}",
+            k.Item1, look));
+    }
 
     /// <summary>The enemy orb taking <paramref name="flightTime"/> seconds to reach the player; shared per flight time as above.</summary>
     public static Template EnemyShotTaking(float flightTime) =>
@@ -111,15 +119,15 @@ public static class ProjectileTemplates
     /// </summary>
     public static Template BulletFor(WeaponDefinition d, bool enemy) => enemy
         ? EnemyShotTaking(d.BulletSpeed > 0f ? d.BulletSpeed : EnemyShotFlightTime)
-        : PlayerBulletAt(d.BulletSpeed > 0f ? d.BulletSpeed : PlayerBulletSpeed);
+        : PlayerBulletAt(d.BulletSpeed > 0f ? d.BulletSpeed : PlayerBulletSpeed, d.Tracer);
 
-    private static Template Shared(Dictionary<float, Template> cache, float key, Func<float, Template> make)
+    private static Template Shared<TKey>(Dictionary<TKey, Template> cache, TKey key, Func<TKey, Template> make) where TKey : notnull
     {
         if (!cache.TryGetValue(key, out var t)) cache[key] = t = make(key);
         return t;
     }
 
-    private static Template MakePlayerBullet(string name, float speed) => new(name, o =>
+    private static Template MakePlayerBullet(string name, float speed, TracerLook tracer) => new(name, o =>
     {
         o.Layer = GameConstants.ProjectileLayerIndex;
         // Discrete on purpose: the bullet sweeps its own path each step (see StandartBullet), which
@@ -128,10 +136,12 @@ public static class ProjectileTemplates
         o.Add(new SphereCollider { Radius = 0.05f });
         o.Add<StandartBullet>(b => b._speed = speed);
         GameAudio.Bullet(o, enemy: false);
-        Look(o, MeshShape.Capsule, new Vec3(0.06f, 0.06f, 0.5f), TracerColor, glow: 4f);
+        // Each weapon's tracer has its own colour and build; its trail is a paler streak of the same colour.
+        var color = Rgba.FromHex(tracer.Color);
+        Look(o, MeshShape.Capsule, new Vec3(tracer.Width, tracer.Width, tracer.Length), color, glow: 4f);
         // The trail is left behind where the bullet lands, to fade there.
         var trail = new SceneObject("Trail", parent: o);
-        var ribbon = Trail(trail, 0.08f, 0.06f, new Rgba(1f, 0.95f, 0.7f, 0.9f), 0.8f);
+        var ribbon = Trail(trail, 0.08f, tracer.Width, Rgba.Lerp(color, Rgba.White, 0.35f), 0.8f);
         o.Add<ImpactParticlesHandler>();
         o.Add(new BulletDecals { _decalPrefab = EffectTemplates.BulletHole });
         o.Add(new BulletParticles { _particlesToResetParent = { trail }, _trailRenderer = ribbon });

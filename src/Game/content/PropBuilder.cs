@@ -2,6 +2,7 @@ using Engine;
 using Game.Combat;
 using Game.Content.Data;
 using Game.Core;
+using Game.Sounds;
 using Game.World;
 
 namespace Game.Content;
@@ -11,7 +12,7 @@ namespace Game.Content;
 /// <list type="bullet">
 /// <item>crates, desks (with a monitor), shelves and screens: breakable props on the layer "Enemy"
 ///   (bullets hurt them) whose broken model is a handful of loose rigid pieces;</item>
-/// <item>red barrels: breakable too, and explosive (see <see cref="Arm"/>);</item>
+/// <item>red barrels: breakable too, and explosive (see <see cref="Explosive"/>);</item>
 /// <item>walls: stacked bricks, each shot off by itself, each falling when the bricks under it are gone;</item>
 /// <item>cover and pillars: solid stone that takes decals and never breaks.</item>
 /// </list>
@@ -23,7 +24,7 @@ public static class PropBuilder
     public const float BarrelRadius = 3.5f;
     public const float BarrelSoundRadius = 7f;
     public const int BarrelDamage = 200;
-    public const float BarrelForce = 3f;
+    public const float BarrelForce = 1.5f;
     public const float BarrelSlowMotionTime = 2f;
     public const float BarrelTimeScale = 0.3f;
     public const float BarrelShake = 2.5f;
@@ -35,11 +36,10 @@ public static class PropBuilder
     private static readonly Rgba BrickColor = Rgba.FromHex("#a65a45");
     private static readonly Rgba ScreenGlow = Rgba.FromHex("#7fd4ff");
 
-    /// <summary>What a floor's props give the floor visuals (the breakables) and the level (the barrels to arm).</summary>
+    /// <summary>What a floor's props give the floor visuals: the breakables.</summary>
     public sealed class Breakables
     {
         public readonly List<DestroyableObject?> Props = new();
-        public readonly List<SceneObject> Barrels = new();
     }
 
     /// <summary>The floor's props under <paramref name="holder"/>.</summary>
@@ -59,16 +59,14 @@ public static class PropBuilder
                     Wall(holder, p);
                     break;
                 default:
-                    var prop = Breakable(holder, p, out var root);
-                    into.Props.Add(prop);
-                    if (p.Kind == PropKind.Barrel) into.Barrels.Add(root);
+                    into.Props.Add(Breakable(holder, p));
                     break;
             }
         }
     }
 
-    /// <summary>Makes <paramref name="barrel"/> explosive. Call once every collider of the level is in place (what it affects is fixed then).</summary>
-    public static ExplousionBarrel Arm(SceneObject barrel) => barrel.Add(new ExplousionBarrel
+    /// <summary>The explosive part of a barrel with the level's tuning.</summary>
+    public static ExplousionBarrel Explosive() => new()
     {
         _type = EntityType.Shelter,
         _radius = BarrelRadius,
@@ -80,13 +78,13 @@ public static class PropBuilder
         _slowMotionTime = BarrelSlowMotionTime,
         _targetTimeScale = BarrelTimeScale,
         _shakeStrength = BarrelShake,
-    });
+    };
 
     // ---- breakable props -------------------------------------------------------------------
 
-    private static DestroyableObject Breakable(SceneObject holder, PropDefinition p, out SceneObject root)
+    private static DestroyableObject Breakable(SceneObject holder, PropDefinition p)
     {
-        root = new SceneObject(p.Kind.ToString(), parent: holder) { Layer = Layers.Enemy };
+        var root = new SceneObject(p.Kind.ToString(), parent: holder) { Layer = Layers.Enemy };
         root.Transform.LocalPosition = p.Position;
         root.Transform.LocalEulerAngles = new Vec3(0f, p.Yaw, 0f);
         var s = p.Size;
@@ -124,6 +122,8 @@ public static class PropBuilder
             _forceRange = 5f,
         });
         root.Add(new ImpactParticlesContainer { _prefabFX = effect });
+        GameAudio.Destroyable(destroyable, p.Kind switch { PropKind.Barrel => "barrel", PropKind.Screen => "metal", _ => "wood" });
+        if (p.Kind == PropKind.Barrel) root.Add(Explosive());
         // Once broken the intact shape no longer stops anything.
         destroyable.OnDestroyed.Subscribe(() => collider.Enabled = false);
         return destroyable;
@@ -295,20 +295,5 @@ public static class PropBuilder
         o.Add(new DestroyablePieceFX { _particlesPrefab = EffectTemplates.Debris });
         o.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.WallImpact });
         return piece;
-    }
-}
-
-/// <summary>
-/// Arms the level's barrels once everything else has been created: a barrel looks for what it
-/// affects when it is made, so it must be made after the props, the glass, the guards and the
-/// other barrels are in place. This object is the last of the level's scene.
-/// </summary>
-public sealed class BarrelFuses : Component
-{
-    internal List<SceneObject> _barrels = new();
-
-    protected override void OnCreated()
-    {
-        foreach (var barrel in _barrels) PropBuilder.Arm(barrel);
     }
 }

@@ -227,7 +227,7 @@ public static class ShowcaseScene
             if (sprite == Icons.White || sprite == Icons.Panel || sprite == Icons.SoftDot) continue;
             // White silhouettes (weapons) read on the light row when inked.
             bool silhouette = sprite == Icons.Pistol || sprite == Icons.Rifle || sprite == Icons.Shotgun || sprite == Icons.Minigun
-                || sprite == Icons.Sniper || sprite == Icons.Circle || sprite == Icons.Pause || sprite == Icons.Grenade;
+                || sprite == Icons.Sniper || sprite == Icons.Smg || sprite == Icons.Circle || sprite == Icons.Pause || sprite == Icons.Grenade;
             var img = UIBuild.Image(sprite.Name, rowRect.Object, sprite, silhouette ? ink : Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(34, 34));
             img.PreserveAspect = true;
         }

@@ -28,7 +28,8 @@ public static class TowerBuilder
     private static readonly Rgba Glass = new(0.66f, 0.86f, 0.98f, 0.26f);
 
     /// <summary>One storey: slab at <paramref name="slabY"/> (its top face), walls up to the next slab.</summary>
-    public static SceneObject Storey(SceneObject parent, string name, float slabY, TowerLook look, float yaw, bool panes = true)
+    public static SceneObject Storey(SceneObject parent, string name, float slabY, TowerLook look, float yaw, FloorLayout layout = FloorLayout.Open,
+        bool panes = true)
     {
         var storey = new SceneObject(name, parent: parent);
         storey.Transform.Position = new Vec3(0f, slabY, 0f);
@@ -44,7 +45,32 @@ public static class TowerBuilder
             new Rgba(1f, 0.95f, 0.8f), glow: 0.8f);
 
         for (int side = 0; side < 4; side++) Side(storey, side, look, wall, panes);
+        if (layout != FloorLayout.Open) Inside(storey, look, layout, interior);
         return storey;
+    }
+
+    /// <summary>Half the width of a storey's core (lifts and stairs), in units.</summary>
+    public const float CoreHalfWidth = 2.2f;
+    public const float InnerWallThickness = 0.3f;
+
+    // The core in the middle, floor to ceiling, and for rooms a wall from each of its corners out
+    // to the storey's corner: a guard in a room can be seen only through that side's windows.
+    private static void Inside(SceneObject storey, TowerLook look, FloorLayout layout, Rgba interior)
+    {
+        float h = look.FloorHeight - SlabThickness;
+        var tone = Rgba.Lerp(interior, Rgba.FromHex("#8a8f99"), 0.55f);
+        Block(storey, "Core", new Vec3(0f, h * 0.5f, 0f), new Vec3(CoreHalfWidth * 2f, h, CoreHalfWidth * 2f), tone);
+        if (layout != FloorLayout.Rooms) return;
+        float w = look.HalfWidth - PillarWidth * 0.5f;
+        float length = (w - CoreHalfWidth) * MathF.Sqrt(2f);
+        float middle = (w + CoreHalfWidth) * 0.5f;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var rot = Rotation.Euler(0f, 45f + corner * 90f, 0f);
+            var wallPiece = Block(storey, "Inner Wall", Vec3.Transform(new Vec3(0f, h * 0.5f, middle * MathF.Sqrt(2f)), rot),
+                new Vec3(InnerWallThickness, h, length), tone * 0.92f);
+            wallPiece.Transform.LocalRotation = rot;
+        }
     }
 
     /// <summary>The flat roof over the top storey, with a low parapet and a helipad mark.</summary>

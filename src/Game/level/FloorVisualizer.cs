@@ -28,6 +28,9 @@ public sealed class FloorVisualizer : Component
     private readonly List<MeshRenderer> _renderers = new();
     private FloorBehaviour? _floor;
 
+    /// <summary>The floor's breakables (props and panes).</summary>
+    public IReadOnlyList<DestroyableObject?> Destroyables => _destroyable;
+
     /// <summary>The glass renderers gathered from the glass handlers before the first frame.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -97,7 +100,8 @@ public sealed class FloorVisualizer : Component
         while (v != 1f)
         {
             v = MathUtil.MoveTowards(v, 1f, Time.Delta * _glassVisualizingTime);
-            var color = Rgba.Lerp(_startColor, _endColor, v);
+            // a + (b − a) × 1 misses b by a rounding step: the last step is the end colour itself.
+            var color = v == 1f ? _endColor : Rgba.Lerp(_startColor, _endColor, v);
             for (int i = 0; i < _renderers.Count; i++) SetRendererColor(_renderers[i], block, color);
             yield return null;
         }

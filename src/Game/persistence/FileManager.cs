@@ -50,22 +50,40 @@ public static class FileManager
         }
     }
 
+    /// <summary>The largest save the game reads: its own are a few hundred bytes; anything near this is not one.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>Reads the whole text of <paramref name="a_FileName"/> in the data folder; "" and false on any failure.</summary>
-    public static bool LoadFromFile(string a_FileName, out string result)
+    public static bool LoadFromFile(string a_FileName, out string result) => LoadFromFile(a_FileName, out result, out _);
+
+    /// <summary>
+    /// As <see cref="LoadFromFile(string, out string)"/>, with the reason of a failure. Only a plain
+    /// file of at most <see cref="MaxFileBytes"/> in strict UTF-8 is read: a FIFO or a device is not
+    /// opened (it could block the start or stream without end), and bytes that are not UTF-8 fail the
+    /// read rather than turn silently into other characters.
+    /// </summary>
+    public static bool LoadFromFile(string a_FileName, out string result, out string why)
     {
         string fullPath = FullPath(a_FileName);
         try
         {
             fullPath = DataFolder.File(a_FileName);
-            result = File.ReadAllText(fullPath, Utf8);
-            return true;
+            var text = PlainFile.TryReadText(fullPath, MaxFileBytes, out why);
+            if (text != null)
+            {
+                result = text;
+                return true;
+            }
         }
-        catch (Exception e)
+        catch (ArgumentException e)
         {
-            Log.Warning(string.Format("Failed to read from {0} with exception {1}", fullPath, Describe(e)));
-            result = "";
-            return false;
+            why = Describe(e);
         }
+        // No save yet is how every first start begins: that line goes to the log file only.
+        Log.Write(why == PlainFile.NoSuchFile ? LogLevel.Info : LogLevel.Warning,
+            string.Format("Failed to read from {0} with exception {1}", fullPath, why));
+        result = "";
+        return false;
     }
 
     /// <summary>Whether a file of that name is in the data folder (false when that can't be told).</summary>
@@ -81,6 +99,7 @@ public static class FileManager
         string from = FullPath(a_FileName), to = FullPath(a_NewName);
         try
         {
+            BeforeMove?.Invoke(from);
             File.Move(DataFolder.File(a_FileName), DataFolder.File(a_NewName), overwrite: true);
             return true;
         }
@@ -90,6 +109,46 @@ public static class FileManager
             return false;
         }
     }
+
+    /// <summary>Runs before a file is moved aside; tests throw from here to act out a folder that refuses it.</summary>
+    internal static Action<string>? BeforeMove;
+
+    /// <summary>
+    /// Moves a file of the data folder to the first free name of <paramref name="a_NewName"/>,
+    /// "<paramref name="a_NewName"/>.2", ".3" and so on, never replacing a file already there (each
+    /// kept copy may be the only record of a player's progress). The name used, or null (logged).
+    /// </summary>
+    public static string? KeepAside(string a_FileName, string a_NewName)
+    {
+        string from = FullPath(a_FileName);
+        try
+        {
+            BeforeMove?.Invoke(from);
+            string source = DataFolder.File(a_FileName);
+            for (int n = 1; n <= MaxKeptCopies; n++)
+            {
+                string name = n == 1 ? a_NewName : $"{a_NewName}.{n}";
+                string target = DataFolder.File(name);
+                if (File.Exists(target) || Directory.Exists(target)) continue;
+                try
+                {
+                    File.Move(source, target, overwrite: false);
+                    return name;
+                }
+                // Taken between the look and the move: on to the next name.
+                catch (IOException) when (File.Exists(target) || Directory.Exists(target)) { }
+            }
+            throw new IOException($"every name up to {a_NewName}.{MaxKeptCopies} is taken");
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("Failed to move {0} to {1} with exception {2}", from, FullPath(a_NewName), Describe(e)));
+            return null;
+        }
+    }
+
+    /// <summary>How many kept copies of one file there may be before moving aside gives up (and the file stays where it is).</summary>
+    public const int MaxKeptCopies = 1000;
 
     private static string FullPath(string name)
     {

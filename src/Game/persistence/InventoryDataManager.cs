@@ -46,9 +46,25 @@ public sealed class InventoryDataManager : ISaveable
 
     public int Money => _money;
 
+    /// <summary>
+    /// The most money the player can hold. The save keeps a 32-bit whole number; the cap stays well
+    /// inside it so no sum of money the game forms (a tripled reward, a bonus on top) can wrap round.
+    /// </summary>
+    public const int MaxMoney = 999_999_999;
+
+    /// <summary>An amount of money kept inside 0..<see cref="MaxMoney"/>.</summary>
+    public static int ClampMoney(long amount) => (int)Math.Clamp(amount, 0L, MaxMoney);
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/> as money: never wraps, never negative, never above the cap.</summary>
+    public static int SumMoney(int a, int b) => ClampMoney((long)a + b);
+
+    /// <summary><paramref name="amount"/> × <paramref name="times"/> as money (a tripled reward), capped like a sum.</summary>
+    public static int TimesMoney(int amount, int times) => ClampMoney((long)amount * times);
+
+    /// <summary>Adds <paramref name="count"/>; the money stops at <see cref="MaxMoney"/> (and a negative count never takes it below 0).</summary>
     public void AddMoney(int count)
     {
-        _money += count;
+        _money = SumMoney(_money, count);
         OnMoneyAdded.Invoke();
         OnMoneyValueChanged.Invoke();
     }
@@ -61,7 +77,8 @@ public sealed class InventoryDataManager : ISaveable
             OnNotEnoughMoney.Invoke();
             return false;
         }
-        _money -= count;
+        // A negative payment is no gain past the cap either.
+        _money = ClampMoney((long)_money - count);
         OnMoneyRemoved.Invoke();
         OnMoneyValueChanged.Invoke();
         return true;
@@ -91,6 +108,7 @@ public sealed class InventoryDataManager : ISaveable
         var weapons = SaveRecords.ToMap(section.Weapons, w => w.ID, StringComparer.Ordinal);
         SelectedWeaponID = section.SelectedWeaponID ?? "";
         _weapons = weapons;
-        _money = section.Money;
+        // A file edited by hand (or from before the cap) may hold more, or less than nothing.
+        _money = ClampMoney(section.Money);
     }
 }

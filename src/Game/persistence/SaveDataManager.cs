@@ -9,7 +9,10 @@ namespace Game.Persistence;
 public static class SaveDataManager
 {
     public const string SaveFileName = "SaveData.dat";
-    /// <summary>Where a save file that can't be read is kept, so nothing the player had is lost.</summary>
+    /// <summary>
+    /// Where a save file that can't be read is kept, so nothing the player had is lost; later ones
+    /// become "SaveData.dat.bad.2", ".3" and so on, none ever replacing another.
+    /// </summary>
     public const string BadFileName = "SaveData.dat.bad";
 
     private static SaveData? _actualData;
@@ -23,11 +26,12 @@ public static class SaveDataManager
     /// <summary>Reads the save file into a new record; none when it is missing, unreadable or not a save of this game.</summary>
     public static SaveData? GetActualData()
     {
-        if (!FileManager.LoadFromFile(SaveFileName, out string text))
+        if (!FileManager.LoadFromFile(SaveFileName, out string text, out string why))
         {
-            // A file that is there but can't be opened (locked, no permission) would be replaced
-            // by the defaults at the next save: it goes aside first, like a broken one.
-            if (FileManager.Exists(SaveFileName)) KeepAside("it can't be opened");
+            // A file that is there but can't be taken (locked, no permission, not UTF-8, too big,
+            // not a plain file) would be replaced by the defaults at the next save: it goes aside
+            // first, like a broken one.
+            if (FileManager.Exists(SaveFileName)) KeepAside(why);
             return null;
         }
         var record = new SaveData();
@@ -93,9 +97,9 @@ public static class SaveDataManager
     // One line says what became of the file; the defaults then take over.
     private static bool KeepAside(string why)
     {
-        if (FileManager.MoveAside(SaveFileName, BadFileName))
+        if (FileManager.KeepAside(SaveFileName, BadFileName) is { } kept)
         {
-            Log.Error($"{SaveFileName} can't be read ({why}); kept it as {BadFileName} and going on from the defaults");
+            Log.Error($"{SaveFileName} can't be read ({why}); kept it as {kept} and going on from the defaults");
             return true;
         }
         Log.Error($"{SaveFileName} can't be read ({why}) and can't be moved aside; going on from the defaults");

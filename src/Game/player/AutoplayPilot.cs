@@ -13,6 +13,8 @@ namespace Game.Player;
 /// screens it does what a player would, after a short look: takes the armour offer when it can
 /// pay, triples the reward through the video, buys the cheapest weapon it can afford and carries
 /// it, goes on to the next level; a lost level it revives through the video once, then restarts.
+/// It fights what it can see first (a guard behind the core or a wall waits), and its hand can be
+/// made a beginner's: slow to react to a new target, sloppy at first and settling onto it.
 /// </summary>
 public sealed class AutoplayPilot : Component, IPointerSource
 {
@@ -24,6 +26,22 @@ public sealed class AutoplayPilot : Component, IPointerSource
     internal float _releaseTime = 0.35f;
     /// <summary>Real seconds spent looking at an end screen before pressing its button.</summary>
     internal float _readTime = 1.2f;
+    /// <summary>Real seconds between taking a new target and starting to drag towards it.</summary>
+    internal float _reactionTime;
+    /// <summary>Pixels the hand is off on a new target at first; the error halves every <see cref="_settleTime"/>.</summary>
+    internal float _aimError;
+    internal float _settleTime = 0.4f;
+
+    /// <summary>A new player's hand: a third of a second to react, a slow drag and a first aim off by a hand's width.</summary>
+    public void PlayAsBeginner()
+    {
+        _gain = 0.1f;
+        _maxStep = 25f;
+        _releaseTime = 0.6f;
+        _reactionTime = 0.35f;
+        _aimError = 70f;
+        _settleTime = 0.5f;
+    }
 
     private Vec2 _position;
     private bool _down;
@@ -38,6 +56,10 @@ public sealed class AutoplayPilot : Component, IPointerSource
     private static int _revivedLevel = -1;
     private PlayerAimBehaviour? _aim;
     private readonly List<EnemyBehaviour> _enemies = new();
+    private Vec2 _error;
+
+    /// <summary>While set (and its object active), the hand aims at this instead of the enemies: a demo points it at a barrel or a pane.</summary>
+    public Transform? ForcedTarget { get; set; }
 
     public Vec2 Position => _position;
     public bool IsDown => _down;
@@ -92,11 +114,28 @@ public sealed class AutoplayPilot : Component, IPointerSource
         var player = PlayerBehaviour.Instance;
         if (aim == null || camera == null || player == null) return;
         if (Time.RealSinceStart < _waitUntil) return;
+        if (ForcedTarget is { } forced && forced.Object.ActiveInHierarchy)
+        {
+            Steer(aim, camera, forced.Position);
+            return;
+        }
 
-        if (_target == null || !CanFight(_target))
+        bool lost = _target == null || !CanFight(_target);
+        if (lost || !InSight(_target!, camera))
         {
             bool hadTarget = _target != null;
-            _target = Nearest(player.Transform.Position, _enemies);
+            var previous = _target;
+            var next = Nearest(player.Transform.Position, _enemies, camera);
+            if (!lost && next == previous) goto steer; // nothing better in sight: keep on it
+            _target = next;
+            if (_target != null)
+            {
+                // A new target: the hand reacts late and lands off it.
+                float angle = Rng.Range(0f, MathF.PI * 2f);
+                _error = new Vec2(MathF.Cos(angle), MathF.Sin(angle)) * _aimError;
+                if (!lost) hadTarget = false; // switching while holding: no release
+                if (_reactionTime > 0f && !hadTarget) _waitUntil = Time.RealSinceStart + _reactionTime;
+            }
             if (hadTarget || _target == null)
             {
                 // Let go between targets: the crosshair drifts home while the hand moves on.
@@ -104,15 +143,24 @@ public sealed class AutoplayPilot : Component, IPointerSource
                 _waitUntil = Time.RealSinceStart + (hadTarget ? _releaseTime : 0f);
                 return;
             }
+            if (Time.RealSinceStart < _waitUntil) return;
         }
-        var screen = camera.WorldToScreenPoint(AimPoint(_target));
+        steer:
+        _error *= MathF.Pow(0.5f, Time.RealDelta / MathF.Max(0.01f, _settleTime));
+        Steer(aim, camera, AimPoint(_target!), _error);
+    }
+
+    // Drags so that the crosshair settles on the world point (off it by the hand's error, in pixels).
+    private void Steer(PlayerAimBehaviour aim, Camera camera, Vec3 point, Vec2 off = default)
+    {
+        var screen = camera.WorldToScreenPoint(point);
         if (screen.Z <= 0f)
         {
             _down = false;
             return;
         }
         // The aiming still owes the crosshair the drag it has not applied yet: steer on what is left.
-        var error = new Vec2(screen.X, screen.Y) - new Vec2(aim.CrosshairPosition.X, aim.CrosshairPosition.Y)
+        var error = new Vec2(screen.X, screen.Y) + off - new Vec2(aim.CrosshairPosition.X, aim.CrosshairPosition.Y)
                     - new Vec2(aim.AimDirection.X, aim.AimDirection.Y);
         var step = error * _gain;
         float length = step.Length();
@@ -138,7 +186,17 @@ public sealed class AutoplayPilot : Component, IPointerSource
     private static bool WeakSpotOpen(EnemyBehaviour enemy) =>
         enemy is BossBehaviour { WeakSpot: { CanHandleDamage: true, HitBoxes.Count: > 0 } };
 
-    private static EnemyBehaviour? Nearest(Vec3 from, List<EnemyBehaviour> enemies)
+    // Nothing solid between the camera and the point the hand aims at.
+    private static bool InSight(EnemyBehaviour enemy, Camera camera)
+    {
+        var eye = camera.Transform.Position;
+        var to = AimPoint(enemy) - eye;
+        float distance = to.Length();
+        return distance < 1e-3f || !Physics.RayCast(eye, to / distance, out _, distance - 0.3f, 1 << Layers.Default);
+    }
+
+    // The nearest enemy that can be fought, one in sight before any that is not.
+    private static EnemyBehaviour? Nearest(Vec3 from, List<EnemyBehaviour> enemies, Camera camera)
     {
         EnemyBehaviour? best = null;
         float bestDistance = float.MaxValue;
@@ -147,7 +205,7 @@ public sealed class AutoplayPilot : Component, IPointerSource
         foreach (var enemy in enemies)
         {
             if (!CanFight(enemy)) continue;
-            float d = Vec3.DistanceSquared(enemy.Transform.Position, from);
+            float d = Vec3.DistanceSquared(enemy.Transform.Position, from) + (InSight(enemy, camera) ? 0f : 1e6f);
             if (d < bestDistance)
             {
                 bestDistance = d;

@@ -24,6 +24,14 @@ public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer
     internal float _transitionTime = 3f;
     internal SceneObject? _headPoint;
     internal SceneObject? _bodyPoint;
+    /// <summary>Scaled seconds from the death to the body going limp.</summary>
+    internal float _ragdollDelay = 1.15f;
+    /// <summary>
+    /// The hand on the rope. When the body goes limp this hand keeps its grip where it is, so
+    /// the dead player dangles under the helicopter in the death camera's view instead of
+    /// dropping out of sight down the tower; without one the body falls free.
+    /// </summary>
+    internal Rigidbody? _ropeHand;
 
     private PlayerInput? _input;
     private RagdollController? _ragdoll;
@@ -205,7 +213,15 @@ public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer
         _animator?.SetLayerWeight(1, 0f);
         _animator?.SetLayerWeight(2, 0f);
         _animator?.SetLayerWeight(3, 0f);
-        yield return Wait.Seconds(1.15f);
+        yield return Wait.Seconds(_ragdollDelay);
         _ragdoll?.Kill();
+        HoldRope();
+    }
+
+    // A joint to the world at the hand: free to swing and twist, so the limp body hangs from it.
+    private void HoldRope()
+    {
+        if (_ropeHand == null || _ropeHand.IsDestroyed) return;
+        _ropeHand.Object.Add(new Joint { ConnectedBody = null, Anchor = Vec3.Zero, SwingLimit = 180f, LowLimit = -179f, HighLimit = 179f });
     }
 }

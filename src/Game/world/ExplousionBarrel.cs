@@ -10,9 +10,15 @@ namespace Game.World;
 /// An explosive barrel: an entity that, 0.1 s after it is killed, breaks the props around it,
 /// damages the entities around it (other barrels among them, which go off 0.1 s after their own
 /// death in turn), makes the enemies within earshot notice the player, slows time down for a
-/// moment and shakes the camera. What it affects is fixed when it is created: whatever moves
-/// into its radius later is spared.
+/// moment and shakes the camera. What it affects is fixed just before its first frame, when the
+/// whole level is in place: whatever moves into its radius later is spared.
 /// </summary>
+/// <remarks>
+/// The lists are taken before the first frame rather than in the creation step: colliders join
+/// the physics world as their objects are created, one by one, so a barrel created before its
+/// neighbour would miss that barrel (and the guards and props built after it) and a chain of
+/// barrels could never go off. Before the first frame every object of the level is there.
+/// </remarks>
 public sealed class ExplousionBarrel : EntityBehaviour
 {
     /// <summary>Scaled seconds between the barrel's death and its blast.</summary>
@@ -44,9 +50,8 @@ public sealed class ExplousionBarrel : EntityBehaviour
     public IReadOnlyList<EntityBehaviour> ObjectsToNotify => _objectsToNotify;
     public float Radius => _radius;
 
-    protected override void OnCreated()
+    protected override void OnFirstFrame()
     {
-        base.OnCreated();
         var position = Transform.Position;
         Physics.OverlapSphere(position, _radius, Found, _destroyableMask);
         // A prop with several colliders in the sphere is listed once per collider.

@@ -153,4 +153,54 @@ public class LifecycleTests
         Assert.Single(Scenes.FindAll<Probe>(includeInactive: true));
         Assert.Empty(j); // never active, never created
     }
+
+    private class FrameOnly : Component
+    {
+        public required List<string> Journal { get; init; }
+        public string Id { get; init; } = "f";
+        public bool Throw { get; init; }
+        protected override void OnFrame()
+        {
+            Journal.Add($"{Id}.frame");
+            if (Throw) throw new InvalidOperationException("broken hook");
+        }
+    }
+
+    // Inherits its only hook from its base class.
+    private sealed class InheritsFrame : FrameOnly
+    {
+    }
+
+    private sealed class AfterOnly(List<string> journal) : Component
+    {
+        protected override void OnAfterFrame() => journal.Add("after");
+    }
+
+    [Fact]
+    public void EachHookReachesTheClassesThatHaveItInOrderAndAFailingHookLeavesTheRestRunning()
+    {
+        var j = new List<string>();
+        var o = new SceneObject("a");
+        o.Add(new FrameOnly { Journal = j, Id = "a" });
+        o.Add(new FrameOnly { Journal = j, Id = "broken", Throw = true });
+        o.Add(new AfterOnly(j));
+        o.Add(new InheritsFrame { Journal = j, Id = "b" });
+        Time.PhysicsStep = 0.016f;
+
+        using (var log = Log.Capture())
+        {
+            Runtime.Tick(0.016f);
+            Assert.Contains(log.Messages, m => m.Contains("broken hook", StringComparison.Ordinal));
+        }
+        Assert.Equal(new[] { "a.frame", "broken.frame", "b.frame", "after" }, j);
+
+        // A component that leaves and comes back is called once a pass, not twice.
+        var again = o.Get<AfterOnly>()!;
+        again.Enabled = false;
+        again.Enabled = true;
+        j.Clear();
+        using (Log.Capture())
+            Runtime.Tick(0.016f);
+        Assert.Equal(new[] { "a.frame", "broken.frame", "b.frame", "after" }, j);
+    }
 }

@@ -46,4 +46,22 @@ public class MathTests
         Assert.All(Enumerable.Range(0, 2000).Select(_ => Rng.Range(80f, 110f)), v => Assert.InRange(v, 80f, 110f));
         Assert.Equal(4, Rng.Range(4, 4));
     }
+
+    [Theory]
+    [InlineData("#ff3b30", 255, 59, 48, 255)]
+    [InlineData("#5ad16a80", 90, 209, 106, 128)]
+    [InlineData("#FFFFFF", 255, 255, 255, 255)]
+    public void ColoursReadFromHexText(string hex, int r, int g, int b, int a)
+    {
+        var c = Rgba.FromHex(hex);
+        Assert.Equal(Rgba.FromBytes((byte)r, (byte)g, (byte)b, (byte)a), c);
+    }
+
+    [Theory]
+    [InlineData("#ff3b3")]
+    [InlineData("#ff3b30f")]
+    [InlineData("#gg3b30")]
+    [InlineData("#ff3b30zz")]
+    [InlineData("")]
+    public void MalformedHexColoursAreRefused(string hex) => Assert.Throws<FormatException>(() => Rgba.FromHex(hex));
 }

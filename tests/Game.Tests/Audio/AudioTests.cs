@@ -117,6 +117,20 @@ public class AudioTests
         Assert.NotNull(VoiceOf(SoundBank.Get(jingle)!));
     }
 
+    [Fact]
+    public void A_pressed_button_clicks_and_money_coming_in_rings_a_coin()
+    {
+        using var game = new TestGame();
+        LevelWithAudio(game);
+        var button = new SceneObject("Button").Add<UIButton>();
+
+        button.Click();
+        Assert.NotNull(VoiceOf(SoundBank.Click));
+        Assert.Null(VoiceOf(SoundBank.Coin));
+        GameManager.InventoryDataManager.AddMoney(10);
+        Assert.NotNull(VoiceOf(SoundBank.Coin));
+    }
+
     [Theory]
     [InlineData(20f, "BodyHit", 0.6f)]     // a hit that leaves it standing
     [InlineData(900f, "EnemyDeath", 0.9f)] // ordinary killing damage
@@ -173,6 +187,19 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_guards_gun_sounds_the_guards_shot()
+    {
+        using var game = new TestGame();
+        var guard = Characters.BuildEnemy(null, Vec3.Zero, 0f, new EnemySetup());
+        var gun = guard.GetInChildren<WeaponObject>()!;
+
+        gun.OnShoot.Invoke();
+
+        Assert.NotNull(VoiceOf(SoundBank.EnemyPistolShot));
+        Assert.True(gun.Object.Get<AudioSource>()!.Spatial);
+    }
+
+    [Fact]
     public void The_minigun_keeps_its_spin_loop_beside_its_shot()
     {
         using var game = new TestGame();
@@ -188,7 +215,7 @@ public class AudioTests
     [Fact]
     public void Each_weapon_has_a_shot_of_its_own_and_an_unknown_one_sounds_as_its_kind()
     {
-        string[] ids = ["pistol", "rifle", "burst", "shotgun", "smg", "minigun", "enemy_pistol", "enemy_rifle"];
+        string[] ids = ["pistol", "rifle", "burst", "shotgun", "smg", "minigun", "enemy_pistol", "enemy_rifle", "boss_volley"];
         var clips = ids.Select(id => GameAudio.ShotFor(id, "common", enemy: id.StartsWith("enemy", StringComparison.Ordinal))).ToList();
         Assert.Equal(ids.Length, clips.Distinct().Count());
 
@@ -214,6 +241,58 @@ public class AudioTests
         Assert.NotNull(VoiceOf(SoundBank.Impact));
         TestGame.Frames(10, 0.05f);
         Assert.Null(VoiceOf(SoundBank.Impact));
+    }
+
+    [Theory]
+    [InlineData("glass", "GlassBreak")]
+    [InlineData("barrel", "Explosion")]
+    [InlineData("crate", "WoodBreak")]
+    public void A_broken_object_sets_its_sound_free_of_its_parent_and_is_heard_after_its_model_goes(string kind, string clip)
+    {
+        using var game = new TestGame();
+        var holder = new SceneObject("Props");
+        var pane = new SceneObject("Pane", active: false, parent: holder);
+        var destroyable = pane.Add(new Game.World.FragileObject { _solidModel = pane });
+        GameAudio.Destroyable(destroyable, kind);
+        pane.SetActive(true);
+
+        destroyable.Ruin(Vec3.Zero, 1f);
+        Runtime.Tick(0.05f);
+
+        Assert.Null(pane.Parent);
+        Assert.False(pane.ActiveSelf);
+        Assert.NotNull(VoiceOf(SoundBank.Get(clip)!));
+    }
+
+    [Fact]
+    public void A_played_level_sounds_its_music_rotor_shots_hits_and_victory()
+    {
+        using var game = new TestGame();
+        LevelBuilder.Autoplay = true;
+        try
+        {
+            LoadingScene.Register();
+            LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+            Scenes.Load(LoadingScene.Name);
+            var heard = new HashSet<string>();
+            bool won = false;
+            for (int i = 0; i < 120 * 60 && !won; i++)
+            {
+                Runtime.Tick(0.016f);
+                foreach (var v in Engine.Audio.Voices) heard.Add(v.Clip.Name);
+                won = LevelManager.Instance is { IsDestroyed: false, LevelFinished: true };
+            }
+            TestGame.Frames(5);
+            foreach (var v in Engine.Audio.Voices) heard.Add(v.Clip.Name);
+
+            Assert.True(won);
+            Assert.Subset(heard, new HashSet<string> { "MusicLoop", "Helicopter", "PistolShot", "Impact", "BodyHit", "Victory" });
+            Assert.True(heard.Overlaps(["EnemyDeath", "Headshot"]));
+        }
+        finally
+        {
+            LevelBuilder.Autoplay = false;
+        }
     }
 
     [Fact]

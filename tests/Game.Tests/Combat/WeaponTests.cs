@@ -237,4 +237,22 @@ public class WeaponTests
         // A damaging shot aimed at the zero point homes on the player all the same.
         Assert.Equal(arena.Player.BodyPoint, sixth!.Get<BulletBehaviour>()!.EndPoint);
     }
+
+    // Each gun's tracer is its own: another colour or build is another template (and pool);
+    // the same look at the same speed shares one.
+    [Fact]
+    public void WeaponsShareATracerPoolOnlyWhenTheirTracersLookAlike()
+    {
+        Runtime.Reset();
+        var red = new Game.Content.Data.TracerLook("#ff0000", 0.1f, 0.7f);
+        var a = ProjectileTemplates.BulletFor(CombatArena.Definition() with { Tracer = red }, enemy: false);
+        var b = ProjectileTemplates.BulletFor(CombatArena.Definition(kind: "burst") with { Tracer = red }, enemy: false);
+        var plain = ProjectileTemplates.BulletFor(CombatArena.Definition(), enemy: false);
+        Assert.Same(a, b);
+        Assert.NotEqual(a.Name, plain.Name);
+        var copy = a.Instantiate();
+        var look = copy.GetInChildren<MeshRenderer>()!;
+        Assert.Equal(Rgba.FromHex("#ff0000"), look.Color);
+        Assert.Equal(0.7f, look.Transform.LocalScale.Y, 1e-4f); // the capsule lies along the flight
+    }
 }

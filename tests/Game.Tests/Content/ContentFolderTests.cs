@@ -36,8 +36,8 @@ public sealed class ContentFolderTests : IDisposable
     [Fact]
     public void EveryProblemOfEveryFileIsListedAndTheGameStopsAtTheFirst()
     {
-        Edit("levels/level2.json", "\"wall\": \"#8fa3b8\"", "\"wall\": \"#abc\"");
-        Edit("levels/level3.json", "\"speed\": 3.0", "\"speed\": 1e-30");
+        Edit("levels/level2.json", "\"wall\": \"#8d9fb0\"", "\"wall\": \"#abc\"");
+        Edit("levels/level3.json", "\"speed\": 2.6", "\"speed\": 1e-30");
         Edit("weapons.json", "\"stars\": 2", "\"stars\": 9");
 
         var problems = new ContentProblems();

@@ -162,10 +162,6 @@ public class ContentValidationTests
         "content/levels/catalogue.json: levels[0].file: expected a file name inside content/levels (letters, digits, '_', '-', '.', '/', ending in .json)")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 100, "next": 1 }, { "name": "A", "file": "b.json", "number": 2, "reward": 100, "next": 1 } ] }""",
         "content/levels/catalogue.json: levels[1].name: expected a level name not used before (found \"A\" twice)")]
-    [InlineData("""{ "levels": [ { "name": "demo", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""",
-        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, loading), found \"demo\"")]
-    [InlineData("""{ "levels": [ { "name": "Loading", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""",
-        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, loading), found \"Loading\"")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 2, "reward": 100, "next": 2 } ] }""",
         "content/levels/catalogue.json: levels: expected a level numbered 1 (a new game starts there)")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 2147483647, "next": 1 } ] }""",
@@ -177,6 +173,18 @@ public class ContentValidationTests
     }
 
     [Theory]
+    [InlineData("demo")]
+    [InlineData("Loading")]
+    [InlineData("BOSS-DEMO")]
+    public void LevelNamesOfTheGamesOwnScenesAreRefusedInAnyCase(string name)
+    {
+        string text = $$"""{ "levels": [ { "name": "{{name}}", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""";
+        var e = Assert.Throws<ContentException>(() => ContentFiles.ReadCatalogue(ContentNode.Parse("content/levels/catalogue.json", text)));
+        Assert.StartsWith("content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, ", e.Message);
+        Assert.EndsWith($"found \"{name}\"", e.Message);
+    }
+
+    [Theory]
     [InlineData("""{ "startWeapon": "gun", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3 } ], "enemyWeapons": [ { "id": "e", "name": "E", "damage": 1, "fireRate": 0.3 } ] }""",
         "content/weapons.json: startWeapon: expected the id of a weapon in \"weapons\", found \"gun\"")]
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3 } ], "enemyWeapons": [ { "id": "pistol", "name": "E", "damage": 1, "fireRate": 0.3 } ] }""",
@@ -184,7 +192,11 @@ public class ContentValidationTests
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": -1, "fireRate": 0.3 } ], "enemyWeapons": [] }""",
         "content/weapons.json: weapons[0].damage: expected a number above 0, up to 100000, found -1")]
     [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "icon": "laser" } ], "enemyWeapons": [] }""",
-        "content/weapons.json: weapons[0].icon: expected one of \"pistol\", \"rifle\", \"shotgun\", \"sniper\", \"minigun\", \"grenade\", found \"laser\"")]
+        "content/weapons.json: weapons[0].icon: expected one of \"pistol\", \"rifle\", \"shotgun\", \"sniper\", \"minigun\", \"smg\", \"grenade\", found \"laser\"")]
+    [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "tracer": { "color": "orange" } } ], "enemyWeapons": [] }""",
+        "content/weapons.json: weapons[0].tracer.color: expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"orange\"")]
+    [InlineData("""{ "startWeapon": "pistol", "weapons": [ { "id": "pistol", "name": "P", "damage": 1, "fireRate": 0.3, "tracer": { "width": 2 } } ], "enemyWeapons": [] }""",
+        "content/weapons.json: weapons[0].tracer.width: expected a number from 0.01 to 0.5, found 2")]
     public void BrokenWeaponFilesAreRefused(string text, string message)
     {
         var e = Assert.Throws<ContentException>(() => ContentFiles.ReadWeapons(ContentNode.Parse("content/weapons.json", text)));
@@ -195,8 +207,7 @@ public class ContentValidationTests
     public void TheShippedContentLoads()
     {
         var content = GameContent.Load(ContentFiles.FindContentFolder());
-        Assert.Equal([1, 2, 3, 4], content.Catalogue.Levels.Select(l => l.Number));
-        Assert.Equal([2, 3, 4, 2], content.Catalogue.Levels.Select(l => content.Levels[l.Number].Floors.Count));
+        Assert.Equal(Enumerable.Range(1, 10), content.Catalogue.Levels.Select(l => l.Number));
         Assert.Contains(content.Levels.Values.SelectMany(l => l.Floors), f => f.Kind == FloorKind.Boss && f.Boss && f.BossFight != null);
         Assert.Contains(content.Levels.Values.SelectMany(l => l.Floors), f => f.Kind == FloorKind.Unlimited);
         Assert.Contains(content.Weapons.Weapons, w => w.Kind == "burst");
@@ -204,5 +215,59 @@ public class ContentValidationTests
         Assert.True(content.Weapons.Weapons.Count(w => !w.IsBonusWeapon && w.Price > 0) >= 2);
         // Every weapon's icon is one the game draws.
         Assert.All(content.Weapons.Weapons, w => Assert.NotNull(Engine.Icons.Get(w.Icon)));
+    }
+
+    // The campaign: ten levels in a chain that loops back, growing (more floors, more guards,
+    // more rifles) with a boss floor to end levels 5 and 10 and nowhere else, and the first three
+    // levels free of bosses (the quick check plays them).
+    [Fact]
+    public void TheTenLevelsRiseInDifficultyWithBossesClosingLevelsFiveAndTen()
+    {
+        var content = GameContent.Load(ContentFiles.FindContentFolder());
+        var levels = content.Catalogue.Levels;
+        for (int i = 0; i < levels.Count - 1; i++) Assert.Equal(levels[i].Number + 1, levels[i].Next);
+        Assert.True(levels[^1].Next < levels[^1].Number, "the last level leads back to an earlier one");
+
+        int Guards(int n) => content.Levels[n].Floors.Sum(f => f.Spots.Sum(s => s.Enemies.Count));
+        int Rifles(int n) => content.Levels[n].Floors.Sum(f => f.Spots.Sum(s => s.Enemies.Count(e => e.Weapon == "enemy_rifle")));
+        foreach (var l in levels)
+        {
+            var floors = content.Levels[l.Number].Floors;
+            bool boss = l.Number is 5 or 10;
+            Assert.Equal(boss, floors[^1].Kind == FloorKind.Boss);
+            Assert.All(floors.SkipLast(1), f => Assert.NotEqual(FloorKind.Boss, f.Kind));
+            Assert.Contains(floors.SelectMany(f => f.Spots).SelectMany(s => s.Enemies), e => e.Sitting);
+            Assert.Contains(floors.SelectMany(f => f.Spots).SelectMany(s => s.Enemies), e => !e.Sitting);
+        }
+        // Each level after the first brings more guards and rifles than the level two before it.
+        for (int n = 3; n <= 10; n++)
+        {
+            Assert.True(Guards(n) > Guards(n - 2), $"level {n} has {Guards(n)} guards, level {n - 2} has {Guards(n - 2)}");
+            Assert.True(Rifles(n) > Rifles(n - 2), $"level {n} has {Rifles(n)} rifles, level {n - 2} has {Rifles(n - 2)}");
+        }
+        Assert.True(content.Levels[10].Floors.Count > content.Levels[1].Floors.Count);
+        Assert.Contains(levels.Where(l => l.Number <= 7), l => content.Levels[l.Number].Floors.Any(f => f.Kind == FloorKind.Unlimited));
+    }
+
+    // The shop: the six guns a player hears about, each with its own look, priced so that one
+    // to three levels of money (80 to 110 a level) buys it; the minigun is only ever handed out.
+    [Fact]
+    public void TheWeaponCatalogueOffersSixDistinctGunsAtPricesOfOneToThreeLevels()
+    {
+        var weapons = GameContent.Load(ContentFiles.FindContentFolder()).Weapons;
+        var ids = weapons.Weapons.Select(w => w.Id).ToArray();
+        Assert.Subset(ids.ToHashSet(), new HashSet<string> { "pistol", "rifle", "burst", "shotgun", "smg", "minigun" });
+        Assert.Equal("pistol", weapons.StartWeapon);
+        Assert.Equal(ids.Length, weapons.Weapons.Select(w => w.Icon).Distinct().Count());
+        Assert.Equal(ids.Length, weapons.Weapons.Select(w => w.Tracer).Distinct().Count());
+        var minigun = weapons.Weapons.Single(w => w.Id == "minigun");
+        Assert.True(minigun.IsBonusWeapon);
+        Assert.Equal("minigun", minigun.Kind);
+        Assert.Equal("burst", weapons.Weapons.Single(w => w.Id == "burst").Kind);
+        foreach (var w in weapons.Weapons.Where(w => w.Id != "pistol" && !w.IsBonusWeapon))
+            Assert.InRange(w.Price, 80, 330);
+        // Dearer guns rate higher.
+        var sold = weapons.Weapons.Where(w => !w.IsBonusWeapon).OrderBy(w => w.Price).ToArray();
+        for (int i = 1; i < sold.Length; i++) Assert.True(sold[i].Stars >= sold[i - 1].Stars, $"{sold[i].Id} rates below {sold[i - 1].Id}");
     }
 }

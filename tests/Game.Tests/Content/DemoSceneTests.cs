@@ -21,4 +21,25 @@ public class DemoSceneTests
         var mover = Scenes.FindObject("Mover")!;
         Assert.Equal(3f, new Vec2(mover.Transform.Position.X, mover.Transform.Position.Z).Length(), 0.01f); // it did move around its circle
     }
+
+    [Fact]
+    public void TheBossDemoFightsThroughTheBossLoopToItsDeath()
+    {
+        Runtime.Reset();
+        Engine.Log.ToConsole = false;
+        Game.Combat.CombatPlayer.Reset();
+        BossDemoScene.Register();
+        Scenes.Load(BossDemoScene.Name);
+        Game.Enemies.BossBehaviour? boss = null;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 3000 && boss is not { Stats.IsDead: true }; i++)
+        {
+            Runtime.Tick(0.02f);
+            boss ??= Scenes.Find<Game.Enemies.BossBehaviour>();
+            if (boss?.StateMachine.CurrentState is { } state) seen.Add(state.Name);
+        }
+        Assert.True(boss is { Stats.IsDead: true }, "the boss outlived the demo: " + string.Join(", ", seen));
+        Assert.Superset(new HashSet<string> { "Idle", "Defense", "Delay" }, seen);
+        Assert.True(seen.Contains("Shooting") || seen.Contains("Throwing"));
+    }
 }

@@ -92,7 +92,7 @@ public sealed class LevelPlayTests : IDisposable
     [Fact]
     public void TheAutoplayPilotBeatsTheBossThroughItsWholeLoopAndTheBossFallsAsARagdoll()
     {
-        Scenes.Load("Level_4");
+        Scenes.Load("Level_5");
         Game.Enemies.BossBehaviour? boss = null;
         var states = new List<string>();
         float coreHits = 0f, throwDamage = 0f;
@@ -110,7 +110,7 @@ public sealed class LevelPlayTests : IDisposable
         }, 240f);
 
         Assert.True(done, "the boss level never ended: " + string.Join(" > ", states));
-        Assert.Equal(new[] { "started 4", "completed 4" }, _signals);
+        Assert.Equal(new[] { "started 5", "completed 5" }, _signals);
         Assert.NotNull(boss);
         Assert.True(boss!.Stats.IsDead);
         Assert.Equal("Idle", states[0]);
@@ -191,5 +191,59 @@ public sealed class LevelPlayTests : IDisposable
         Assert.True(screens.HitFlashing);
         for (int i = 0; i < 12; i++) Frame(); // 0.19 s
         Assert.False(screens.HitFlashing);
+    }
+
+    // A lost level shows the player's body gone limp, hanging by the rope hand under the
+    // helicopter and framed by the death camera: neither a standing figure nor one that drops
+    // out of sight down the tower.
+    [Fact]
+    public void TheDeadPlayerHangsLimpFromTheRopeInTheDeathCamerasView()
+    {
+        Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));
+        for (int i = 0; i < 200; i++) Frame();
+        var player = PlayerBehaviour.Instance!;
+        Scenes.Find<AutoplayPilot>()!.Object.Destroy();
+        var root = player.Transform.Position;
+        float standingChest = player.BodyPoint.Y - root.Y;
+        player.Stats.TakeDamage(null, 999f);
+
+        float lowestHead = float.MaxValue, highestChest = float.MinValue;
+        for (int i = 0; i < (int)(4f / Dt); i++)
+        {
+            Frame();
+            if (i * Dt < 1.5f) continue; // limp and swinging from here on
+            lowestHead = MathF.Min(lowestHead, player.HeadPoint.Y - root.Y);
+            highestChest = MathF.Max(highestChest, player.BodyPoint.Y - root.Y);
+        }
+        var ragdoll = player.GetInChildren<Game.Enemies.RagdollController>(includeInactive: true)!;
+        Assert.Equal(Game.Enemies.RagdollState.Death, ragdoll.State);
+        // Hanging below the grip, not standing, and still up at the rope (the street is 20 m down).
+        Assert.True(highestChest < standingChest - 0.3f, $"the chest stays at {highestChest:0.00} (standing {standingChest:0.00})");
+        Assert.True(lowestHead > -3f, $"the body fell away ({lowestHead:0.00} m below the player's point)");
+        Assert.Same(CameraController.Instance!.DeathCamera, CameraController.Instance.CurrentCamera);
+        var seen = Camera.Main!.WorldToViewportPoint(player.BodyPoint);
+        Assert.True(seen.Z > 0f && seen.X is > 0.1f and < 0.9f && seen.Y is > 0.05f and < 0.6f, $"the body is at {seen} of the death camera's view");
+    }
+
+    // The figure in front of the camera turns to a ghost while the player aims (the guns stay
+    // solid) and is solid again once the level is over.
+    [Fact]
+    public void ThePlayersFigureFadesWhileAimingAndIsSolidWhenTheLevelIsOver()
+    {
+        Assert.True(RunUntil(() => Live is { LevelStarted: true }, 30f));
+        var aim = Scenes.Find<PlayerAimBehaviour>()!;
+        var fade = Scenes.Find<PlayerBodyFade>()!;
+        int held = 0;
+        Assert.True(RunUntil(() => (held = aim.IsAimimng ? held + 1 : 0) > 30, 60f), "the pilot never aimed");
+        Assert.Equal(0.22f, fade.Alpha, 1e-3f);
+        var skin = PlayerBehaviour.Instance!.GetInChildren<Game.Enemies.BoxSkin>(includeInactive: true)!;
+        Assert.All(skin.Pieces, p => Assert.True(p.Look.Object.Get<Engine.MeshRenderer>()!.Color.A < 0.3f));
+        var gun = aim.Shooting.Weapon!.Object.GetInChildren<Engine.MeshRenderer>()!;
+        Assert.Equal(1f, gun.Color.A);
+
+        PlayerBehaviour.Instance!.Stats.TakeDamage(null, 999f);
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(1f, fade.Alpha);
+        Assert.All(skin.Pieces, p => Assert.Equal(1f, p.Look.Object.Get<Engine.MeshRenderer>()!.Color.A));
     }
 }

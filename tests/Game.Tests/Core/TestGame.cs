@@ -32,6 +32,7 @@ internal sealed class TestGame : IDisposable
         GameManager.Reset();
         TimerAds.Reset();
         FileManager.BeforeReplace = null;
+        FileManager.BeforeMove = null;
         AnalyticsEventsHandler.Reset();
         AnalyticsEventsHandler.Service = Analytics;
         AdsManager.Reset();
@@ -53,6 +54,7 @@ internal sealed class TestGame : IDisposable
     public void Dispose()
     {
         FileManager.BeforeReplace = null;
+        FileManager.BeforeMove = null;
         Runtime.Reset();
         DataFolder.Override(null);
         try { Directory.Delete(DataDir, recursive: true); }

@@ -8,7 +8,8 @@ public class LaunchOptionsTests
     public void ReadsEveryFlag()
     {
         var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--fixed-dt", "0.016", "--seed", "-3", "--data-dir", "/tmp/x",
-            "--screenshot", "a.png", "--screenshot-frame", "30", "--width", "800", "--height", "600", "--scene", "demo", "--autoplay", "--levels", "3"]);
+            "--screenshot", "a.png", "--screenshot-frame", "30", "--width", "800", "--height", "600", "--scene", "demo", "--autoplay", "--levels", "3",
+            "--verbose", "--show-ad", "rewarded", "--stats"]);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.016f, o.FixedDelta);
@@ -19,6 +20,9 @@ public class LaunchOptionsTests
         Assert.Equal("demo", o.Scene);
         Assert.True(o.Autoplay);
         Assert.Equal(3, o.Levels);
+        Assert.Equal((true, "rewarded"), (o.Verbose, o.ShowAd));
+        Assert.True(o.Stats);
+        Assert.False(LaunchOptions.Parse([]).Stats);
     }
 
     [Theory]
@@ -28,6 +32,7 @@ public class LaunchOptionsTests
     [InlineData("--fixed-dt needs seconds between 0 and 1, got 'abc'", "--fixed-dt", "abc")]
     [InlineData("--seed needs a whole number, got '1.5'", "--seed", "1.5")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--show-ad needs 'rewarded' or 'interstitial', got 'banner'", "--show-ad", "banner")]
     [InlineData("--data-dir needs a folder, got ''", "--data-dir", "")]
     [InlineData("--data-dir needs a folder, got '  '", "--data-dir", "  ")]
     [InlineData("--data-dir needs a folder, got 'a\0b'", "--data-dir", "a\0b")]

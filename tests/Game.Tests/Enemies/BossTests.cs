@@ -248,6 +248,24 @@ public class BossTests
     }
 
     [Fact]
+    public void SwitchingWeaponsShowsOnlyTheOneHeldAndADelayedHideTakesWhateverIsHeldWhenItWakes()
+    {
+        var f = new BossFixture();
+        f.Boss.SetWeapon(f.Gun);
+        Assert.True(f.Gun.Object.ActiveSelf); // the same weapon again: off and on, still shown
+        Assert.Same(f.Boss, f.Gun.Owner);
+
+        f.Boss.HideWeapon(0.9f);
+        BossFixture.Run(0.5f);
+        f.Boss.SetWeapon(f.Throwable);
+        Assert.False(f.Gun.Object.ActiveSelf);
+        Assert.True(f.Throwable.Object.ActiveSelf);
+        Assert.Null(f.Gun.Owner);
+        BossFixture.Run(0.5f);
+        Assert.False(f.Throwable.Object.ActiveSelf); // hidden by the wait begun while the gun was held
+    }
+
+    [Fact]
     public void AGlowSwingsFromNothingToTwiceAndBackEveryTwoSecondsAtSpeedOne()
     {
         Assert.Equal(0f, BossGlow.Triangle(0f));

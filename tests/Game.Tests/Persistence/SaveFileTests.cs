@@ -228,9 +228,8 @@ public class SaveFileTests
     {
         using var game = new TestGame();
         File.WriteAllText(game.SavePath, "{\"LevelData\":");
-        // Nothing can take the name of the kept copy, and every write fails (as in a read-only folder).
-        Directory.CreateDirectory(game.BadPath);
-        File.WriteAllText(Path.Combine(game.BadPath, "x"), "");
+        // Nothing can be moved and every write fails (as in a read-only folder).
+        FileManager.BeforeMove = _ => throw new IOException("read-only");
         FileManager.BeforeReplace = _ => throw new IOException("read-only");
         using var log = Log.Capture();
 

@@ -137,6 +137,49 @@ public class AimTests : PointerRouteTest
         Assert.Equal(2, weapon.Shots);
     }
 
+    // Steady fire with the hand still: every shot kicks the shown crosshair, the kick springs
+    // back, and the player's own aim (shown position minus the kick) never moves. Rows: pistol,
+    // rifle, minigun-like cadences.
+    [Theory]
+    [InlineData(8f, 0.32f)]
+    [InlineData(6f, 0.1f)]
+    [InlineData(5f, 0.06f)]
+    public void SteadyFireKicksTheCrosshairAndItComesBackInsteadOfCreeping(float spread, float fireRate)
+    {
+        var (aim, weapon) = Aiming(a => a._crosshairSpeed = 14f, spread);
+        weapon._data = new Game.Persistence.WeaponData("pistol", "pistol", damage: 1f, fireRate: fireRate, spread: spread);
+        Rng.Seed(3);
+        StartAndWaitForShooting(aim);
+        const float dt = 0.016f;
+        _pointer.Position = new Vec2(300, 200);
+        _pointer.IsDown = true;
+        Runtime.Tick(dt);
+        var held = aim.CrosshairPosition - aim.RecoilKick; // the first shot has already kicked
+        float largest = 0f, sumX = 0f, sumY = 0f;
+        int frames = (int)(6f / dt);
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Tick(dt);
+            var off = aim.CrosshairPosition - held;
+            largest = MathF.Max(largest, off.Length());
+            sumX += off.X;
+            sumY += off.Y;
+            // The player's aim stays exactly where it was held.
+            Assert.Equal(held.X, aim.CrosshairPosition.X - aim.RecoilKick.X, 1e-2f);
+            Assert.Equal(held.Y, aim.CrosshairPosition.Y - aim.RecoilKick.Y, 1e-2f);
+        }
+        Assert.True(weapon.Shots > 15);
+        Assert.True(largest > spread * 0.3f, $"the kick is felt (largest {largest:0.0} px)");
+        Assert.True(largest < spread * 4f, $"the kick stays a kick (largest {largest:0.0} px)");
+        // On average the crosshair sits where it is held: no creep in any direction.
+        Assert.InRange(sumX / frames, -spread * 0.5f, spread * 0.5f);
+        Assert.InRange(sumY / frames, -spread * 0.5f, spread * 0.5f);
+
+        _pointer.IsDown = false; // let go: the kick is gone within half a second
+        for (int i = 0; i < 30; i++) Runtime.Tick(dt);
+        Assert.True(aim.RecoilKick.Length() < 0.05f);
+    }
+
     [Fact]
     public void PausingFreezesTheCrosshairAndStopsShooting()
     {

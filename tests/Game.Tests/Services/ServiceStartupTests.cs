@@ -147,4 +147,63 @@ public class ServiceStartupTests
 
         Assert.Equal(new[] { "inter shown", "inter hidden", "reward shown", "reward hidden" }, heard);
     }
+
+    [Fact]
+    public void A_video_on_screen_takes_the_pointer_from_the_game_and_a_click_on_its_button_closes_it()
+    {
+        using var game = new TestGame();
+        var pointer = new ScriptedPointer();
+        Runtime.PointerSource = pointer;
+        var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 1f });
+        int hidden = 0, clicked = 0, paid = 0;
+        network.Rewarded.OnHidden.Subscribe(_ => hidden++);
+        network.Rewarded.OnClicked.Subscribe(_ => clicked++);
+        network.Rewarded.OnRevenuePaid.Subscribe(_ => paid++);
+        network.Initialize();
+        TestGame.Frames(2);
+        network.LoadRewarded("r");
+        TestGame.Frames(3);
+        network.ShowRewarded("r");
+        TestGame.Frames(100, 0.02f);   // watched to the end
+        var video = network.Showing!;
+        UILayout.UpdateIfStale();
+        var (min, max) = ScreenBounds(video.Button!.Object.Get<UIRect>()!);
+        var onButton = (min + max) / 2f;
+
+        pointer.Position = new Vec2(640f, 400f); // on the picture
+        pointer.IsDown = true;
+        TestGame.Frames(2);
+        Assert.False(Pointer.IsDown);          // the game sees no press while the video shows
+        pointer.IsDown = false;
+        TestGame.Frames(2);
+        Assert.NotNull(network.Showing);       // a press beside the button closes nothing
+        Assert.Equal((1, 1), (clicked, paid));
+
+        pointer.Position = onButton;
+        pointer.IsDown = true;
+        TestGame.Frames(2);
+        pointer.IsDown = false;
+        TestGame.Frames(3);
+
+        Assert.Null(network.Showing);
+        Assert.Equal(1, hidden);
+        Assert.Same(pointer, Runtime.PointerSource);
+        pointer.IsDown = true;
+        Runtime.Tick(0.016f);
+        Assert.True(Pointer.IsDown);
+    }
+
+    private static (Vec2 Min, Vec2 Max) ScreenBounds(UIRect rect)
+    {
+        Span<Vec3> corners = stackalloc Vec3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vec2(float.MaxValue);
+        var max = new Vec2(float.MinValue);
+        foreach (var c in corners)
+        {
+            min = Vec2.Min(min, new Vec2(c.X, c.Y));
+            max = Vec2.Max(max, new Vec2(c.X, c.Y));
+        }
+        return (min, max);
+    }
 }

@@ -137,6 +137,30 @@ public class ServicesTests
     }
 
     [Fact]
+    public void The_analytics_file_moves_aside_at_its_cap_across_launches()
+    {
+        using var game = new TestGame();
+        long cap = LocalAnalyticsService.MaxFileBytes;
+        LocalAnalyticsService.MaxFileBytes = 2048;
+        try
+        {
+            for (int launch = 0; launch < 20; launch++)
+            {
+                var service = new LocalAnalyticsService();
+                for (int i = 0; i < 10; i++) service.ReportEvent("Level_Started", new EventParameters().Add("level_number", launch * 10 + i));
+            }
+            string file = Path.Combine(game.DataDir, LocalAnalyticsService.FileName);
+            Assert.InRange(new FileInfo(file).Length, 1, 2048 + 200);
+            Assert.InRange(new FileInfo(Path.Combine(game.DataDir, "analytics.prev.jsonl")).Length, 2048, 2048 + 200);
+            Assert.EndsWith("\"level_number\":199}}", File.ReadAllLines(file)[^1]);
+        }
+        finally
+        {
+            LocalAnalyticsService.MaxFileBytes = cap;
+        }
+    }
+
+    [Fact]
     public void An_unwritable_analytics_file_is_reported_once_and_never_stops_the_game()
     {
         using var game = new TestGame();

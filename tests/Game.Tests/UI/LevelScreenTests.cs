@@ -253,10 +253,10 @@ public sealed class LevelScreenTests : IDisposable
         Press(ui.ClaimButton);
         Frames(120);
         var cells = ui.ShopCells;
-        Assert.Equal(new[] { "smg", "burst", "shotgun" }, cells.Select(c => c.Data!.ID));
+        Assert.Equal(new[] { "smg", "rifle", "burst" }, cells.Select(c => c.Data!.ID));
 
-        Press(cells[0].Object.GetInChildren<UIButton>()!); // 250
-        Assert.Equal(140, Inventory.Money);
+        Press(cells[0].Object.GetInChildren<UIButton>()!); // 110
+        Assert.Equal(280, Inventory.Money);
         Assert.Equal("smg", Inventory.SelectedWeaponID);
         Assert.Single(_game.Analytics.Named("weapon_bought"));
         Assert.Contains("\"SelectedWeaponID\":\"smg\"", _game.ReadSave());

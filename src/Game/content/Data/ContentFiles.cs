@@ -13,6 +13,10 @@ public static class ContentFiles
     {
         ["common"] = FloorKind.Common, ["unlimited"] = FloorKind.Unlimited, ["boss"] = FloorKind.Boss,
     };
+    private static readonly Dictionary<string, FloorLayout> FloorLayouts = new()
+    {
+        ["open"] = FloorLayout.Open, ["core"] = FloorLayout.Core, ["rooms"] = FloorLayout.Rooms,
+    };
     private static readonly Dictionary<string, PropKind> PropKinds = new()
     {
         ["crate"] = PropKind.Crate, ["table"] = PropKind.Table, ["barrel"] = PropKind.Barrel, ["cover"] = PropKind.Cover, ["pillar"] = PropKind.Pillar,
@@ -21,7 +25,7 @@ public static class ContentFiles
     // The weapon icons drawn in code (the shop's cells), by the names the weapon file uses.
     private static readonly Dictionary<string, string> WeaponIcons = new()
     {
-        ["pistol"] = "Pistol", ["rifle"] = "Rifle", ["shotgun"] = "Shotgun", ["sniper"] = "Sniper", ["minigun"] = "Minigun", ["grenade"] = "Grenade",
+        ["pistol"] = "Pistol", ["rifle"] = "Rifle", ["shotgun"] = "Shotgun", ["sniper"] = "Sniper", ["minigun"] = "Minigun", ["smg"] = "Smg", ["grenade"] = "Grenade",
     };
     private static readonly Dictionary<string, string> WeaponKinds = new() { ["common"] = "common", ["burst"] = "burst", ["minigun"] = "minigun" };
 
@@ -41,7 +45,8 @@ public static class ContentFiles
     /// Names the game's own scenes use: a level of the same name (in any case) could never be
     /// played, or would replace the scene. Scenes added later add their names here.
     /// </summary>
-    public static readonly List<string> ReservedSceneNames = [DemoScene.Name, ShowcaseScene.Name, EnemiesDemoScene.Name, LoadingScene.Name];
+    public static readonly List<string> ReservedSceneNames = 
+        [DemoScene.Name, ShowcaseScene.Name, EnemiesDemoScene.Name, BossDemoScene.Name, DestructionDemo.Name, LoadingScene.Name];
 
     /// <summary>The catalogue; problems go to the node's list (the first throws when it stops at the first).</summary>
     public static LevelCatalogueDefinition ReadCatalogue(ContentNode root)
@@ -141,7 +146,7 @@ public static class ContentFiles
 
     private static FloorDefinition ReadFloor(ContentNode f, TowerLook tower, IReadOnlySet<string> enemyWeaponIds, ref LevelCounts counts)
     {
-        f.OnlyKeys("kind", "radius", "yaw", "boss", "bossFight", "speedCurve", "spots", "props");
+        f.OnlyKeys("kind", "radius", "yaw", "boss", "bossFight", "layout", "speedCurve", "spots", "props");
         var kind = f.Choice("kind", FloorKinds);
         // A boss floor is marked as one for the progress bar without saying so again.
         bool isBoss = f.Bool("boss", kind == FloorKind.Boss);
@@ -200,7 +205,8 @@ public static class ContentFiles
         BossDefinition? boss = null;
         if (kind == FloorKind.Boss) boss = ReadBoss(f.Object("bossFight"), tower);
         else if (f.Has("bossFight")) f.Problem("a boss only on a floor of kind \"boss\"", "bossFight");
-        return new FloorDefinition(kind, radius, f.Number("yaw", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), isBoss, curve, spots, props, boss);
+        return new FloorDefinition(kind, radius, f.Number("yaw", 0f, -ContentLimits.MaxAngle, ContentLimits.MaxAngle), isBoss, curve, spots, props, boss,
+            f.Choice("layout", FloorLayouts, FloorLayout.Open, required: false));
     }
 
     private static BossDefinition ReadBoss(ContentNode b, TowerLook tower)
@@ -238,14 +244,24 @@ public static class ContentFiles
         var list = new List<WeaponDefinition>();
         foreach (var w in root.List(key, 1, ContentLimits.MaxWeapons))
         {
-            w.OnlyKeys("id", "name", "damage", "fireRate", "spread", "bonus", "price", "stars", "kind", "icon", "bulletSpeed");
+            w.OnlyKeys("id", "name", "damage", "fireRate", "spread", "bonus", "price", "stars", "kind", "icon", "bulletSpeed", "tracer");
             list.Add(new WeaponDefinition(
                 w.Name("id"), w.Name("name"), w.Number("damage", 0f, ContentLimits.MaxHealth, minExclusive: true),
                 w.Number("fireRate", 0f, 60f, minExclusive: true), w.Number("spread", 0f, 0f, 1000f),
                 w.Bool("bonus", false), w.Int("price", 0, 0, ContentLimits.MaxPrice), w.Int("stars", 1, 0, 5),
                 w.Choice("kind", WeaponKinds, "common", required: false), w.Choice("icon", WeaponIcons, "Pistol", required: false),
-                w.Number("bulletSpeed", 60f, 0.1f, 1000f)));
+                w.Number("bulletSpeed", 60f, 0.1f, 1000f), ReadTracer(w)));
         }
         return list;
+    }
+
+    // A weapon's tracer: every field optional, the house tracer where left out.
+    private static TracerLook ReadTracer(ContentNode w)
+    {
+        if (!w.Has("tracer")) return TracerLook.Default;
+        var t = w.Object("tracer");
+        t.OnlyKeys("color", "width", "length");
+        var d = TracerLook.Default;
+        return new TracerLook(t.Colour("color", d.Color), t.Number("width", d.Width, 0.01f, 0.5f), t.Number("length", d.Length, 0.05f, 3f));
     }
 }

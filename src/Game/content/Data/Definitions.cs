@@ -30,16 +30,30 @@ public sealed record BossDefinition(
     float DamageToExit, float ThrowTime, float DefenseTime, float DelayTime);
 
 /// <summary>A floor; a boss floor (<see cref="FloorKind.Boss"/>) circles like a common one and its boss joins its last spot.</summary>
+/// <summary>
+/// The inside of a storey: one open hall (glass all round, so a guard can be seen from most of
+/// the circle), a solid core in the middle that hides the far side, or the core with four walls
+/// out to the corners that make four rooms, each seen only through its own side's windows.
+/// </summary>
+public enum FloorLayout { Open, Core, Rooms }
+
 public sealed record FloorDefinition(
     FloorKind Kind, float Radius, float Yaw, bool Boss, IReadOnlyList<Vec2> SpeedCurve,
-    IReadOnlyList<SpotDefinition> Spots, IReadOnlyList<PropDefinition> Props, BossDefinition? BossFight = null);
+    IReadOnlyList<SpotDefinition> Spots, IReadOnlyList<PropDefinition> Props, BossDefinition? BossFight = null,
+    FloorLayout Layout = FloorLayout.Open);
 
 public sealed record LevelDefinition(
     string Name, PlayerTuning Player, AimTuning Aim, TowerLook Tower, IReadOnlyList<FloorDefinition> Floors);
 
+/// <summary>How a weapon's tracer looks: its colour, its thickness and its length (units).</summary>
+public sealed record TracerLook(string Color, float Width, float Length)
+{
+    public static readonly TracerLook Default = new("#fff6b0", 0.06f, 0.5f);
+}
+
 public sealed record WeaponDefinition(
     string Id, string Name, float Damage, float FireRate, float Spread, bool IsBonusWeapon, int Price, int Stars,
-    string Kind, string Icon, float BulletSpeed);
+    string Kind, string Icon, float BulletSpeed, TracerLook? Tracer = null);
 
 public sealed record WeaponCatalogueDefinition(
     IReadOnlyList<WeaponDefinition> Weapons, IReadOnlyList<WeaponDefinition> EnemyWeapons, string StartWeapon);

@@ -1,0 +1,284 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>
+/// Pictures the window made once, kept in the data folder's "cache" for the next start: the icon
+/// atlas of this build (named after the engine build, so a new build paints it afresh) and each
+/// font's glyph sheet with its glyph table (named after the font file, its size and date, the
+/// glyph size and the list of characters). A cache that is missing, unreadable or of another
+/// size is made again; one that cannot be written is simply not kept. Nothing here is needed for
+/// the game to run, only to start sooner.
+/// </summary>
+internal static unsafe class AssetCache
+{
+    private const string Folder = "cache";
+    private const uint FontMagic = 0x32544E46; // "FNT2"
+
+    private static string? Dir()
+    {
+        try
+        {
+            var dir = Path.Combine(DataFolder.Path, Folder);
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static Task<Dictionary<string, byte[]>>? _prefetch;
+
+    /// <summary>Reads these cache files on a worker; the loads below take them from there.</summary>
+    public static void Prefetch(IReadOnlyList<string> files)
+    {
+        var dir = Dir();
+        if (dir == null) return;
+        _prefetch = Task.Run(() =>
+        {
+            var read = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var file in files)
+            {
+                try
+                {
+                    var path = Path.Combine(dir, file);
+                    if (File.Exists(path)) read[file] = File.ReadAllBytes(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return read;
+        });
+    }
+
+    public static string AtlasFile(SpriteAtlas atlas) =>
+        $"atlas-{atlas.Name}-{typeof(Icons).Assembly.ManifestModule.ModuleVersionId:N}.bin";
+
+    /// <summary>The atlas of this build as a texture with its mipmaps, if an earlier start kept it.</summary>
+    public static bool TryLoadAtlas(SpriteAtlas atlas, out Texture2D texture)
+    {
+        texture = default;
+        var bytes = Read(AtlasFile(atlas));
+        if (bytes == null || !TryReadPicture(bytes, 0, out texture, out int used) || used != bytes.Length) return false;
+        if (texture.Width == atlas.Width && texture.Height == atlas.Height) return true;
+        RL.UnloadTexture(texture);
+        texture = default;
+        return false;
+    }
+
+    /// <summary>Uploads atlas pixels with mipmaps made here (the card's own mipmapping is slow to start on a software rasteriser); <paramref name="keep"/>: pixels as painted, kept for the next start.</summary>
+    public static Texture2D MakeAtlas(SpriteAtlas atlas, byte[] pixels, bool keep)
+    {
+        var img = new Image { Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        img.Data = RL.MemAlloc((uint)pixels.Length);
+        pixels.AsSpan().CopyTo(new Span<byte>(img.Data, pixels.Length));
+        RL.ImageMipmaps(ref img);
+        var texture = RL.LoadTextureFromImage(img);
+        var dir = keep ? Dir() : null;
+        if (dir != null)
+        {
+            var name = AtlasFile(atlas);
+            // Earlier builds' atlases are of no use any more.
+            foreach (var old in SafeList(dir, $"atlas-{atlas.Name}-*.bin"))
+                if (Path.GetFileName(old) != name) TryDelete(old);
+            var bytes = new byte[PictureBytes(img)];
+            WritePicture(img, bytes, 0);
+            WriteAtomically(Path.Combine(dir, name), bytes);
+        }
+        RL.UnloadImage(img);
+        return texture;
+    }
+
+    // A picture: width, height, format, mipmap count, then every level's pixels in raylib's order.
+    private const int PictureHead = 4 * sizeof(int);
+
+    private static int MipChainBytes(int width, int height, PixelFormat format, int mipmaps)
+    {
+        int total = 0;
+        for (int i = 0; i < mipmaps; i++)
+        {
+            total += RL.GetPixelDataSize(width, height, format);
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return total;
+    }
+
+    private static int PictureBytes(Image img) => PictureHead + MipChainBytes(img.Width, img.Height, img.Format, img.Mipmaps);
+
+    private static void WritePicture(Image img, byte[] into, int at)
+    {
+        var head = MemoryMarshal.Cast<byte, int>(into.AsSpan(at, PictureHead));
+        head[0] = img.Width;
+        head[1] = img.Height;
+        head[2] = (int)img.Format;
+        head[3] = img.Mipmaps;
+        int n = MipChainBytes(img.Width, img.Height, img.Format, img.Mipmaps);
+        new ReadOnlySpan<byte>(img.Data, n).CopyTo(into.AsSpan(at + PictureHead));
+    }
+
+    private static bool TryReadPicture(byte[] bytes, int at, out Texture2D texture, out int end)
+    {
+        texture = default;
+        end = at;
+        if (bytes.Length - at < PictureHead) return false;
+        var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(at, PictureHead));
+        int width = head[0], height = head[1], mipmaps = head[3];
+        var format = (PixelFormat)head[2];
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || mipmaps < 1 || mipmaps > 16) return false;
+        int n = MipChainBytes(width, height, format, mipmaps);
+        if (n <= 0 || bytes.Length - at - PictureHead < n) return false;
+        fixed (byte* px = &bytes[at + PictureHead])
+        {
+            var img = new Image { Data = px, Width = width, Height = height, Mipmaps = mipmaps, Format = format };
+            texture = RL.LoadTextureFromImage(img);
+        }
+        end = at + PictureHead + n;
+        return texture.Id != 0;
+    }
+
+    private static byte[]? Read(string file)
+    {
+        if (_prefetch != null)
+        {
+            var read = _prefetch.GetAwaiter().GetResult();
+            if (read.Remove(file, out var bytes)) return bytes;
+        }
+        var dir = Dir();
+        if (dir == null) return null;
+        try
+        {
+            var path = Path.Combine(dir, file);
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What names one font's cached sheet: the file (path, length, date), the glyph size and the characters.</summary>
+    public static string FontKey(string fontPath, int size, int[] codepoints)
+    {
+        var info = new FileInfo(fontPath);
+        ulong h = 14695981039346656037UL;
+        void Mix(ReadOnlySpan<char> text)
+        {
+            foreach (char c in text)
+            {
+                h ^= c;
+                h *= 1099511628211UL;
+            }
+        }
+        Mix(fontPath);
+        Mix($"|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{size}|");
+        foreach (int c in codepoints) Mix($"{c},");
+        return $"font-{h:x16}.bin";
+    }
+
+    // A font: magic, base size, glyph count, padding, the glyph table (value, offsets, advance),
+    // the glyph rectangles, then its sheet as a picture with mipmaps.
+    private const int FontHead = 4 * sizeof(int);
+
+    /// <summary>A font from its cached sheet: the texture with its mipmaps, the glyph table as raylib lays it out (glyph pictures left empty).</summary>
+    public static bool TryLoadFont(string key, out Font font)
+    {
+        font = default;
+        var bytes = Read(key);
+        if (bytes == null || bytes.Length < FontHead) return false;
+        var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(0, FontHead));
+        if ((uint)head[0] != FontMagic) return false;
+        int baseSize = head[1], count = head[2], padding = head[3];
+        int glyphBytes = count * 4 * sizeof(int), recBytes = count * sizeof(Rectangle);
+        if (count <= 0 || count > 65536 || bytes.Length < FontHead + glyphBytes + recBytes) return false;
+        if (!TryReadPicture(bytes, FontHead + glyphBytes + recBytes, out var texture, out int end)) return false;
+        if (end != bytes.Length)
+        {
+            RL.UnloadTexture(texture);
+            return false;
+        }
+        var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)RL.MemAlloc((uint)recBytes);
+        var table = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(FontHead, glyphBytes));
+        for (int i = 0; i < count; i++)
+        {
+            glyphs[i] = default;
+            glyphs[i].Value = table[i * 4];
+            glyphs[i].OffsetX = table[i * 4 + 1];
+            glyphs[i].OffsetY = table[i * 4 + 2];
+            glyphs[i].AdvanceX = table[i * 4 + 3];
+        }
+        bytes.AsSpan(FontHead + glyphBytes, recBytes).CopyTo(new Span<byte>(recs, recBytes));
+        font = new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return true;
+    }
+
+    /// <summary>Gives a font raylib has just made a sheet with mipmaps made here, and keeps the font for the next start.</summary>
+    public static void FinishFont(string key, ref Font font)
+    {
+        var img = RL.LoadImageFromTexture(font.Texture);
+        if (img.Data == null) return;
+        RL.ImageMipmaps(ref img);
+        var texture = RL.LoadTextureFromImage(img);
+        if (texture.Id != 0)
+        {
+            RL.UnloadTexture(font.Texture);
+            font.Texture = texture;
+        }
+        var dir = Dir();
+        if (dir != null && texture.Id != 0)
+        {
+            int count = font.GlyphCount;
+            int glyphBytes = count * 4 * sizeof(int), recBytes = count * sizeof(Rectangle);
+            var bytes = new byte[FontHead + glyphBytes + recBytes + PictureBytes(img)];
+            var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(0, FontHead));
+            head[0] = (int)FontMagic;
+            head[1] = font.BaseSize;
+            head[2] = count;
+            head[3] = font.GlyphPadding;
+            var table = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(FontHead, glyphBytes));
+            for (int i = 0; i < count; i++)
+            {
+                table[i * 4] = font.Glyphs[i].Value;
+                table[i * 4 + 1] = font.Glyphs[i].OffsetX;
+                table[i * 4 + 2] = font.Glyphs[i].OffsetY;
+                table[i * 4 + 3] = font.Glyphs[i].AdvanceX;
+            }
+            new ReadOnlySpan<byte>(font.Recs, recBytes).CopyTo(bytes.AsSpan(FontHead + glyphBytes));
+            WritePicture(img, bytes, FontHead + glyphBytes + recBytes);
+            WriteAtomically(Path.Combine(dir, key), bytes);
+        }
+        RL.UnloadImage(img);
+    }
+
+    // Written beside and renamed into place: a start that stops half-way never leaves half a file.
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+        }
+    }
+
+    private static string[] SafeList(string dir, string pattern)
+    {
+        try { return Directory.GetFiles(dir, pattern); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
