@@ -295,7 +295,8 @@ public sealed class LevelUI : Component
         var hint = Caption(panel, "Drag the mouse to aim  -  hold the button to fire  -  Esc pauses", 26f, new Rgba(1f, 1f, 1f, 0.92f),
             new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(1200f, 40f));
         AimHint.Build(panel, hint);
-        ui.StartSettingsButton = Button(panel, "SETTINGS", Palette.Grey, new Vec2(-140f, -50f), new Vec2(230f, 60f), 26f,
+        // Under the money counter, which draws over every screen.
+        ui.StartSettingsButton = Button(panel, "SETTINGS", Palette.Grey, new Vec2(-140f, -118f), new Vec2(230f, 60f), 26f,
             () => ui.OpenSettings(null), anchor: new Vec2(1f, 1f));
         var starter = root.Add(new UILevelStarter { _raycaster = raycaster, _castTarget = area });
 
