@@ -5,20 +5,21 @@ using Game.Content;
 using Game.Content.Data;
 using Game.Player;
 
-// How the simulation grows with the guards: the busiest level of content/ as it is, then with
-// every guard doubled and quadrupled (the copies stand beside the original), each played by the
+// How the simulation grows with the guards: the level of content/ whose guards number nearest
+// to 15 (or the one named) as it is, then with every guard doubled and quadrupled (the copies stand beside the original), each played by the
 // autoplay pilot, headless, in one process. The three kinds of run take turns (1x 2x 4x 1x ...),
 // and each prints the median simulation cost of a frame once the level has settled; the aim is
 // a quadrupled level costing at most 4.5 times the level as authored.
-//   dotnet run -c Release --project bench/Level.Bench [-- --frames N --rounds N]
+//   dotnet run -c Release --project bench/Level.Bench [-- --frames N --rounds N --level NAME]
 int frames = 900, rounds = 3;
+string? levelName = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
-    int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     switch (args[i])
     {
-        case "--frames": frames = v; break;
-        case "--rounds": rounds = v; break;
+        case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--level": levelName = args[i + 1]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -28,7 +29,7 @@ var dataDir = Path.Combine(Path.GetTempPath(), $"level-bench-{Environment.Proces
 DataFolder.Override(dataDir);
 Rng.Seed(1);
 var content = GameContent.Load(ContentFiles.FindContentFolder());
-var (entry, level) = Busiest(content);
+var (entry, level) = Pick(content, levelName);
 LevelBuilder.Autoplay = true;
 // The save and the player's data, as the loading scene would have read them before a level.
 Game.Core.GameManager.Initialize();
@@ -37,7 +38,7 @@ _ = new HeadlessHost();
 
 int[] factors = [1, 2, 4];
 var medians = factors.ToDictionary(f => f, _ => new List<double>());
-int guards = level.Floors.Sum(f => f.Spots.Sum(s => s.Enemies.Count));
+int guards = Guards(level);
 // A first round warms every code path up (the compiler's later tiers too) and is not counted.
 foreach (int f in factors) Run(content, entry, Multiply(level, f), frames);
 for (int round = 0; round < rounds; round++)
@@ -88,19 +89,14 @@ static LevelDefinition Multiply(LevelDefinition level, int n)
     return level with { Floors = floors };
 }
 
-static (CatalogueEntry, LevelDefinition) Busiest(GameContent content)
+static int Guards(LevelDefinition level) => level.Floors.Sum(f => f.Spots.Sum(s => s.Enemies.Count));
+
+// The named level, or the one with nearest to 15 guards (the first of a tie).
+static (CatalogueEntry, LevelDefinition) Pick(GameContent content, string? name)
 {
-    CatalogueEntry? best = null;
-    int most = -1;
-    foreach (var entry in content.Catalogue.Levels)
-    {
-        var def = content.Levels[entry.Number];
-        int things = def.Floors.Sum(f => f.Props.Count + f.Spots.Sum(s => s.Enemies.Count));
-        if (things > most)
-        {
-            most = things;
-            best = entry;
-        }
-    }
-    return (best!, content.Levels[best!.Number]);
+    var entries = content.Catalogue.Levels;
+    var entry = name != null
+        ? entries.FirstOrDefault(e => e.Name == name) ?? throw new ArgumentException($"no level named '{name}'")
+        : entries.OrderBy(e => Math.Abs(Guards(content.Levels[e.Number]) - 15)).First();
+    return (entry, content.Levels[entry.Number]);
 }
