@@ -15,7 +15,7 @@ namespace Game.UI;
 /// the window, holds, back to front: the in-play HUD (progress, health, armour, crosshair,
 /// pop-ups, damage flash), the start screen with its offers, the pause screen with its settings,
 /// the lose and victory screens with the shop, then the money counter and the flying coins. Over every
-/// guard floats a world sign; over a boss floor's strongest guard its health bar.
+/// enemy floats a world sign; over the boss, its health bar.
 /// </summary>
 public sealed class LevelUI : Component
 {
