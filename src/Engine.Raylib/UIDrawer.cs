@@ -74,9 +74,7 @@ internal sealed unsafe class UIDrawer
         var m = e.Transform.WorldMatrix;
         var mid = (min + max) * 0.5f;
         var centre = Vec3.Transform(new Vec3(mid.X, mid.Y, 0f), m);
-        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
-        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
-        return view.Sees(centre, (max - min).Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, sy)));
+        return view.Sees(centre, (max - min).Length() * 0.5f * ViewVolume.LargestScale(m));
     }
 
     /// <summary>Texts of world canvases, projected (call after the 3D pass).</summary>
