@@ -114,7 +114,7 @@ public static class LevelBuilder
                 for (int e = 0; e < targets.Length; e++)
                 {
                     var ed = sd.Enemies[e];
-                    targets[e] = new(EnemyCast.Build(floor.Object, ed, setup.Weapons, -RouteHeightAboveSlab), ed.SightTime, ed.SightAngle);
+                    targets[e] = new(EnemyCast.Build(floor.Object, ed, setup.Weapons, -RouteHeightAboveSlab, def.Guards), ed.SightTime, ed.SightAngle);
                 }
                 spots.Add((sd, targets));
             }

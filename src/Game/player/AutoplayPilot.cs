@@ -32,15 +32,15 @@ public sealed class AutoplayPilot : Component, IPointerSource
     internal float _aimError;
     internal float _settleTime = 0.4f;
 
-    /// <summary>A new player's hand: a third of a second to react, a slow drag and a first aim off by a hand's width.</summary>
+    /// <summary>A new player's hand: over half a second to react, a slow drag and a first aim off by a hand's width that takes a while to correct.</summary>
     public void PlayAsBeginner()
     {
-        _gain = 0.1f;
-        _maxStep = 25f;
-        _releaseTime = 0.6f;
-        _reactionTime = 0.35f;
-        _aimError = 70f;
-        _settleTime = 0.5f;
+        _gain = 0.05f;
+        _maxStep = 15f;
+        _releaseTime = 0.8f;
+        _reactionTime = 0.6f;
+        _aimError = 90f;
+        _settleTime = 0.7f;
     }
 
     private Vec2 _position;

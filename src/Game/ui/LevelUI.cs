@@ -14,8 +14,8 @@ namespace Game.UI;
 /// the tests press them as a player would). One screen canvas, 1280×720 reference units scaled to
 /// the window, holds, back to front: the in-play HUD (progress, health, armour, crosshair,
 /// pop-ups, damage flash), the start screen with its offers, the pause screen with its settings,
-/// the lose and victory screens with the shop, the money counter and the flying coins. Over every
-/// guard floats a world sign; over a boss floor's strongest guard its health bar.
+/// the lose and victory screens with the shop, then the money counter and the flying coins. Over every
+/// enemy floats a world sign; over the boss, its health bar.
 /// </summary>
 public sealed class LevelUI : Component
 {
@@ -93,11 +93,12 @@ public sealed class LevelUI : Component
 
         // Back to front.
         var progress = Hud(ui, o, canvas, pointSize);
-        var additional = UIBuild.Fill("Additional", o).Object;
         var start = StartScreen(ui, o, raycaster, storage, pointSize);
         var pause = PauseScreen(ui, o);
         var lose = LoseScreen(ui, o);
         var victory = VictoryScreen(ui, o, storage);
+        // The money counter over every screen, so the shop's card never hides it.
+        var additional = UIBuild.Fill("Additional", o).Object;
         MoneyCounter(ui, additional);
         CoinBurst(ui, o);
         SettingsCard(ui, o); // over every other screen
@@ -294,7 +295,8 @@ public sealed class LevelUI : Component
         var hint = Caption(panel, "Drag the mouse to aim  -  hold the button to fire  -  Esc pauses", 26f, new Rgba(1f, 1f, 1f, 0.92f),
             new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(1200f, 40f));
         AimHint.Build(panel, hint);
-        ui.StartSettingsButton = Button(panel, "SETTINGS", Palette.Grey, new Vec2(-140f, -50f), new Vec2(230f, 60f), 26f,
+        // Under the money counter, which draws over every screen.
+        ui.StartSettingsButton = Button(panel, "SETTINGS", Palette.Grey, new Vec2(-140f, -118f), new Vec2(230f, 60f), 26f,
             () => ui.OpenSettings(null), anchor: new Vec2(1f, 1f));
         var starter = root.Add(new UILevelStarter { _raycaster = raycaster, _castTarget = area });
 
@@ -586,11 +588,15 @@ public sealed class LevelUI : Component
 /// <summary>A slow beat of the scale and brightness that draws the eye to a prompt.</summary>
 public sealed class UIPulse : Component
 {
+    private UIText? _text;
+
+    protected override void OnCreated() => _text = Get<UIText>();
+
     protected override void OnFrame()
     {
         float k = 0.5f + 0.5f * MathF.Sin(Time.RealSinceStart * 4f);
         Transform.LocalScale = new Vec3(1f + 0.05f * k);
-        if (Get<UIText>() is { } t) t.Color = Rgba.Lerp(Rgba.White, Palette.Gold, k);
+        if (_text != null) _text.Color = Rgba.Lerp(Rgba.White, Palette.Gold, k);
     }
 }
 

@@ -59,7 +59,7 @@ public sealed class UISettingsPanel : Component
     {
         var row = AddRow(caption);
         var less = UIBuild.Button("Less", row, "<", Palette.Grey, new Vec2(1f, 0.5f), new Vec2(-185f, 0f), new Vec2(46f, 46f), 28f);
-        var value = UIBuild.Text("Value", row, "", 28f, Palette.Gold, new Vec2(1f, 0.5f), new Vec2(-105f, 0f), new Vec2(110f, 46f), bold: true);
+        var value = UIBuild.Text("Value", row, "", 24f, Palette.Gold, new Vec2(1f, 0.5f), new Vec2(-105f, 0f), new Vec2(110f, 46f), bold: true);
         var more = UIBuild.Button("More", row, ">", Palette.Grey, new Vec2(1f, 0.5f), new Vec2(-25f, 0f), new Vec2(46f, 46f), 28f);
         void Show() => value.Text = show();
         void Step(int d)

@@ -25,6 +25,12 @@ public class ContentValidationTests
     [Theory]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }""",
         "content/levels/x.json: floors[0].spots[0].enemies[0].position: expected a list of 3 numbers, found a list")]
+    [InlineData("""{ "name": "L", "floors": [ { "kind": "common", "layout": "maze", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0, 2], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }""",
+        "content/levels/x.json: floors[0].layout: expected one of \"open\", \"core\", \"rooms\", found \"maze\"")]
+    [InlineData("""{ "name": "L", "guards": { "timeToShoot": [2, 1] }, "floors": [ { "kind": "common", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0, 2], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }""",
+        "content/levels/x.json: guards.timeToShoot: expected a longest wait of 2 or more (the shortest) as the second number")]
+    [InlineData("""{ "name": "L", "guards": { "timeToShoot": [0, 1] }, "floors": [ { "kind": "common", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0, 2], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }""",
+        "content/levels/x.json: guards.timeToShoot[0]: expected a number from 0.2 to 20, found 0")]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "round", "radius": 12, "spots": [] } ] }""",
         "content/levels/x.json: floors[0].kind: expected one of \"common\", \"unlimited\", \"boss\", found \"round\"")]
     [InlineData("""{ "name": "L", "floors": [ { "kind": "boss", "radius": 12, "spots": [ { "start": 0.1, "end": 0.3, "enemies": [] } ] } ] }""",

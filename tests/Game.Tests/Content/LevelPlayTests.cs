@@ -246,4 +246,38 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Equal(1f, fade.Alpha);
         Assert.All(skin.Pieces, p => Assert.Equal(1f, p.Look.Object.Get<Engine.MeshRenderer>()!.Color.A));
     }
+
+    // A beginner's hand (late to react, off at first, slow to settle) playing one level from its
+    // start screen: whether it won, and the health left.
+    private (bool Won, float HealthLeft) PlayAsBeginner(string level, string weapon)
+    {
+        Assert.True(RunUntil(() => GameManager.Initialized, 30f));
+        GameManager.InventoryDataManager.SetWeaponData(weapon, true);
+        GameManager.InventoryDataManager.SelectedWeaponID = weapon;
+        Scenes.Load(level);
+        Frame();
+        Scenes.Find<AutoplayPilot>()!.PlayAsBeginner();
+        Assert.True(RunUntil(() => Live is { LevelFinished: true }, 600f), $"{level} never ended");
+        var stats = PlayerBehaviour.Instance!.Stats;
+        return (!stats.IsDead, stats.CurrentHealth / stats.MaxHealth);
+    }
+
+    // The first level is a fair first minute: a new player wins it at the first try with more
+    // than half of the health left.
+    [Fact]
+    public void ABeginnerWinsLevelOneAtTheFirstTryWithMoreThanHalfTheHealth()
+    {
+        var (won, left) = PlayAsBeginner("Level_1", "pistol");
+        Assert.True(won, "the beginner lost level 1");
+        Assert.True(left > 0.5f, $"the beginner won level 1 with {left:P0} of the health");
+    }
+
+    // By level 7 the guards press hard enough that the same hand, carrying the gun a player
+    // would have bought by then, needs a second go.
+    [Fact]
+    public void ABeginnerNeedsASecondGoAtLevelSeven()
+    {
+        var (won, _) = PlayAsBeginner("Level_7", "burst");
+        Assert.False(won, "a beginner cleared level 7 at the first try");
+    }
 }

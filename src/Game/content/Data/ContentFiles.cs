@@ -45,7 +45,7 @@ public static class ContentFiles
     /// Names the game's own scenes use: a level of the same name (in any case) could never be
     /// played, or would replace the scene. Scenes added later add their names here.
     /// </summary>
-    public static readonly List<string> ReservedSceneNames = 
+    public static readonly List<string> ReservedSceneNames =
         [DemoScene.Name, ShowcaseScene.Name, EnemiesDemoScene.Name, BossDemoScene.Name, DestructionDemo.Name, LoadingScene.Name];
 
     /// <summary>The catalogue; problems go to the node's list (the first throws when it stops at the first).</summary>
@@ -92,7 +92,7 @@ public static class ContentFiles
 
     public static LevelDefinition ReadLevel(ContentNode root, IReadOnlySet<string> enemyWeaponIds)
     {
-        root.OnlyKeys("name", "player", "aim", "tower", "floors");
+        root.OnlyKeys("name", "player", "aim", "tower", "guards", "floors");
         var p = root.OptionalObject("player");
         p.OnlyKeys("health", "speed", "acceleration", "transitionTime");
         var player = new PlayerTuning(
@@ -124,7 +124,17 @@ public static class ContentFiles
             root.Problem($"at most {ContentLimits.MaxEnemiesPerLevel} enemies in a level, found {counts.Enemies}", "floors");
         if (counts.Props > ContentLimits.MaxPropsPerLevel)
             root.Problem($"at most {ContentLimits.MaxPropsPerLevel} props in a level, found {counts.Props}", "floors");
-        return new LevelDefinition(root.Name("name"), player, aim, tower, floors);
+        var g = root.OptionalObject("guards");
+        g.OnlyKeys("timeToShoot");
+        var guards = GuardTuning.Default;
+        if (g.Has("timeToShoot"))
+        {
+            // [shortest, longest] wait in seconds.
+            var pair = g.Vector2("timeToShoot", new Vec2(0.2f, 0.2f), new Vec2(20f, 20f));
+            if (pair.Y < pair.X) g.Problem($"a longest wait of {pair.X:0.##} or more (the shortest) as the second number", "timeToShoot");
+            guards = new GuardTuning(pair.X, pair.Y);
+        }
+        return new LevelDefinition(root.Name("name"), player, aim, tower, floors) { Guards = guards };
     }
 
     private struct LevelCounts

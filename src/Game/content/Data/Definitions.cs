@@ -42,8 +42,21 @@ public sealed record FloorDefinition(
     IReadOnlyList<SpotDefinition> Spots, IReadOnlyList<PropDefinition> Props, BossDefinition? BossFight = null,
     FloorLayout Layout = FloorLayout.Open);
 
+/// <summary>
+/// How hard a level's guards press: the wait between one shot and the wind-up of the next is
+/// drawn between the two values (seconds), so a lower pair makes every guard left standing
+/// shoot more often.
+/// </summary>
+public sealed record GuardTuning(float TimeToShootMin, float TimeToShootMax)
+{
+    public static readonly GuardTuning Default = new(1.2f, 2.8f);
+}
+
 public sealed record LevelDefinition(
-    string Name, PlayerTuning Player, AimTuning Aim, TowerLook Tower, IReadOnlyList<FloorDefinition> Floors);
+    string Name, PlayerTuning Player, AimTuning Aim, TowerLook Tower, IReadOnlyList<FloorDefinition> Floors)
+{
+    public GuardTuning Guards { get; init; } = GuardTuning.Default;
+}
 
 /// <summary>How a weapon's tracer looks: its colour, its thickness and its length (units).</summary>
 public sealed record TracerLook(string Color, float Width, float Length)
