@@ -77,14 +77,18 @@ internal sealed unsafe class Assets : IDisposable
     /// <summary>Starts reading the cached atlas and font sheets on a worker (call before the window opens).</summary>
     public static void Prefetch()
     {
-        var files = new List<string> { AssetCache.AtlasFile(Icons.Atlas) };
+        var files = new List<string> { AssetCache.AtlasFile(IconsAtlasName) };
         foreach (var list in new[] { RegularFonts, BoldFonts })
         {
             var path = list.FirstOrDefault(File.Exists);
             if (path != null) files.Add(AssetCache.FontKey(path, FontSize, Codepoints));
         }
-        AssetCache.Prefetch(files);
+        // The icons' layout is made on the worker too: the interface asks for it soon after.
+        AssetCache.Prefetch(files, static () => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Icons).TypeHandle));
     }
+
+    // The name the icon atlas is made with (checked where it is read back).
+    private const string IconsAtlasName = "Icons";
 
     private static (Font, bool) LoadFont(string[] candidates)
     {
