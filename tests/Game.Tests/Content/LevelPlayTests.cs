@@ -72,6 +72,8 @@ public sealed class LevelPlayTests : IDisposable
 
         Assert.Equal(new[] { "started 1", "completed 1" }, _signals);
         Assert.Matches(new Regex(@"^level 1 completed in \d+ s\r?\n$"), _output.ToString());
+        // Nothing is drawn headless, so the icons' pixels are never painted (their layout is enough).
+        Assert.False(Icons.Atlas.IsPainted);
 
         var save = Save();
         var levels = save.GetProperty("LevelData");
