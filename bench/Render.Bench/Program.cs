@@ -34,6 +34,8 @@ var dataDir = Path.Combine(Path.GetTempPath(), $"render-bench-{Environment.Proce
 DataFolder.Override(dataDir);
 var content = GameContent.Load(ContentFiles.FindContentFolder());
 LevelBuilder.Autoplay = true;
+// The save and the player's data, as the loading scene would have read them before a level.
+Game.Core.GameManager.Initialize();
 LoadingScene.Register();
 LevelScenes.Register(content);
 levelName ??= Busiest(content);

@@ -34,13 +34,14 @@ internal static unsafe class AssetCache
 
     private static Task<Dictionary<string, byte[]>>? _prefetch;
 
-    /// <summary>Reads these cache files on a worker; the loads below take them from there.</summary>
-    public static void Prefetch(IReadOnlyList<string> files)
+    /// <summary>Reads these cache files on a worker, after <paramref name="first"/>; the loads below take them from there.</summary>
+    public static void Prefetch(IReadOnlyList<string> files, Action? first = null)
     {
         var dir = Dir();
         if (dir == null) return;
         _prefetch = Task.Run(() =>
         {
+            first?.Invoke();
             var read = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             foreach (var file in files)
             {
@@ -55,8 +56,10 @@ internal static unsafe class AssetCache
         });
     }
 
-    public static string AtlasFile(SpriteAtlas atlas) =>
-        $"atlas-{atlas.Name}-{typeof(Icons).Assembly.ManifestModule.ModuleVersionId:N}.bin";
+    public static string AtlasFile(SpriteAtlas atlas) => AtlasFile(atlas.Name);
+
+    public static string AtlasFile(string atlasName) =>
+        $"atlas-{atlasName}-{typeof(Icons).Assembly.ManifestModule.ModuleVersionId:N}.bin";
 
     /// <summary>The atlas of this build as a texture with its mipmaps, if an earlier start kept it.</summary>
     public static bool TryLoadAtlas(SpriteAtlas atlas, out Texture2D texture)

@@ -50,30 +50,45 @@ internal sealed unsafe class Assets : IDisposable
 
     private Texture2D _atlas;
     private int _atlasVersion = -1;
-    private readonly bool _ownRegular, _ownBold;
+    private readonly bool _ownRegular;
+    private bool _ownBold, _boldLoaded;
+    private Font _bold;
 
     public Font Regular { get; }
-    public Font Bold { get; }
+
+    /// <summary>The bold face, loaded when first asked for (the first frames of a start seldom need it).</summary>
+    public Font Bold
+    {
+        get
+        {
+            if (_boldLoaded) return _bold;
+            _boldLoaded = true;
+            (_bold, _ownBold) = LoadFont(BoldFonts);
+            if (!_ownBold) _bold = Regular;
+            return _bold;
+        }
+    }
 
     public Assets()
     {
         (Regular, _ownRegular) = LoadFont(RegularFonts);
-        (Bold, _ownBold) = LoadFont(BoldFonts);
-        if (!_ownBold && _ownRegular) Bold = Regular;
-        _ = Atlas;
     }
 
     /// <summary>Starts reading the cached atlas and font sheets on a worker (call before the window opens).</summary>
     public static void Prefetch()
     {
-        var files = new List<string> { AssetCache.AtlasFile(Icons.Atlas) };
+        var files = new List<string> { AssetCache.AtlasFile(IconsAtlasName) };
         foreach (var list in new[] { RegularFonts, BoldFonts })
         {
             var path = list.FirstOrDefault(File.Exists);
             if (path != null) files.Add(AssetCache.FontKey(path, FontSize, Codepoints));
         }
-        AssetCache.Prefetch(files);
+        // The icons' layout is made on the worker too: the interface asks for it soon after.
+        AssetCache.Prefetch(files, static () => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Icons).TypeHandle));
     }
+
+    // The name the icon atlas is made with (checked where it is read back).
+    private const string IconsAtlasName = "Icons";
 
     private static (Font, bool) LoadFont(string[] candidates)
     {
@@ -117,6 +132,6 @@ internal sealed unsafe class Assets : IDisposable
     {
         if (_atlas.Id != 0) RL.UnloadTexture(_atlas);
         if (_ownRegular) RL.UnloadFont(Regular);
-        if (_ownBold && Bold.Texture.Id != Regular.Texture.Id) RL.UnloadFont(Bold);
+        if (_boldLoaded && _ownBold && _bold.Texture.Id != Regular.Texture.Id) RL.UnloadFont(_bold);
     }
 }

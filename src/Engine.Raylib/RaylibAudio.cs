@@ -29,6 +29,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Opens the sound device on a worker: it takes a while and needs nothing of the window, so the two open side by side.</summary>
     public static Task<bool> OpenDevice() => Task.Run(() =>
     {
+        AlsaMessages.Silence();
         RL.InitAudioDevice();
         return (bool)RL.IsAudioDeviceReady();
     });
@@ -36,7 +37,11 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Takes over the device <see cref="OpenDevice"/> opened (null: opens it here).</summary>
     public RaylibAudio(Task<bool>? device = null)
     {
-        if (device == null) RL.InitAudioDevice();
+        if (device == null)
+        {
+            AlsaMessages.Silence();
+            RL.InitAudioDevice();
+        }
         Ready = device?.GetAwaiter().GetResult() ?? (bool)RL.IsAudioDeviceReady();
         if (!Ready)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -15,6 +16,8 @@ using RL = Raylib_cs.Raylib;
 public sealed class RaylibHost : IHost
 {
     private readonly MousePointer _mouse = new();
+    private readonly PadPointer _pointer;
+    private bool _fullScreen;
     private readonly SceneDrawer _scene;
     private readonly Assets _assets;
     private readonly UIDrawer _ui;
@@ -26,6 +29,14 @@ public sealed class RaylibHost : IHost
     /// <summary>Mesh instances drawn in the last frame (the rest were out of view or hidden).</summary>
     public int MeshesDrawn => _scene.InstancesDrawn;
     public int ParticlesDrawn { get; private set; }
+    /// <summary>A multiplier on how fast the pad's stick moves the pointer.</summary>
+    public float StickSensitivity
+    {
+        get => _pointer.Sensitivity;
+        set => _pointer.Sensitivity = value;
+    }
+    /// <summary>F11 switched full screen on or off (the new state); the game keeps it in its settings.</summary>
+    public Action<bool>? FullScreenToggled { get; set; }
 
     public RaylibHost(int width, int height, string title)
     {
@@ -41,10 +52,14 @@ public sealed class RaylibHost : IHost
         if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
         ApplyFrameRate();
         PresentationModule.Ensure();
-        Runtime.PointerSource = _mouse;
-        Runtime.KeySource = new RaylibKeys();
+        // The mouse and the first gamepad drive one pointer and one keyboard.
+        var pad = new RaylibGamepad();
+        _pointer = new PadPointer(_mouse, pad);
+        Runtime.PointerSource = _pointer;
+        Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
         Screen.Width = RL.GetScreenWidth();
         Screen.Height = RL.GetScreenHeight();
         // Everything is made while loading: the shader, the shapes, the fonts, the icons, the sounds.
@@ -75,20 +90,48 @@ public sealed class RaylibHost : IHost
         int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0;
         if (fps == _fps) return;
         _fps = fps;
-        RL.SetTargetFPS(fps);
+        _nextFrameAt = 0;
+    }
+
+    // The frame rate is kept here, before a frame begins, not by raylib at the end of drawing: so
+    // the time a frame takes to draw is the drawing alone (what --stats reports), without the wait.
+    private long _nextFrameAt;
+
+    private void WaitForFrame()
+    {
+        if (_fps <= 0) return;
+        long period = Stopwatch.Frequency / _fps;
+        long now = Stopwatch.GetTimestamp();
+        // The first frame, or one far behind: start counting from now rather than rush to catch up.
+        if (_nextFrameAt == 0 || now - _nextFrameAt > period) _nextFrameAt = now;
+        while (now < _nextFrameAt)
+        {
+            if (_nextFrameAt - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+            now = Stopwatch.GetTimestamp();
+        }
+        _nextFrameAt += period;
     }
 
     public void BeginFrame()
     {
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
-            RL.ToggleBorderlessWindowed();
             Screen.FullScreen = !Screen.FullScreen;
+            FullScreenToggled?.Invoke(Screen.FullScreen);
+        }
+        // Screen.FullScreen is what the game asks for (F11 or its settings); the window follows.
+        if (Screen.FullScreen != _fullScreen)
+        {
+            _fullScreen = Screen.FullScreen;
+            RL.ToggleBorderlessWindowed();
         }
         ApplyFrameRate();
+        WaitForFrame();
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
         _mouse.Update();
+        _pointer.Update(RL.GetFrameTime());
     }
 
     public void Draw(string? screenshotPath)

@@ -14,7 +14,7 @@ internal sealed class RaylibKeys : IKeySource
     private readonly int[] _presses = new int[All.Length];
     private long _drainedFrame = -1;
 
-    public bool IsDown(Key key) => RL.IsKeyDown(ToRaylib(key));
+    public bool IsDown(Key key) => RL.IsKeyDown(ToRaylib(key)) || (key == Key.Enter && RL.IsKeyDown(KeyboardKey.KpEnter));
 
     public int TakePresses(Key key)
     {
@@ -25,7 +25,7 @@ internal sealed class RaylibKeys : IKeySource
             Array.Clear(_presses);
             for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
                 for (int i = 0; i < All.Length; i++)
-                    if ((int)ToRaylib(All[i]) == k) _presses[i]++;
+                    if ((int)ToRaylib(All[i]) == k || (All[i] == Key.Enter && k == (int)KeyboardKey.KpEnter)) _presses[i]++;
         }
         int n = _presses[(int)key];
         _presses[(int)key] = 0;
@@ -41,6 +41,10 @@ internal sealed class RaylibKeys : IKeySource
         Key.R => KeyboardKey.R,
         Key.F3 => KeyboardKey.F3,
         Key.F12 => KeyboardKey.F12,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
         _ => KeyboardKey.Null,
     };
 }

@@ -177,31 +177,68 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return b;
     }
 
-    /// <summary>Uploads a mesh mirrored into raylib's space; mirroring turns clockwise fronts into raylib's counter-clockwise ones only with the corners swapped.</summary>
+    /// <summary>
+    /// Uploads a mesh mirrored into raylib's space; mirroring turns clockwise fronts into raylib's
+    /// counter-clockwise ones only with the corners swapped. Corners with the same position and
+    /// normal are shared through an index list: the software rasteriser shades each corner once per
+    /// copy on the calling thread, so a flat box costs 24 corners instead of 36.
+    /// </summary>
     private static Raylib_cs.Mesh Upload(global::Engine.Mesh m)
     {
         var p = m.Positions;
         var n = m.Normals;
-        var mesh = new Raylib_cs.Mesh { VertexCount = p.Length, TriangleCount = p.Length / 3 };
-        mesh.Vertices = (float*)RL.MemAlloc((uint)(p.Length * 3 * sizeof(float)));
-        mesh.Normals = (float*)RL.MemAlloc((uint)(p.Length * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)RL.MemAlloc((uint)(p.Length * 2 * sizeof(float)));
+        var corners = new Dictionary<(Vec3, Vec3), ushort>(p.Length);
+        var order = new List<int>(p.Length);
+        var indices = new ushort[p.Length];
+        bool indexed = true;
         for (int t = 0; t < p.Length; t += 3)
         {
             // (a, b, c) becomes (a, c, b).
             for (int k = 0; k < 3; k++)
             {
                 int src = t + (k == 0 ? 0 : k == 1 ? 2 : 1);
-                int dst = t + k;
-                mesh.Vertices[dst * 3] = p[src].X;
-                mesh.Vertices[dst * 3 + 1] = p[src].Y;
-                mesh.Vertices[dst * 3 + 2] = -p[src].Z;
-                mesh.Normals[dst * 3] = n[src].X;
-                mesh.Normals[dst * 3 + 1] = n[src].Y;
-                mesh.Normals[dst * 3 + 2] = -n[src].Z;
-                mesh.TexCoords[dst * 2] = 0f;
-                mesh.TexCoords[dst * 2 + 1] = 0f;
+                var key = (p[src], n[src]);
+                if (!corners.TryGetValue(key, out var index))
+                {
+                    if (order.Count > ushort.MaxValue) { indexed = false; break; }
+                    index = (ushort)order.Count;
+                    corners[key] = index;
+                    order.Add(src);
+                }
+                indices[t + k] = index;
             }
+            if (!indexed) break;
+        }
+        if (!indexed)
+        {
+            // Too many corners for 16-bit indices: every triangle keeps its own three.
+            order.Clear();
+            for (int t = 0; t < p.Length; t += 3)
+            {
+                order.Add(t);
+                order.Add(t + 2);
+                order.Add(t + 1);
+            }
+        }
+        int count = order.Count;
+        var mesh = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = p.Length / 3 };
+        mesh.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        for (int i = 0; i < count; i++)
+        {
+            int src = order[i];
+            mesh.Vertices[i * 3] = p[src].X;
+            mesh.Vertices[i * 3 + 1] = p[src].Y;
+            mesh.Vertices[i * 3 + 2] = -p[src].Z;
+            mesh.Normals[i * 3] = n[src].X;
+            mesh.Normals[i * 3 + 1] = n[src].Y;
+            mesh.Normals[i * 3 + 2] = -n[src].Z;
+        }
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+            for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
         }
         RL.UploadMesh(ref mesh, false);
         return mesh;
@@ -310,7 +347,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.SetVertexAttribute(loc + c, 4, GlFloat, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)c * sizeof(Vector4));
             Rlgl.SetVertexAttributeDivisor(loc + c, 1);
         }
-        Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

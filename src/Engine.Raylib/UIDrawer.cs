@@ -74,9 +74,7 @@ internal sealed unsafe class UIDrawer
         var m = e.Transform.WorldMatrix;
         var mid = (min + max) * 0.5f;
         var centre = Vec3.Transform(new Vec3(mid.X, mid.Y, 0f), m);
-        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
-        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
-        return view.Sees(centre, (max - min).Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, sy)));
+        return view.Sees(centre, (max - min).Length() * 0.5f * ViewVolume.LargestScale(m));
     }
 
     /// <summary>Texts of world canvases, projected (call after the 3D pass).</summary>
@@ -142,6 +140,22 @@ internal sealed unsafe class UIDrawer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DrawFocusFrame();
+    }
+
+    // The button the keyboard or pad would press gets a bright frame: readable from across the room.
+    private static void DrawFocusFrame()
+    {
+        var focused = UIFocus.Focused;
+        var rect = focused?.Object.Get<UIRect>();
+        if (rect == null) return;
+        Span<Vec3> c = stackalloc Vec3[4];
+        rect.GetWorldCorners(c);
+        // A "press anywhere" area needs no frame: its own prompt says what Enter does.
+        if ((c[2].X - c[0].X) * (c[2].Y - c[0].Y) > 0.8f * Screen.Width * Screen.Height) return;
+        float pad = 4f;
+        var r = new Rectangle(c[0].X - pad, Screen.Height - c[2].Y - pad, c[2].X - c[0].X + 2f * pad, c[2].Y - c[0].Y + 2f * pad);
+        RL.DrawRectangleRoundedLinesEx(r, 0.3f, 8, 3f, new Color(255, 224, 138, 255));
     }
 
     // ---- images ---------------------------------------------------------------------------

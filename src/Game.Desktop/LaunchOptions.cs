@@ -19,6 +19,11 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     public int? Levels { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? RecordPath { get; private set; }
+    public string? ReplayPath { get; private set; }
+    public bool CheckContent { get; private set; }
+    /// <summary>The folder --check-content checks (null: the shipped content).</summary>
+    public string? CheckContentFolder { get; private set; }
     public bool Verbose { get; private set; }
     /// <summary>"rewarded" or "interstitial": show one video as soon as it has loaded.</summary>
     public string? ShowAd { get; private set; }
@@ -43,12 +48,18 @@ Usage: TowerBreach [options]
   --scene NAME             open the named scene (a demo or test arena) instead of the game
   --autoplay               let the computer play: aim at enemies, fire, start and restart levels
   --levels N               quit after N levels have ended
+  --record FILE            write this run's seed and input to FILE, to be played again with --replay
+  --replay FILE            play a recorded run again (headless or in the window), into an empty --data-dir
+  --check-content [DIR]    check a content folder (the shipped one by default) and print every problem;
+                           exit 3 when there is one, else 0 with "content ok: N levels, M weapons"
   --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
   --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
   --stats                  at exit, print one line of what the frames cost and allocated
   --help                   show this text
 
-In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses; F11 toggles full screen.
+In the game: drag with the left mouse button to aim, hold it to fire (or pick pointer aim in Settings);
+Esc pauses; F11 toggles full screen. A gamepad works too: left stick aims, right trigger fires, Start pauses,
+the pad's cross and A move through the buttons and press them.
 """;
 
     /// <summary>Parses the flags; a bad flag throws <see cref="ArgumentException"/> with a message for the player.</summary>
@@ -94,6 +105,12 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                 case "--autoplay": o.Autoplay = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
+                case "--record": o.RecordPath = Value(); break;
+                case "--replay": o.ReplayPath = Value(); break;
+                case "--check-content":
+                    o.CheckContent = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckContentFolder = args[++i];
+                    break;
                 case "--verbose": o.Verbose = true; break;
                 case "--show-ad":
                     {
@@ -107,6 +124,7 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
                 default: throw new ArgumentException($"unknown option '{flag}' (see --help)");
             }
         }
+        if (o.RecordPath != null && o.ReplayPath != null) throw new ArgumentException("--record and --replay can't be used together");
         return o;
     }
 
@@ -120,6 +138,24 @@ In the game: drag with the left mouse button to aim, hold it to fire; Esc pauses
             throw new ArgumentException($"{flag} needs a folder, got '{v}' ({e.Message})");
         }
         return v;
+    }
+
+    /// <summary>The launch choices a replay keeps, so it is played with the same ones.</summary>
+    public IEnumerable<KeyValuePair<string, string>> ReplayedChoices()
+    {
+        if (Autoplay) yield return new("autoplay", "true");
+        if (Levels is { } n) yield return new("levels", n.ToString(CultureInfo.InvariantCulture));
+        if (Scene != null) yield return new("scene", Scene);
+        if (ShowAd != null) yield return new("show-ad", ShowAd);
+    }
+
+    /// <summary>Takes the launch choices of a replay in place of the command line's.</summary>
+    public void UseReplayedChoices(Func<string, string?> recorded)
+    {
+        Autoplay = recorded("autoplay") == "true";
+        Levels = int.TryParse(recorded("levels"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+        Scene = recorded("scene");
+        ShowAd = recorded("show-ad");
     }
 
     private static long PositiveLong(string flag, string v)

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Game.Content;
+using Game.Core;
 using Game.Content.Data;
 using Game.Desktop;
 using Game.Services;
@@ -23,17 +24,56 @@ if (options.ShowHelp)
     return 0;
 }
 
+// The level designer's check: every content rule and a first frame of each level, every problem printed.
+if (options.CheckContent)
+{
+    Log.ConsoleLevel = LogLevel.Warning;
+    try
+    {
+        return ContentCheck.Run(options.CheckContentFolder ?? ContentFiles.FindContentFolder(), Console.Out);
+    }
+    catch (ContentException e)
+    {
+        Console.Error.WriteLine($"TowerBreach: {e.Message}");
+        return ContentCheck.ProblemsExitCode;
+    }
+}
+
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
-if (options.Seed is { } seed) Rng.Seed(seed);
 // The terminal stays quiet: every line goes to log.txt, only warnings and errors to the terminal.
 Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
+
+// A replay brings its own seed, settings, starting files and launch choices; any other run reads the settings file.
+ReplayFile? replay = null;
+if (options.ReplayPath != null)
+{
+    try
+    {
+        replay = ReplayFile.Read(options.ReplayPath, Recording.BuildId());
+        RunRecording.PrepareReplay(replay, Recording.KeptFiles);
+        options.UseReplayedChoices(name => RunRecording.Launch(replay, name));
+    }
+    catch (ReplayException e)
+    {
+        Console.Error.WriteLine($"TowerBreach: {e.Message}");
+        Log.ToFile(LogLevel.Error, e.Message);
+        Log.CloseFile();
+        return 2;
+    }
+}
+else SettingsStore.Load();
+// Every run has a seed (a replay keeps it): the random source and the local ad network draw from it.
+int seed = replay?.Seed ?? options.Seed ?? Rng.CurrentSeed;
+Rng.Seed(seed);
 
 // The outside services this build runs with: the local ones, set from services.json and the environment.
 var adSettings = LocalAdSettings.From(ServiceSettings.Current);
 // A run without a player at the window closes its videos by itself a moment after their end.
 if ((options.Headless || options.Autoplay) && adSettings.AutoCloseAfter < 0f) adSettings = adSettings with { AutoCloseAfter = 0.5f };
-GameServices.Ads = new LocalAdNetwork(adSettings, options.Seed ?? Environment.TickCount);
+// A replay's videos behave as they did in its run (load times, fill, failures).
+if (replay != null) adSettings = Recording.AdSettingsOf(replay) ?? adSettings;
+GameServices.Ads = new LocalAdNetwork(adSettings, seed);
 GameServices.Social = new LocalSocialSdk();
 AnalyticsEventsHandler.Service = new LocalAnalyticsService();
 if (options.ShowAd != null) AdTrigger.Install(options.ShowAd);
@@ -89,10 +129,37 @@ if (!Scenes.IsRegistered(first))
     return 2;
 }
 
+if (host is RaylibHost window) Recording.WireWindow(window);
+InputRecorder? recorder = null;
+if (options.RecordPath != null)
+{
+    try
+    {
+        recorder = new InputRecorder(options.RecordPath, Recording.BuildId(), seed, Recording.StartValues(options, adSettings));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"TowerBreach: the recording '{options.RecordPath}' can't be written ({e.Message})");
+        host.Dispose();
+        return 2;
+    }
+    Runtime.InputTap = recorder;
+}
+if (replay != null)
+{
+    var player = new InputReplayer(replay);
+    player.ApplyStartScreen();
+    Runtime.InputTap = player;
+}
+
 using (host)
 {
-    // Bytes per frame count in the levels' own scenes, not in the loading scene or the demos.
-    var stats = options.Stats ? new FrameStats { IsPlayScene = LevelScenes.IsLevel } : null;
+    // Bytes per frame count while a level is being played: in the levels' own scenes (not the
+    // loading scene or the demos), between its start and its end (not its start and end screens,
+    // which build their panels when they open).
+    var stats = options.Stats
+        ? new FrameStats { IsPlayScene = s => LevelScenes.IsLevel(s) && LevelManager.Instance is { IsDestroyed: false, LevelStarted: true, LevelFinished: false } }
+        : null;
     Scenes.Load(first);
     int code = GameLoop.Run(host, new LoopOptions
     {
@@ -105,6 +172,9 @@ using (host)
         ScreenshotFolder = DataFolder.Path,
         Stats = stats,
     });
+    recorder?.Finish();
+    if (recorder != null) Console.Error.WriteLine($"TowerBreach: recorded {recorder.FrameCount} frames to {options.RecordPath}");
+    if (Runtime.InputTap is InputReplayer played) Console.Error.WriteLine($"TowerBreach: replayed {played.FramesPlayed} frames");
     if (stats != null) Console.WriteLine(stats.Summary());
     Log.CloseFile();
     return code;

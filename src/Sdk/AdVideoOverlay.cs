@@ -21,6 +21,9 @@ public sealed class AdVideoOverlay : Component
     private UIText? _buttonLabel;
     private UIButton? _button;
     private Action<AdVideoOverlay, bool>? _onClosed;
+    private Action<AdVideoOverlay>? _onClicked;
+    private UIRect? _picture;
+    private bool _pressedOnPicture;
     private LocalAdSettings _settings = new();
     private float _shown;
     private int _shownSecond = -1;
@@ -39,13 +42,14 @@ public sealed class AdVideoOverlay : Component
     public UIButton? Button => _button;
 
     /// <summary>Puts a video on screen; <paramref name="onClosed"/> learns whether it was watched to the end.</summary>
-    public static AdVideoOverlay Open(string unitId, bool rewarded, LocalAdSettings settings, Action<AdVideoOverlay, bool> onClosed)
+    public static AdVideoOverlay Open(string unitId, bool rewarded, LocalAdSettings settings, Action<AdVideoOverlay, bool> onClosed,
+        Action<AdVideoOverlay>? onClicked = null)
     {
         var root = new SceneObject("Ad Video", active: false);
         root.KeepAcrossLoads();
         root.Add(new Canvas { SortOrder = SortOrder, ReferenceResolution = new Vec2(1280, 720) });
         root.Add<UIRayCaster>();
-        var overlay = root.Add(new AdVideoOverlay { UnitId = unitId, Rewarded = rewarded, _settings = settings, _onClosed = onClosed });
+        var overlay = root.Add(new AdVideoOverlay { UnitId = unitId, Rewarded = rewarded, _settings = settings, _onClosed = onClosed, _onClicked = onClicked });
         overlay.Build(root);
         root.SetActive(true);
         // A full-screen video takes the pointer: the game sees it released until the video closes.
@@ -64,6 +68,7 @@ public sealed class AdVideoOverlay : Component
         _ = back;
         var accent = Rewarded ? Rgba.FromHex("#f2c14e") : Rgba.FromHex("#4ec1f2");
         var screen = UIBuild.Image("Picture", root, Icons.Panel, Rgba.FromHex("#1c2433"), new Vec2(0.5f), new Vec2(0f, 40f), new Vec2(880f, 440f));
+        _picture = screen.Rect;
         for (int i = 0; i < BarCount; i++)
         {
             var hue = Rgba.Lerp(accent, Rgba.FromHex("#e0529c"), i / (float)(BarCount - 1));
@@ -118,11 +123,17 @@ public sealed class AdVideoOverlay : Component
         bool down = _held.Inner.IsDown;
         UILayout.UpdateIfStale();
         bool over = _button.Object.Get<UIRect>()!.ContainsScreenPoint(p);
-        if (down && !_held.WasDown) _pressedOnButton = over;
+        bool onPicture = _picture != null && _picture.ContainsScreenPoint(p);
+        if (down && !_held.WasDown)
+        {
+            _pressedOnButton = over;
+            _pressedOnPicture = onPicture;
+        }
         bool released = !down && _held.WasDown;
         _held.WasDown = down;
+        if (released && _pressedOnPicture && onPicture) _onClicked?.Invoke(this);
         if (released && _pressedOnButton && over) Close();
-        if (released) _pressedOnButton = false;
+        if (released) _pressedOnButton = _pressedOnPicture = false;
     }
 
     /// <summary>The pointer as the game sees it while a video is on screen: where it is, never pressed.</summary>

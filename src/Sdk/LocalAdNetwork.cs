@@ -129,6 +129,9 @@ public sealed class LocalAdNetwork : IAdService
         EnsureDriver();
     }
 
+    // Its own method: a closure over the loop's unit would be made on every pass of the loop, every frame.
+    private void PostFinishLoad(Unit u) => Post(() => FinishLoad(u));
+
     private void FinishLoad(Unit u)
     {
         var n = Of(u);
@@ -162,9 +165,14 @@ public sealed class LocalAdNetwork : IAdService
             return;
         }
         u.State = UnitState.Empty;
-        Showing = AdVideoOverlay.Open(u.Id, u.Rewarded, Settings, HandleClosed);
+        Showing = AdVideoOverlay.Open(u.Id, u.Rewarded, Settings, HandleClosed, HandleClicked);
         EnsureDriver();
-        Post(() => n.OnDisplayed.Invoke(u.Id));
+        Post(() =>
+        {
+            n.OnDisplayed.Invoke(u.Id);
+            // A shown video is paid for as it starts.
+            n.OnRevenuePaid.Invoke(u.Id);
+        });
     }
 
     // The viewer closed the video: a rewarded one watched to the end earns first, then it is hidden.
@@ -178,6 +186,14 @@ public sealed class LocalAdNetwork : IAdService
             if (video.Rewarded && watched) n.OnRewardReceived.Invoke(id);
             n.OnHidden.Invoke(id);
         });
+    }
+
+    // The viewer pressed the picture (an advertiser's page would open here).
+    private void HandleClicked(AdVideoOverlay video)
+    {
+        var n = video.Rewarded ? Rewarded : Interstitial;
+        string id = video.UnitId;
+        Post(() => n.OnClicked.Invoke(id));
     }
 
     private void Post(Action deliver)
@@ -204,7 +220,7 @@ public sealed class LocalAdNetwork : IAdService
             u.LoadLeft -= realDelta;
             if (u.LoadLeft > 0f) continue;
             u.LoadLeft = float.PositiveInfinity; // finished once
-            Post(() => FinishLoad(u));
+            PostFinishLoad(u);
         }
         Showing?.Advance(realDelta);
         _due.Clear();

@@ -314,7 +314,8 @@ public static class FuzzHarness
         {
             var n = numbers[r.Next(numbers.Count)];
             double[] factors = [0, -1, 0.5, 0.9, 1.1, 2, 10, 100];
-            double value = n.GetValue<double>() * factors[r.Next(factors.Length)] + (r.Next(3) == 0 ? r.NextDouble() : 0);
+            double value = double.Parse(n.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture) * factors[r.Next(factors.Length)] + (r.Next(3) == 0 ? r.NextDouble() : 0);
+            if (!double.IsFinite(value)) return;
             if (n.Parent is JsonArray na) na[na.IndexOf(n)] = value;
             else if (n.Parent is JsonObject no) no[n.GetPropertyName()] = value;
             return;

@@ -13,6 +13,7 @@ namespace Harness;
 public static class MonkeyHarness
 {
     private static readonly string[] Keys = ["Escape", "p", "Return", "space", "r", "Escape", "p"];
+    private static readonly string[] PilotKeys = ["Return", "space", "r", "F12"];
 
     public static int Run(Options o)
     {
@@ -29,7 +30,8 @@ public static class MonkeyHarness
         for (int round = 1; clock.Elapsed.TotalSeconds < seconds; round++)
         {
             bool pilot = round % 2 == 0;
-            var args = new List<string> { "--data-dir", dir, "--frames", frames.ToString(), "--width", "1280", "--height", "720",
+            // The pilot needs about a minute of play per level: its rounds run longer, to see the victory, shop and next level.
+            var args = new List<string> { "--data-dir", dir, "--frames", (pilot ? frames * 3 : frames).ToString(), "--width", "1280", "--height", "720",
                 "--screenshot", Path.Combine(shots, $"round{round:D2}.png"), "--screenshot-every", "400", "--seed", round.ToString() };
             if (pilot) args.Add("--autoplay");
             using var run = new GameRun(game, args, display);
@@ -44,7 +46,7 @@ public static class MonkeyHarness
             while (window != null && !run.HasExited)
             {
                 actions++;
-                Act(random, display, window);
+                Act(random, display, window, pilot);
                 Thread.Sleep(random.Next(20, 160));
                 if (lastCheck.Elapsed.TotalSeconds >= 5)
                 {
@@ -69,21 +71,30 @@ public static class MonkeyHarness
         return tally.Report($"; {actions} random actions in {clock.Elapsed.TotalSeconds:0} s") | a;
     }
 
-    private static void Act(Random r, string display, string window)
+    private static void Act(Random r, string display, string window, bool pilot)
     {
         int x = r.Next(0, 1280), y = r.Next(0, 720);
-        switch (r.Next(10))
+        if (pilot)
         {
-            case < 4: // a click anywhere: buttons, offers, the shop's cells, the ad overlay's close
+            // The pilot moves the pointer itself (the window's mouse is not read then): only keys reach
+            // the game. Mostly harmless ones; now and then a pause that the next key resumes at once.
+            if (r.Next(12) == 0) Xdo(display, "key", "--delay", r.Next(1, 400).ToString(), "--window", window, "Escape", "Escape");
+            else Xdo(display, "key", "--window", window, PilotKeys[r.Next(PilotKeys.Length)]);
+            return;
+        }
+        // Keys come seldom (most are pause and resume), so play goes on long enough to win or lose.
+        switch (r.Next(20))
+        {
+            case < 9: // a click anywhere: buttons, offers, the shop's cells, the ad overlay's close
                 Xdo(display, "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
                 break;
-            case < 7: // a drag with the button held: aim and fire
+            case < 17: // a drag with the button held: aim and fire
                 Xdo(display, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1");
                 for (int i = 0; i < r.Next(2, 8); i++)
                     Xdo(display, "mousemove", "--window", window, Math.Clamp(x + r.Next(-200, 200), 0, 1279).ToString(), Math.Clamp(y + r.Next(-120, 120), 0, 719).ToString());
                 Xdo(display, "mouseup", "1");
                 break;
-            case < 9:
+            case < 19:
                 Xdo(display, "key", "--window", window, Keys[r.Next(Keys.Length)]);
                 break;
             default: // a very short tap of a key, several in a row

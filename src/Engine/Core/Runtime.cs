@@ -14,7 +14,7 @@ public interface IEngineModule
 /// <summary>
 /// The frame loop. One frame, in this order:
 /// <list type="number">
-/// <item>the pointer is sampled;</item>
+/// <item>the pointer and keys are sampled (through the <see cref="InputTap"/>, when a replay is recorded or played);</item>
 /// <item>the clock advances (real delta × time scale);</item>
 /// <item>pending first-frame hooks run;</item>
 /// <item>the physics steps that are due run: scaled time is consumed in steps of <see cref="Time.PhysicsStep"/>
@@ -48,6 +48,8 @@ public static class Runtime
     public static IPointerSource? PointerSource { get; set; }
     /// <summary>Where the keys come from (the window's keyboard, or a script).</summary>
     public static IKeySource? KeySource { get; set; }
+    /// <summary>A recorder or replayer between the devices and the frame (null: the devices as they are).</summary>
+    public static IInputTap? InputTap { get; set; }
     /// <summary>Physics steps run in the last frame.</summary>
     public static int LastFramePhysicsSteps { get; private set; }
 
@@ -84,8 +86,11 @@ public static class Runtime
         InFrame = true;
         try
         {
-            Pointer.Sample(PointerSource);
-            Keyboard.Sample(KeySource);
+            var pointer = PointerSource;
+            var keys = KeySource;
+            if (InputTap != null) realDelta = InputTap.Frame(realDelta, ref pointer, ref keys);
+            Pointer.Sample(pointer);
+            Keyboard.Sample(keys);
             Time.BeginFrame(realDelta);
             FlushStarts();
             RunPhysics();
@@ -236,6 +241,7 @@ public static class Runtime
         PointerSource = null;
         Keyboard.Reset();
         KeySource = null;
+        InputTap = null;
         Layers.ResetNames();
         foreach (var m in Modules) m.Reset();
     }

@@ -41,6 +41,7 @@ public static class GameLoop
         while (!_quit && !host.CloseRequested)
         {
             if (options.Frames is { } max && frame >= max) break;
+            if (Runtime.InputTap is { Ended: true }) break; // a replay has played its last frame
             host.BeginFrame();
             stats?.BeginFrame();
             float dt = options.FixedDelta ?? MathF.Min(host.FrameSeconds, 0.1f);

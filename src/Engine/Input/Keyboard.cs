@@ -1,7 +1,7 @@
 namespace Engine;
 
-/// <summary>The keys the game listens to.</summary>
-public enum Key { Escape, Space, Enter, P, R, F3, F12 }
+/// <summary>The keys the game listens to (the arrows move the focus between buttons).</summary>
+public enum Key { Escape, Space, Enter, P, R, F3, F12, Up, Down, Left, Right }
 
 /// <summary>Something that says which keys are held: the window's keyboard, or a script.</summary>
 public interface IKeySource
@@ -44,6 +44,9 @@ public static class Keyboard
     private static readonly Key[] All = Enum.GetValues<Key>();
     private static readonly bool[] Down = new bool[All.Length];
     private static readonly int[] WentDown = new int[All.Length];
+
+    /// <summary>Every key the game listens to, in the enum's order.</summary>
+    public static ReadOnlySpan<Key> Keys => All;
 
     public static bool IsDown(Key key) => Down[(int)key];
     /// <summary>The key went down this frame.</summary>

@@ -37,6 +37,13 @@ public abstract class Collider : Component
     private int _builtVersion = -1;
     private int _version;
 
+    /// <summary>
+    /// For a collider without a rigid body of its own: colliders of one non-zero group never meet,
+    /// as with <see cref="Rigidbody.CollisionGroup"/> (which a collider on a body goes by). A
+    /// character's own volume takes its bones' group, so it is never tested against them.
+    /// </summary>
+    public int CollisionGroup { get; set; }
+
     /// <summary>A trigger volume reports entering and leaving colliders and stops nothing.</summary>
     public bool IsTrigger
     {

@@ -149,6 +149,7 @@ internal sealed partial class PhysicsWorld
                     if (other.IsTrigger && other.Id < trigger.Id) continue;
                     // Colliders without a rigid body on either side never meet (a wall inside a trigger).
                     if (tl.Owner == null && ol.Owner == null) continue;
+                    // A character's volume and its own bones share a group: never tested against each other.
                     if (!PairAllowed(trigger, other)) continue;
                     long key = PairKey(trigger, other);
                     if (_pairKeys.Contains(key)) continue;

@@ -185,9 +185,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
         var lb = b.Link;
         if (la == null || lb == null || la == lb) return false;
         if (!LayersCollide(a.Object.Layer, b.Object.Layer)) return false;
-        int g = la.Group;
-        return g == 0 || g != lb.Group;
+        int g = GroupOf(a, la);
+        return g == 0 || g != GroupOf(b, lb);
     }
+
+    private static int GroupOf(Collider c, BodyLink link) => link.Owner?.CollisionGroup ?? c.CollisionGroup;
 
     // ---- membership: colliders, rigid bodies, joints --------------------------------------------
 

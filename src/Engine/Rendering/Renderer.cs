@@ -112,11 +112,7 @@ public sealed class MeshRenderer : Renderer
         var (c, r) = _mesh.LocalBounds;
         var m = Transform.WorldMatrix;
         centre = Vec3.Transform(c, m);
-        // The largest stretch of the three axes keeps the sphere around an unevenly scaled mesh.
-        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
-        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
-        float sz = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
-        radius = r * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        radius = r * ViewVolume.LargestScale(m);
     }
 
     protected override void OnEnabled() => Registry.Add(this);

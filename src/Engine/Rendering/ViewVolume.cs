@@ -46,6 +46,18 @@ public readonly struct ViewVolume
         return (MathF.Abs(y) - z * _tanY) * _normY <= radius;
     }
 
+    /// <summary>
+    /// The largest stretch a placement gives any of its three axes: a sphere of radius r in local
+    /// space stays inside one of radius r × this in world space, however unevenly it is scaled.
+    /// </summary>
+    public static float LargestScale(in Mat4 m)
+    {
+        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float sz = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
     /// <summary>Distance from the eye along the view direction (sorting key).</summary>
     public float Depth(Vec3 point) => Vec3.Dot(point - _eye, _forward);
 }

@@ -319,6 +319,7 @@ public static class UILayout
     {
         Update();
         HandlePointer();
+        UIFocus.HandleKeys();
     }
 
     /// <summary>The button that would take a press at <paramref name="screen"/>: the topmost element hit, if it belongs to a button.</summary>
@@ -359,6 +360,8 @@ public static class UILayout
         Sorted.Clear();
         Hits.Clear();
         _pressed = _hovered = null;
+        UIButton.AnyClicked.Clear();
+        UIFocus.Reset();
         _dirty = true;
         _frame = -1;
     }

@@ -136,15 +136,23 @@ public sealed class UIButton : Component
     public Rgba HoverTint { get; set; } = new(1.08f, 1.08f, 1.08f);
     public Rgba PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Rgba DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
+    /// <summary>The tint while the keyboard or pad has it in focus: brighter than a hover, so it reads from the sofa.</summary>
+    public Rgba FocusTint { get; set; } = new(1.3f, 1.3f, 1.3f);
+    /// <summary>Enter (or the pad's A) presses this button when no button has the focus (a panel's main action).</summary>
+    public bool IsDefault { get; set; }
 
     public bool IsHovered => _hovered;
     public bool IsPressed => _pressed;
+    public bool IsFocused => UIFocus.Focused == this;
 
     protected override void OnCreated() => Target ??= Object.Get<UIImage>();
+
+    protected override void OnEnabled() => UIFocus.Add(this);
 
     protected override void OnDisabled()
     {
         _hovered = _pressed = false;
+        UIFocus.Remove(this);
         ApplyTint();
     }
 
@@ -153,8 +161,13 @@ public sealed class UIButton : Component
     /// <summary>Clicks the button from code (autoplay, tests): invokes <see cref="OnClick"/> when interactable.</summary>
     public void Click()
     {
-        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (!Interactable || !IsActiveAndEnabled) return;
+        AnyClicked.Invoke(this);
+        OnClick.Invoke();
     }
+
+    /// <summary>Raised before any button's own reactions when it is clicked (interface sounds listen here).</summary>
+    public static readonly Signal<UIButton> AnyClicked = new();
 
     internal void SetHovered(bool on)
     {
@@ -168,10 +181,10 @@ public sealed class UIButton : Component
         ApplyTint();
     }
 
-    private void ApplyTint()
+    internal void ApplyTint()
     {
         if (Target == null) return;
-        Target.Tint = !Interactable ? DisabledTint : _pressed && _hovered ? PressedTint : _hovered ? HoverTint : Rgba.White;
+        Target.Tint = !Interactable ? DisabledTint : _pressed && _hovered ? PressedTint : IsFocused ? FocusTint : _hovered ? HoverTint : Rgba.White;
     }
 }
 

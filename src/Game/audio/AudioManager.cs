@@ -91,6 +91,19 @@ public sealed class AudioManager : Component
         FxGroup.Mixer.SetFloat(FxVolumeParameter, Decibels(_fx, FxLevel));
     }
 
+    /// <summary>
+    /// The player's settings: the two levels are kept for the whole run (a manager created later
+    /// plays at them), the switches go to the live manager, if there is one.
+    /// </summary>
+    public static void ApplySettings(bool music, bool soundFX, float musicLevel, float fxLevel)
+    {
+        MusicLevel = float.IsNaN(musicLevel) ? 1f : MathUtil.Clamp01(musicLevel);
+        FxLevel = float.IsNaN(fxLevel) ? 1f : MathUtil.Clamp01(fxLevel);
+        if (Instance is not { IsDestroyed: false } audio) return;
+        audio.SetMusic(music);
+        audio.SetSoundFX(soundFX);
+    }
+
     /// <summary>The value written for a switch and a level: −80 dB when off or at level 0, 0 dB at full.</summary>
     public static float Decibels(bool on, float level) =>
         !on || level <= 0.0001f ? OffDecibels : MathF.Max(OffDecibels, 20f * MathF.Log10(MathUtil.Clamp01(level)));

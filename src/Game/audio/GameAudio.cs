@@ -109,6 +109,9 @@ public static class GameAudio
         var jingles = new SceneObject("Level Sounds", parent: parent);
         jingles.Add(Source(0.9f, spatial: false));
         jingles.Add(new AudioLevelSounds { _victorySound = SoundBank.Victory, _loseSound = SoundBank.Defeat });
+        var ui = new SceneObject("Interface Sounds", parent: parent);
+        ui.Add(Source(1f, spatial: false));
+        ui.Add(new InterfaceSounds { _clickSound = SoundBank.Click, _moneySound = SoundBank.Coin });
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Content.Data;
 using Game.Enemies;
 using Game.Persistence;
+using Game.World;
 using Game.Sounds;
 
 namespace Game.Content;
@@ -52,10 +53,13 @@ public static class BossCast
         root.Transform.Position = position;
         root.Transform.WorldRotation = Rotation.Euler(0f, facingYawDegrees, 0f);
         root.Add(new EntityStats { _maxHealth = d.Health });
-        root.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.35f * Scale, Height = 1.8f * Scale, Center = new Vec3(0, 0.9f * Scale, 0) });
+        var volume = root.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.35f * Scale, Height = 1.8f * Scale, Center = new Vec3(0, 0.9f * Scale, 0) });
+        // Rounds strike sparks off the armour, also while the boss can't be hurt.
+        root.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.MetalImpact });
 
         // No headshot: the boss is beaten through its core and its throws, not by one lucky round.
         var body = Characters.BuildBody(root, Layers.Enemy, Suit, BossPoses.Controller, killOnDeath: true, headHealth: float.PositiveInfinity, Scale);
+        volume.CollisionGroup = body.CollisionGroup;
         Plates(body);
         body.Model.Add<AnimatorEventsHandler>();
         body.Model.Add(new StrideSpeed { _body = root.Transform, _animator = body.Animator });

@@ -75,7 +75,7 @@ public static class BossPoses
         Torso(guard, 1.2f, 8f, -6f, 10f);
 
         var volley = new PoseClip("Volley", 1.6f, loop: true);
-        GunArm(volley, 0f, new Vec3(-88, 6, 0), 0f);
+        GunArm(volley, 0f, new Vec3(-88, 16, 0), 0f);
         ShieldArm(volley, 0f, Aside, -25f);
         Torso(volley, 0f, 2f, 4f, -6f);
         Torso(volley, 0.8f, 3f, 4f, -6f);
@@ -137,8 +137,8 @@ public static class BossPoses
         var recoil = c.AddLayer("Recoil", weight: 1f);
         var still = recoil.AddState("Still", new PoseClip("Still", 1f));
         var kick = new PoseClip("Kick", 0.25f, loop: false);
-        GunArm(kick, 0f, new Vec3(-108, 6, 0), -12f);
-        GunArm(kick, 0.25f, new Vec3(-88, 6, 0), 0f);
+        GunArm(kick, 0f, new Vec3(-108, 16, 0), -12f);
+        GunArm(kick, 0.25f, new Vec3(-88, 16, 0), 0f);
         var kicking = recoil.AddState("Kick", kick);
         recoil.AddAnyStateTransition(kicking, 0f).When("Shoot").CanTransitionToSelf = true;
         kicking.AddTransition(still, 0.05f).AfterExitTime(1f);

@@ -63,11 +63,12 @@ public static class Characters
         root.Transform.WorldRotation = Rotation.Euler(0f, facingYawDegrees, 0f);
 
         root.Add(new EntityStats { _maxHealth = setup.Health });
-        root.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.35f, Height = 1.8f, Center = new Vec3(0, 0.9f, 0) });
+        var volume = root.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.35f, Height = 1.8f, Center = new Vec3(0, 0.9f, 0) });
         // Every hit on the body shows, also while the guard can't be hurt yet.
         root.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.BloodPuff });
 
         var body = BuildBody(root, Layers.Enemy, setup.ShirtColor ?? EnemyShirt, Poses.Enemy, killOnDeath: true, setup.HeadHealth);
+        volume.CollisionGroup = body.CollisionGroup;
         var weapon = ArmEnemy(body, setup.Weapon);
 
         // The muzzle tell: a glowing ball that grows through the wind-up.
@@ -226,7 +227,7 @@ public static class Characters
             _killOnDeath = killOnDeath,
         });
 
-        var body = new CharacterBody(model, skinObject, skin, animator, ragdoll, bones);
+        var body = new CharacterBody(model, skinObject, skin, animator, ragdoll, bones) { CollisionGroup = group };
         Dress(body, shirt);
         return body;
     }
@@ -292,6 +293,8 @@ public sealed class CharacterBody
     public SceneObject SkinObject { get; }
     public BoxSkin Skin { get; }
     public Animator Animator { get; }
+    /// <summary>The bones' collision group: they never touch each other, nor the character's own volume.</summary>
+    public int CollisionGroup { get; internal init; }
     public RagdollController Ragdoll { get; }
     public Transform Head => _bones[Bones.Head].Transform;
     public Transform Chest => _bones[Bones.Chest].Transform;

@@ -35,8 +35,11 @@ public static class PlaySession
 /// <summary>Reports its level's end to the <see cref="PlaySession"/> and ends the run when enough levels have been played.</summary>
 public sealed class PlaySessionHook : Component
 {
-    /// <summary>Real seconds to wait for the end screen's button before quitting anyway.</summary>
-    public const float QuitGrace = 5f;
+    /// <summary>
+    /// Real seconds to wait for the end screen's button before quitting anyway: an end screen may
+    /// play a video (about six seconds) and fly its coins before the money is saved.
+    /// </summary>
+    public const float QuitGrace = 15f;
 
     private float _doneAt = -1f;
 

@@ -28,7 +28,8 @@ public static class GameManager
         _userDataManager = new UserDataManager();
 
         SaveDataManager.UpdateActualData();
-        if (!SaveDataManager.DataExist) SaveAllData();
+        bool fresh = !SaveDataManager.DataExist;
+        if (fresh) SaveAllData();
 
         var record = SaveDataManager.ActualData;
         if (record != null)
@@ -36,6 +37,8 @@ public static class GameManager
             _levelManager.LoadFromSaveData(record);
             _inventoryDataManager.LoadFromSaveData(record);
             _userDataManager.LoadFromSaveData(record);
+            // The music and sound switches live in the settings file too: the two agree from here on.
+            if (SettingsStore.ReconcileWithSave(_userDataManager, fresh)) SaveAllData();
         }
         else
         {
@@ -66,5 +69,6 @@ public static class GameManager
         _userDataManager = null!;
         _initialized = false;
         SaveDataManager.Reset();
+        SettingsStore.Reset();
     }
 }

@@ -10,8 +10,6 @@ namespace Game.Player;
 /// smoothed, inertial motion inside its rectangle and the weapon fires at the world point under
 /// it; released, the crosshair glides back to the screen centre. It runs on real time, so slow
 /// motion never slows the crosshair. Shooting starts 2 real seconds after the level starts.
-/// Each shot kicks the shown crosshair by the weapon's spread and the kick springs back, so
-/// holding still under steady fire keeps the aim where the player put it.
 /// It also turns the player (through <see cref="PlayerRotation"/>) and feeds the vertical aim.
 /// </summary>
 public sealed class PlayerAimBehaviour : Component, IPlayerAim
@@ -32,20 +30,27 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     internal float _crosshairReturnSpeed = 1f;
     internal float _sensitivity = 1f;
     internal float _inertion = 1f;
+    // The crosshair may roam the whole screen unless the level says otherwise.
+    internal Vec2 _cornersStart = Vec2.Zero;
+    internal Vec2 _cornersEnd = Vec2.One;
+
+    /// <summary>Drag (the game's own) or pointer aim: taken from the settings, and again whenever they change.</summary>
+    internal AimMode _aimMode = AimMode.Drag;
+    /// <summary>The player's mouse sensitivity from the settings, on top of the level's <see cref="_sensitivity"/>.</summary>
+    internal float _settingsSensitivity = 1f;
     /// <summary>
     /// How fast a shot's kick dies away, per real second: the shown crosshair jumps by the
     /// weapon's recoil on each shot and springs back to where the player put it (at 12 the kick
     /// is down to a tenth in about a fifth of a second). The kick never moves the player's own
     /// aim, so steady fire leaves the crosshair where it was held instead of creeping off it.
+    /// In pointer aim the kick springs back the same way around the pointer.
     /// </summary>
     internal float _recoilReturnSpeed = 12f;
-    // The crosshair may roam the whole screen unless the level says otherwise.
-    internal Vec2 _cornersStart = Vec2.Zero;
-    internal Vec2 _cornersEnd = Vec2.One;
 
     private Vec3 _aimOffset;
     // The shown crosshair minus where the player has put it: the recoil still to spring back.
     private Vec3 _kick;
+    private Action<GameSettings>? _settingsHandler;
     private Vec3 _startPoint;
     private Vec3 _targetPoint;
     private Vec3 _aimDirection;
@@ -73,6 +78,7 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     /// <summary>The drag not yet applied to the crosshair, in pixels.</summary>
     public Vec3 AimDirection => _aimDirection;
     public Vec3 AimOffset => _aimOffset;
+    public AimMode AimMode => _aimMode;
     /// <summary>How far the shots' kicks have pushed the shown crosshair off the player's aim, in pixels; it returns to zero between shots.</summary>
     public Vec3 RecoilKick => _kick;
 
@@ -92,6 +98,9 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         }
         _shotHandler = HandleShot;
         _levelStartedHandler = HandleLevelStarted;
+        _settingsHandler = HandleSettings;
+        HandleSettings(SettingsStore.Current);
+        SettingsStore.OnChanged.Subscribe(_settingsHandler);
         CombatPlayer.Aim = this;
 
         _rotation.Initialize(Transform);
@@ -102,6 +111,17 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
 
         var level = LevelManager.Instance;
         if (level != null && !level.IsDestroyed) level.OnLevelStarted.Subscribe(_levelStartedHandler);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_settingsHandler != null) SettingsStore.OnChanged.Unsubscribe(_settingsHandler);
+    }
+
+    private void HandleSettings(GameSettings settings)
+    {
+        _aimMode = settings.AimMode;
+        _settingsSensitivity = settings.MouseSensitivity;
     }
 
     private static Vec3 ScreenCentre => new(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
@@ -188,15 +208,24 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         if (!level.LevelStarted || level.LevelFinished || level.GamePaused) return;
 
         if (!_canShoot) return;
-        var shootPoint = GetShootPoint(); // a ray through the scene: only once aiming is on
-
         bool holding = _input != null && _input.IsHolding();
         float realDelta = Time.RealDelta;
         // The aim is worked on the player's own point (the shown crosshair without its kick);
         // the kick then springs back on top of it, unclamped, so a kick at the rectangle's edge
         // never eats into the aim.
         var crosshair = _crosshair.Position - _kick;
-        if (holding)
+        // Pointer aim places the crosshair first, so the shot goes under the pointer of this frame.
+        bool pointerAim = _aimMode == AimMode.Pointer && _input != null;
+        if (pointerAim)
+        {
+            crosshair = FollowPointer(holding);
+            _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
+            _crosshair.Position = crosshair + _kick;
+        }
+        var shootPoint = GetShootPoint(); // a ray through the scene: only once aiming is on
+
+        if (pointerAim) { /* the crosshair is placed already */ }
+        else if (holding)
         {
             var pointer = _input!.GetTouchPosition();
             if (!_inputStarted)
@@ -204,7 +233,7 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
                 _startPoint = pointer;
                 _inputStarted = true;
             }
-            _aimDirection += (pointer - _startPoint) * _sensitivity;
+            _aimDirection += (pointer - _startPoint) * (_sensitivity * _settingsSensitivity);
             _targetPoint = _aimDirection + crosshair;
             var previous = crosshair;
             float k = MathUtil.Clamp01(realDelta * _crosshairSpeed);
@@ -220,11 +249,31 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
             float k = MathUtil.Clamp01(realDelta * _crosshairReturnSpeed);
             crosshair += (ScreenCentre - crosshair) * k;
         }
-        _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
-        _crosshair.Position = crosshair + _kick;
+        if (!pointerAim)
+        {
+            _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
+            _crosshair.Position = crosshair + _kick;
+        }
 
         if (holding && _shooting.CanShoot) _shooting.ShootAtPoint(shootPoint);
+        AimModel(shootPoint, realDelta);
+    }
 
+    /// <summary>
+    /// Pointer aim: the player's own point is under the pointer, inside the crosshair's rectangle.
+    /// The shots' kicks spring back around it as in drag aim, so under steady fire the crosshair
+    /// shakes around the pointer and never creeps off it.
+    /// </summary>
+    private Vec3 FollowPointer(bool holding)
+    {
+        _inputStarted = holding;
+        _aimDirection = Vec3.Zero;
+        return ClampPosition(_input!.GetTouchPosition());
+    }
+
+    // The model's vertical aim and turn towards the shot.
+    private void AimModel(Vec3 shootPoint, float realDelta)
+    {
         var forward = Transform.Forward;
         var muzzle = _shooting.ShootPoint?.Position ?? Transform.Position;
         float vertical = MathUtil.SignedAngle(forward, shootPoint - muzzle, -Transform.Right);

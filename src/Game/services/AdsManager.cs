@@ -18,7 +18,7 @@ namespace Game.Services;
 /// </para>
 /// One component lives on the services object kept across scene loads; the requests are static.
 /// </summary>
-public sealed partial class AdsManager : Component
+public sealed class AdsManager : Component
 {
     /// <summary>Raised when a rewarded video has loaded and after every rewarded request.</summary>
     public static readonly Signal UpdatingStateReward = new();
@@ -38,6 +38,8 @@ public sealed partial class AdsManager : Component
     private static AdsManager? _live;
 
     private bool _setUp;
+    // The service this component subscribed to (the program may plug in another later).
+    private IAdService? _ads;
     internal int interstitialRetryAttempt;
     internal int rewardedRetryAttempt;
 
@@ -66,7 +68,7 @@ public sealed partial class AdsManager : Component
         // removes itself with its object and must not subscribe a second time.
         if (_live != null && !_live.IsDestroyed) return;
         _live = this;
-        var ads = GameServices.Ads;
+        var ads = _ads = GameServices.Ads;
         ads.OnInitialized.Subscribe(HandleSdkInitialized);
         ads.SetSdkKey(SdkKey);
         ads.Initialize();
@@ -76,11 +78,11 @@ public sealed partial class AdsManager : Component
     {
         if (_live != this) return;
         _live = null;
-        if (!_setUp) return;
-        var ads = GameServices.Ads;
+        if (_ads is not { } ads) return;
         ads.OnInitialized.Unsubscribe(HandleSdkInitialized);
-        Subscribe(ads.Interstitial, false);
-        Subscribe(ads.Rewarded, false);
+        if (!_setUp) return;
+        Subscribe(ads, ads.Interstitial, false);
+        Subscribe(ads, ads.Rewarded, false);
         ads.Rewarded.OnRewardReceived.Unsubscribe(HandleRewardReceived);
     }
 
@@ -88,19 +90,19 @@ public sealed partial class AdsManager : Component
     {
         // The service may report itself initialised again when asked again (the analytics
         // start-up asks too): the handlers are subscribed once.
-        if (_setUp) return;
+        if (_setUp || _ads is not { } ads) return;
         _setUp = true;
         // Interstitial set-up, then rewarded set-up.
-        Subscribe(GameServices.Ads.Interstitial, true);
+        Subscribe(ads, ads.Interstitial, true);
         LoadInterstitial();
-        Subscribe(GameServices.Ads.Rewarded, true);
-        GameServices.Ads.Rewarded.OnRewardReceived.Subscribe(HandleRewardReceived);
+        Subscribe(ads, ads.Rewarded, true);
+        ads.Rewarded.OnRewardReceived.Subscribe(HandleRewardReceived);
         LoadRewarded();
     }
 
-    private void Subscribe(AdNotifications n, bool on)
+    private void Subscribe(IAdService ads, AdNotifications n, bool on)
     {
-        bool inter = ReferenceEquals(n, GameServices.Ads.Interstitial);
+        bool inter = ReferenceEquals(n, ads.Interstitial);
         Action<string> loaded = inter ? HandleInterstitialLoaded : HandleRewardedLoaded;
         Action<string, string> failed = inter ? HandleInterstitialLoadFailed : HandleRewardedLoadFailed;
         Action<string> hidden = inter ? HandleInterstitialHidden : HandleRewardedHidden;

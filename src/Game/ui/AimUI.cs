@@ -15,6 +15,7 @@ public sealed class AimUI : Component, ICrosshairDisplay
 {
     /// <summary>Real seconds the crosshair stays red and swollen after a hit lands.</summary>
     public const float HitFlashTime = 0.15f;
+    private static readonly Rgba HitColor = Rgba.FromHex("#ff3b30");
 
     // Authored.
     internal SceneObject? _crosshair;
@@ -88,6 +89,6 @@ public sealed class AimUI : Component, ICrosshairDisplay
         _rect.AnchoredPosition = new Vec2(p.X, p.Y) / scale;
         float f = _hitFlash / HitFlashTime;
         _rect.Size = new Vec2(_size * (1f + 0.3f * f));
-        if (_image != null) _image.Color = Rgba.Lerp(Rgba.White, Rgba.FromHex("#ff3b30"), f);
+        if (_image != null) _image.Color = Rgba.Lerp(Rgba.White, HitColor, f);
     }
 }

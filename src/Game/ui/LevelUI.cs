@@ -14,8 +14,8 @@ namespace Game.UI;
 /// the tests press them as a player would). One screen canvas, 1280×720 reference units scaled to
 /// the window, holds, back to front: the in-play HUD (progress, health, armour, crosshair,
 /// pop-ups, damage flash), the start screen with its offers, the pause screen with its settings,
-/// the lose and victory screens with the shop, the money counter and the flying coins. Over every
-/// guard floats a world sign; over a boss floor's strongest guard its health bar.
+/// the lose and victory screens with the shop, then the money counter and the flying coins. Over every
+/// enemy floats a world sign; over the boss, its health bar.
 /// </summary>
 public sealed class LevelUI : Component
 {
@@ -39,6 +39,9 @@ public sealed class LevelUI : Component
     internal AimUI Aim = null!;
     internal UIImage StartArea = null!;
     internal UIButton PauseButton = null!, ResumeButton = null!, RestartButton = null!, SettingsButton = null!, SettingsBack = null!;
+    internal UIButton StartSettingsButton = null!;
+    internal SceneObject SettingsScreen = null!;
+    private Action? _afterSettings;
     internal UIButton BuyMinigunButton = null!, VideoMinigunButton = null!, SkipMinigunButton = null!;
     internal UIButton BuyArmorButton = null!, VideoArmorButton = null!, SkipArmorButton = null!;
     internal UIButton ClaimButton = null!, TripleButton = null!, BonusButton = null!, NextLevelButton = null!;
@@ -50,6 +53,28 @@ public sealed class LevelUI : Component
     protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The settings screen is up (over the start or the pause screen).</summary>
+    public bool SettingsOpen => SettingsScreen is { ActiveSelf: true };
+
+    /// <summary>Shows the settings over whatever is on screen; <paramref name="afterClose"/> runs when BACK (or Esc) closes them.</summary>
+    public void OpenSettings(Action? afterClose)
+    {
+        _afterSettings = afterClose;
+        Settings.Refresh();
+        SettingsScreen.SetActive(true);
+        UIFocus.Focus(null);
+    }
+
+    public void CloseSettings()
+    {
+        if (!SettingsOpen) return;
+        SettingsScreen.SetActive(false);
+        var after = _afterSettings;
+        _afterSettings = null;
+        after?.Invoke();
+        UIFocus.Focus(null);
     }
 
     /// <summary>The shop's cells, in catalogue order.</summary>
@@ -68,13 +93,15 @@ public sealed class LevelUI : Component
 
         // Back to front.
         var progress = Hud(ui, o, canvas, pointSize);
-        var additional = UIBuild.Fill("Additional", o).Object;
         var start = StartScreen(ui, o, raycaster, storage, pointSize);
         var pause = PauseScreen(ui, o);
         var lose = LoseScreen(ui, o);
         var victory = VictoryScreen(ui, o, storage);
+        // The money counter over every screen, so the shop's card never hides it.
+        var additional = UIBuild.Fill("Additional", o).Object;
         MoneyCounter(ui, additional);
         CoinBurst(ui, o);
+        SettingsCard(ui, o); // over every other screen
 
         var fps = UIBuild.Text("FPS", o, "0", 22f, new Rgba(0.7f, 1f, 0.7f, 0.9f), new Vec2(0f, 0f), new Vec2(60f, 20f), new Vec2(100f, 30f), bold: true);
         fps.ShadowColor = Palette.Shadow;
@@ -101,6 +128,9 @@ public sealed class LevelUI : Component
 
     private static void WireButtons(LevelUI ui)
     {
+        // Enter (or the pad's A) presses each screen's main button when no button has the focus.
+        foreach (var main in new[] { ui.ResumeButton, ui.ClaimButton, ui.NextLevelButton, ui.LoseRestartButton, ui.SkipMinigunButton, ui.SkipArmorButton })
+            main.IsDefault = true;
         var c = ui.Controller;
         ui.PauseButton.OnClick.Wire(c.Pause);
         ui.ResumeButton.OnClick.Wire(c.Resume);
@@ -264,7 +294,10 @@ public sealed class LevelUI : Component
         prompt.Object.Add(new UIPulse());
         var hint = Caption(panel, "Drag the mouse to aim  -  hold the button to fire  -  Esc pauses", 26f, new Rgba(1f, 1f, 1f, 0.92f),
             new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(1200f, 40f));
-        _ = hint;
+        AimHint.Build(panel, hint);
+        // Under the money counter, which draws over every screen.
+        ui.StartSettingsButton = Button(panel, "SETTINGS", Palette.Grey, new Vec2(-140f, -118f), new Vec2(230f, 60f), 26f,
+            () => ui.OpenSettings(null), anchor: new Vec2(1f, 1f));
         var starter = root.Add(new UILevelStarter { _raycaster = raycaster, _castTarget = area });
 
         var minigun = storage.GetWeaponById("minigun") ?? FirstBonus(storage);
@@ -327,24 +360,27 @@ public sealed class LevelUI : Component
         ui.RestartButton = Button(main, "RESTART LEVEL", Palette.Orange, new Vec2(0f, -40f), new Vec2(340f, 70f), 30f, () => { });
         Caption(main, "Esc or P resumes", 24f, new Rgba(1f, 1f, 1f, 0.8f), new Vec2(0.5f), new Vec2(0f, -195f), new Vec2(400f, 36f));
 
-        var settingsCard = UIBuild.Fill("Settings", pause).Object;
-        Card(settingsCard, "Card", Vec2.Zero, new Vec2(560f, 480f));
-        Caption(settingsCard, "SETTINGS", 52f, Rgba.White, new Vec2(0.5f), new Vec2(0f, 180f), new Vec2(500f, 70f));
-        var settings = settingsCard.Add(new UISettingsPanel { _rows = settingsCard });
-        settings.AddStandardRows();
-        ui.Settings = settings;
-        ui.SettingsBack = Button(settingsCard, "BACK", Palette.Blue, new Vec2(0f, -185f), new Vec2(240f, 64f), 30f, () =>
-        {
-            settingsCard.SetActive(false);
-            main.SetActive(true);
-        });
-        settingsCard.SetActive(false);
         ui.SettingsButton = Button(main, "SETTINGS", Palette.Grey, new Vec2(0f, -125f), new Vec2(340f, 64f), 28f, () =>
         {
             main.SetActive(false);
-            settingsCard.SetActive(true);
+            ui.OpenSettings(() => main.SetActive(true));
         });
         return pause;
+    }
+
+    // The settings, over the start screen or the pause screen (opened from either).
+    private static void SettingsCard(LevelUI ui, SceneObject canvasObject)
+    {
+        var screen = Shade(canvasObject, "Settings Screen", new Rgba(0f, 0f, 0f, 0.35f));
+        var card = UIBuild.Fill("Settings", screen).Object;
+        Card(card, "Card", Vec2.Zero, new Vec2(600f, 690f));
+        Caption(card, "SETTINGS", 52f, Rgba.White, new Vec2(0.5f), new Vec2(0f, 290f), new Vec2(500f, 70f));
+        var settings = card.Add(new UISettingsPanel { _rows = card, _firstRowY = 220f });
+        settings.AddStandardRows();
+        settings.AddDesktopRows();
+        ui.Settings = settings;
+        ui.SettingsBack = Button(card, "BACK", Palette.Blue, new Vec2(0f, -300f), new Vec2(240f, 60f), 30f, ui.CloseSettings);
+        ui.SettingsScreen = screen;
     }
 
     // ---- after the level ----------------------------------------------------------------------
@@ -389,6 +425,7 @@ public sealed class LevelUI : Component
 
         var shop = UIBuild.Fill("Shop", root).Object;
         ui.ShopPanel = shop;
+        Card(shop, "Card", new Vec2(0f, 20f), new Vec2(920f, 650f));
         Caption(shop, "WEAPON SHOP", 52f, Palette.Gold, new Vec2(0.5f), new Vec2(0f, 300f), new Vec2(700f, 70f));
         var inventory = InventoryRow(ui, shop, storage);
         var cells = UIBuild.Rect("Shop Cells", shop, new Vec2(0.5f), new Vec2(0f, 140f), new Vec2(3 * 250f + 2 * 24f, 250f));
@@ -551,11 +588,15 @@ public sealed class LevelUI : Component
 /// <summary>A slow beat of the scale and brightness that draws the eye to a prompt.</summary>
 public sealed class UIPulse : Component
 {
+    private UIText? _text;
+
+    protected override void OnCreated() => _text = Get<UIText>();
+
     protected override void OnFrame()
     {
         float k = 0.5f + 0.5f * MathF.Sin(Time.RealSinceStart * 4f);
         Transform.LocalScale = new Vec3(1f + 0.05f * k);
-        if (Get<UIText>() is { } t) t.Color = Rgba.Lerp(Rgba.White, Palette.Gold, k);
+        if (_text != null) _text.Color = Rgba.Lerp(Rgba.White, Palette.Gold, k);
     }
 }
 

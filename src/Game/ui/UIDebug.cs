@@ -3,11 +3,28 @@ using Game.Core;
 
 namespace Game.UI;
 
-/// <summary>Frames per second over windows of 0.2 real seconds; F3 shows or hides the read-out.</summary>
+/// <summary>
+/// Frames per second over windows of 0.2 real seconds. The read-out shows while the settings say
+/// so; F3 flips that setting.
+/// </summary>
 public sealed class UIDebug : Component
 {
     // Authored.
     internal UIText? _fpsCounter;
+
+    private Action<GameSettings>? _settingsHandler;
+
+    protected override void OnCreated()
+    {
+        _settingsHandler = s => _fpsCounter?.Object.SetActive(s.ShowFps);
+        _settingsHandler(SettingsStore.Current);
+        SettingsStore.OnChanged.Subscribe(_settingsHandler);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_settingsHandler != null) SettingsStore.OnChanged.Unsubscribe(_settingsHandler);
+    }
 
     private readonly MyTimer _timer = new(0.2f, 0f, true);
     private float _timeAll;
@@ -17,7 +34,7 @@ public sealed class UIDebug : Component
 
     protected override void OnFrame()
     {
-        if (Keyboard.Pressed(Key.F3) && _fpsCounter != null) _fpsCounter.Object.SetActive(!_fpsCounter.Object.ActiveSelf);
+        if (Keyboard.Pressed(Key.F3)) SettingsStore.Change(static s => s.ShowFps = !s.ShowFps);
         float dt = Time.RealDelta;
         _timer.Tick(dt);
         _framesCount += 1;

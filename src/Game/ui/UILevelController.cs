@@ -114,6 +114,12 @@ public sealed class UILevelController : Component
     protected override void OnFrame()
     {
         if (!Keyboard.Pressed(Key.Escape) && !Keyboard.Pressed(Key.P)) return;
+        // Over the settings the keys go back to where they were opened from, and no further.
+        if (LevelUI.Instance is { SettingsOpen: true } ui)
+        {
+            ui.CloseSettings();
+            return;
+        }
         // The keys pause only a running level; on a screen before or after it they do nothing.
         var level = LevelManager.Instance;
         if (level == null || level.IsDestroyed || !level.LevelStarted || level.LevelFinished) return;

@@ -7,8 +7,9 @@ namespace Game.UI;
 /// <summary>
 /// The settings card of the pause screen: a column of rows, each a caption and a control. Rows
 /// are added by code (<see cref="AddSwitch"/>, <see cref="AddRow"/>), top to bottom, so more
-/// settings slot in without touching the rest. The music and sound switches write the user data
-/// and save at once; <see cref="OnSettingsChanged"/> tells whoever applies them.
+/// settings slot in without touching the rest. Every change goes through <see cref="SettingsStore"/>
+/// (the settings file; the music and sound switches into the save as well, at once);
+/// <see cref="OnSettingsChanged"/> tells whoever applies them.
 /// </summary>
 public sealed class UISettingsPanel : Component
 {
@@ -23,6 +24,7 @@ public sealed class UISettingsPanel : Component
     internal float _firstRowY = 110f;
 
     private readonly List<UIButton> _switches = new();
+    // How each row shows its value: all of them run when the panel opens, so it never shows a stale one.
     private readonly List<Action> _shows = new();
     private int _count;
 
@@ -31,28 +33,49 @@ public sealed class UISettingsPanel : Component
     /// <summary>The music and sound switches every level has: the audio manager applies them and stores them in the user data.</summary>
     public void AddStandardRows()
     {
-        AddSwitch("MUSIC", static () => GameManager.UserDataManager.UseMusic, static v => SetSwitch(v, music: true));
-        AddSwitch("SOUND", static () => GameManager.UserDataManager.UseSoundFX, static v => SetSwitch(v, music: false));
+        // The settings hold the same switches as the user data (they are kept in agreement), also before the game state is set up.
+        AddSwitch("MUSIC", static () => SettingsStore.Current.UseMusic, static v => SetSwitch(v, music: true));
+        AddSwitch("SOUND", static () => SettingsStore.Current.UseSoundFX, static v => SetSwitch(v, music: false));
     }
 
-    private static void SetSwitch(bool on, bool music)
+    // The settings apply the switch to the audio (when there is an audio manager) and store it in the user data and the save.
+    private static void SetSwitch(bool on, bool music) => SettingsStore.Change(s =>
     {
-        var audio = AudioManager.Instance;
-        if (audio != null && !audio.IsDestroyed)
-        {
-            if (music) audio.SetMusic(on);
-            else audio.SetSoundFX(on);
-        }
-        // Without an audio manager (a bare test scene) the switch is still stored.
-        else if (music) GameManager.UserDataManager.UseMusic = on;
-        else GameManager.UserDataManager.UseSoundFX = on;
-    }
+        if (music) s.UseMusic = on;
+        else s.UseSoundFX = on;
+    });
 
-    protected override void OnEnabled()
+    /// <summary>Shows every row's value as it is now.</summary>
+    public void Refresh()
     {
-        if (!GameManager.Initialized) return;
         foreach (var show in _shows) show();
     }
+
+    /// <summary>
+    /// A row with a value between a "&lt;" and a "&gt;" button: each press steps it (−1 or +1), stores
+    /// it and shows the new value. The arrows reach both buttons, Enter presses the one in focus.
+    /// </summary>
+    public (UIButton Less, UIButton More) AddStepper(string caption, Func<string> show, Action<int> step)
+    {
+        var row = AddRow(caption);
+        var less = UIBuild.Button("Less", row, "<", Palette.Grey, new Vec2(1f, 0.5f), new Vec2(-185f, 0f), new Vec2(46f, 46f), 28f);
+        var value = UIBuild.Text("Value", row, "", 24f, Palette.Gold, new Vec2(1f, 0.5f), new Vec2(-105f, 0f), new Vec2(110f, 46f), bold: true);
+        var more = UIBuild.Button("More", row, ">", Palette.Grey, new Vec2(1f, 0.5f), new Vec2(-25f, 0f), new Vec2(46f, 46f), 28f);
+        void Show() => value.Text = show();
+        void Step(int d)
+        {
+            step(d);
+            Show();
+            OnSettingsChanged.Invoke();
+        }
+        less.OnClick.Wire(() => Step(-1));
+        more.OnClick.Wire(() => Step(+1));
+        Show();
+        _shows.Add(Show);
+        return (less, more);
+    }
+
+    protected override void OnEnabled() => Refresh();
 
     /// <summary>A new empty row under the last one, with its caption; the control goes on its right half.</summary>
     public SceneObject AddRow(string caption)
@@ -84,9 +107,7 @@ public sealed class UISettingsPanel : Component
             Show();
             OnSettingsChanged.Invoke();
         });
-        // A level opened on its own builds its screens before the game has read its save: the
-        // switch then shows its state when the panel opens.
-        if (GameManager.Initialized) Show();
+        Show();
         _shows.Add(Show);
         _switches.Add(button);
         return button;

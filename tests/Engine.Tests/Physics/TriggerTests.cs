@@ -117,4 +117,22 @@ public sealed class TriggerTests : PhysicsFixture
         Assert.Equal(2, zoneRec.Entered.Count);
         Assert.Equal(2, ballRec.Entered.Count);
     }
+
+    [Theory]
+    [InlineData(0, 7, true)]  // no group on the volume: it hears the body
+    [InlineData(7, 0, true)]  // a body in no group is heard
+    [InlineData(7, 7, false)] // a volume and a body of one group never meet (a character's volume and its own bones)
+    [InlineData(7, 8, true)]
+    public void AVolumeInABodysGroupNeverHearsIt(int volumeGroup, int bodyGroup, bool heard)
+    {
+        var zone = TriggerBox(new Vec3(0, 1, 0), new Vec3(2, 2, 2));
+        zone.Get<BoxCollider>()!.CollisionGroup = volumeGroup;
+        var rec = zone.Add<Recorder>();
+        var ball = DynamicSphere(new Vec3(0, 1, 0), 0.25f);
+        var rb = ball.Get<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.CollisionGroup = bodyGroup;
+        Step(5);
+        Assert.Equal(heard, rec.Entered.Count == 1);
+    }
 }

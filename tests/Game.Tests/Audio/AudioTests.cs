@@ -117,6 +117,20 @@ public class AudioTests
         Assert.NotNull(VoiceOf(SoundBank.Get(jingle)!));
     }
 
+    [Fact]
+    public void A_pressed_button_clicks_and_money_coming_in_rings_a_coin()
+    {
+        using var game = new TestGame();
+        LevelWithAudio(game);
+        var button = new SceneObject("Button").Add<UIButton>();
+
+        button.Click();
+        Assert.NotNull(VoiceOf(SoundBank.Click));
+        Assert.Null(VoiceOf(SoundBank.Coin));
+        GameManager.InventoryDataManager.AddMoney(10);
+        Assert.NotNull(VoiceOf(SoundBank.Coin));
+    }
+
     [Theory]
     [InlineData(20f, "BodyHit", 0.6f)]     // a hit that leaves it standing
     [InlineData(900f, "EnemyDeath", 0.9f)] // ordinary killing damage

@@ -168,10 +168,6 @@ public class ContentValidationTests
         "content/levels/catalogue.json: levels[0].file: expected a file name inside content/levels (letters, digits, '_', '-', '.', '/', ending in .json)")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 100, "next": 1 }, { "name": "A", "file": "b.json", "number": 2, "reward": 100, "next": 1 } ] }""",
         "content/levels/catalogue.json: levels[1].name: expected a level name not used before (found \"A\" twice)")]
-    [InlineData("""{ "levels": [ { "name": "demo", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""",
-        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, boss-demo, loading), found \"demo\"")]
-    [InlineData("""{ "levels": [ { "name": "Loading", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""",
-        "content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, showcase, enemies-demo, boss-demo, loading), found \"Loading\"")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 2, "reward": 100, "next": 2 } ] }""",
         "content/levels/catalogue.json: levels: expected a level numbered 1 (a new game starts there)")]
     [InlineData("""{ "levels": [ { "name": "A", "file": "a.json", "number": 1, "reward": 2147483647, "next": 1 } ] }""",
@@ -180,6 +176,18 @@ public class ContentValidationTests
     {
         var e = Assert.Throws<ContentException>(() => ContentFiles.ReadCatalogue(ContentNode.Parse("content/levels/catalogue.json", text)));
         Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("demo")]
+    [InlineData("Loading")]
+    [InlineData("BOSS-DEMO")]
+    public void LevelNamesOfTheGamesOwnScenesAreRefusedInAnyCase(string name)
+    {
+        string text = $$"""{ "levels": [ { "name": "{{name}}", "file": "a.json", "number": 1, "reward": 100, "next": 1 } ] }""";
+        var e = Assert.Throws<ContentException>(() => ContentFiles.ReadCatalogue(ContentNode.Parse("content/levels/catalogue.json", text)));
+        Assert.StartsWith("content/levels/catalogue.json: levels[0].name: expected a name that is not one of the game's own scenes (demo, ", e.Message);
+        Assert.EndsWith($"found \"{name}\"", e.Message);
     }
 
     [Theory]

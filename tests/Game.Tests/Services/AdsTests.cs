@@ -179,4 +179,36 @@ public class AdsTests
         for (int i = 0; i < 100 && !AdsManager.IsReadyReward; i++) Runtime.Tick(0.05f);
         Assert.True(AdsManager.IsReadyReward);
     }
+
+    [Fact]
+    public void An_interstitial_on_restart_stays_on_screen_over_the_reloaded_level_with_time_frozen_until_closed()
+    {
+        using var game = new TestGame();
+        var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0.2f, VideoSeconds = 1f, SkipAfter = 0.5f });
+        GameServices.Ads = network;
+        ServicesObject.Build().SetActive(true);
+        GameManager.Initialize();
+        var first = new TestLevels(2).Open(1);
+        for (int i = 0; i < 100 && !AdsManager.IsReadyInter; i++) Runtime.Tick(0.05f);
+        TimerAds.Finished = true;
+        bool closed = false;
+
+        AdsManager.ShowInterstitial(ok => closed = ok, "restart");
+        first.RestartLevel();
+        TestGame.Frames(5, 0.05f);
+
+        Assert.NotSame(first, LevelManager.Instance);
+        Assert.NotNull(network.Showing);
+        Assert.Equal(0f, Time.Scale);
+        for (int i = 0; i < 100 && !network.Showing!.CanClose; i++) Runtime.Tick(0.05f);
+        Assert.Equal(0f, Time.Scale);
+        network.Showing!.Button!.Click();
+        TestGame.Frames(3, 0.05f);
+
+        Assert.True(closed);
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(TimerAds.Finished);
+        var seen = Assert.Single(game.Analytics.Named("video_ads_watch"));
+        Assert.Equal("ad_type=interstitial, placement=restart", RecordingAnalytics.Describe(seen.Parameters[..2]));
+    }
 }

@@ -155,8 +155,10 @@ public class ServiceStartupTests
         var pointer = new ScriptedPointer();
         Runtime.PointerSource = pointer;
         var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 1f });
-        int hidden = 0;
+        int hidden = 0, clicked = 0, paid = 0;
         network.Rewarded.OnHidden.Subscribe(_ => hidden++);
+        network.Rewarded.OnClicked.Subscribe(_ => clicked++);
+        network.Rewarded.OnRevenuePaid.Subscribe(_ => paid++);
         network.Initialize();
         TestGame.Frames(2);
         network.LoadRewarded("r");
@@ -168,13 +170,14 @@ public class ServiceStartupTests
         var (min, max) = ScreenBounds(video.Button!.Object.Get<UIRect>()!);
         var onButton = (min + max) / 2f;
 
-        pointer.Position = new Vec2(10f, 10f);
+        pointer.Position = new Vec2(640f, 400f); // on the picture
         pointer.IsDown = true;
         TestGame.Frames(2);
         Assert.False(Pointer.IsDown);          // the game sees no press while the video shows
         pointer.IsDown = false;
         TestGame.Frames(2);
         Assert.NotNull(network.Showing);       // a press beside the button closes nothing
+        Assert.Equal((1, 1), (clicked, paid));
 
         pointer.Position = onButton;
         pointer.IsDown = true;

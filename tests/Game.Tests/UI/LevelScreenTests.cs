@@ -338,6 +338,33 @@ public sealed class LevelScreenTests : IDisposable
     }
 
     [Fact]
+    public void AVideoClosedEarlyPaysNothingAndItsLateCompletionLeavesTheGoneScreenAlone()
+    {
+        var ads = new Game.Tests.Services.ScriptedAds();
+        GameServices.Ads = ads;
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(100);
+        Press(ui.TripleButton);
+        ads.Rewarded.OnHidden.Invoke(AdsManager.RewardedAdUnitId); // closed before the end: nothing earned
+        Frames(120);
+        Assert.Equal(0, Inventory.Money);
+        Assert.False(ui.TripleButton.Object.ActiveSelf); // the buttons stay hidden
+        Assert.False(ui.ClaimButton.Object.ActiveSelf);
+
+        Level.RestartLevel();
+        Frames(2);
+        var fresh = LevelUI.Instance!;
+        Assert.NotSame(ui, fresh);
+        // A later video earns its reward: the old screen's request completes (and is reported) but pays nothing here.
+        ads.Rewarded.OnRewardReceived.Invoke(AdsManager.RewardedAdUnitId);
+        Frames(120);
+        Assert.Equal(0, Inventory.Money);
+        Assert.Single(_game.Analytics.Named("video_ads_watch"));
+        Assert.True(fresh.StartArea.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void MoneyNeverGoesNegativeThroughAnyButtonSequence()
     {
         var rng = new Random(7);

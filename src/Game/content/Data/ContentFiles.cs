@@ -45,7 +45,8 @@ public static class ContentFiles
     /// Names the game's own scenes use: a level of the same name (in any case) could never be
     /// played, or would replace the scene. Scenes added later add their names here.
     /// </summary>
-    public static readonly List<string> ReservedSceneNames = [DemoScene.Name, ShowcaseScene.Name, EnemiesDemoScene.Name, BossDemoScene.Name, LoadingScene.Name];
+    public static readonly List<string> ReservedSceneNames =
+        [DemoScene.Name, ShowcaseScene.Name, EnemiesDemoScene.Name, BossDemoScene.Name, DestructionDemo.Name, LoadingScene.Name];
 
     /// <summary>The catalogue; problems go to the node's list (the first throws when it stops at the first).</summary>
     public static LevelCatalogueDefinition ReadCatalogue(ContentNode root)
