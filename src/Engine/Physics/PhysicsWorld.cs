@@ -38,6 +38,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private readonly List<BodyLink> _continuous = new(64);
     private readonly List<Collider> _triggers = new(32);
     private readonly List<Joint> _joints = new(64);
+    private readonly List<Joint> _preparing = new(64);
     private readonly List<Arbiter> _arbiterScratch = new(16);
     private bool _membershipDirty;
     private bool _jointsDirty;
@@ -371,6 +372,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _jointsDirty = true;
     }
 
+    /// <summary>The joint wants its constraints made as soon as both its bodies are in the simulation.</summary>
+    internal void JointPreparing(Joint joint)
+    {
+        if (!_preparing.Contains(joint)) _preparing.Add(joint);
+        _jointsDirty = true;
+    }
+
     private static MotionType ToMotionType(MotionKind kind) => kind switch
     {
         MotionKind.Dynamic => MotionType.Dynamic,
@@ -610,6 +618,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _continuous.Clear();
         _triggers.Clear();
         _joints.Clear();
+        _preparing.Clear();
         _pending.Clear();
         _delivering.Clear();
         _pairs.Clear();
@@ -775,6 +784,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private void RefreshJoints()
     {
         _jointsDirty = false;
+        // Prepared joints leave their list once made: a level's ragdolls are not looked at again
+        // every time a shot joins the world.
+        for (int i = _preparing.Count - 1; i >= 0; i--)
+            if (_preparing[i].MakePrepared(this))
+            {
+                _preparing[i] = _preparing[^1];
+                _preparing.RemoveAt(_preparing.Count - 1);
+            }
         for (int i = 0; i < _joints.Count; i++) _joints[i].Refresh(this);
     }
 
