@@ -82,7 +82,49 @@ internal sealed partial class PhysicsWorld : IEngineModule
         // being listed and turned down every step. The tree asks again whenever a shape is
         // re-inserted; when a rule changes without anything moving, ReconsiderPairs re-inserts.
         w.DynamicTree.Filter = _pairFilter;
+        PresizeSolver(w);
         return w;
+    }
+
+    // The solver keeps its contacts, its sorted work lists and a pool of contact records in
+    // collections that start small and grow the first times a level has more of them (a
+    // shot striking, debris coming to rest): in the middle of play. They are grown here, while
+    // the level loads, to more than a busy level holds at once. The solver names them only
+    // inside itself; a build that keeps them otherwise just grows them as before.
+    private const int PresizedContacts = 1024;
+
+    private static void PresizeSolver(JWorld w)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var type = typeof(JWorld);
+            if (type.GetField("arbiterPool", flags)?.GetValue(w) is Stack<Arbiter> pool)
+            {
+                pool.EnsureCapacity(PresizedContacts);
+                while (pool.Count < PresizedContacts) pool.Push(new Arbiter());
+            }
+            if (type.GetField("arbiters", flags)?.GetValue(w) is { } sharded
+                && sharded.GetType().GetField("dictionaries", flags)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+                foreach (var d in shards) d.EnsureCapacity(Math.Max(8, 2 * PresizedContacts / shards.Length));
+            foreach (var f in type.GetFields(flags))
+            {
+                var value = f.GetValue(w);
+                switch (value)
+                {
+                    case System.Collections.IList list when value.GetType().GetProperty("Capacity") is { } capacity:
+                        if ((int)capacity.GetValue(list)! < PresizedContacts) capacity.SetValue(list, PresizedContacts);
+                        break;
+                    case Dictionary<int, int> map:
+                        map.EnsureCapacity(PresizedContacts);
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or MemberAccessException or InvalidCastException or ArgumentException)
+        {
+            // Left to grow as it needs.
+        }
     }
 
     // ---- settings -----------------------------------------------------------------------------
