@@ -75,7 +75,7 @@ using (host)
         var clear = new double[frames];
         var levelCpu = new double[frames];
         var clearCpu = new double[frames];
-        int meshes = 0, drawn = 0, calls = 0;
+        int meshes = 0, drawn = 0, calls = 0, occluded = 0;
         for (int i = 0; i < frames + 30; i++)
         {
             // The first 30 pairs warm up (uploads, jitting) and are not counted.
@@ -91,6 +91,7 @@ using (host)
             meshes += MeshRenderer.All.Count;
             drawn += host.MeshesDrawn;
             calls += host.MeshDrawCalls;
+            occluded += host.MeshesOccluded;
         }
         double frame = Median(level), bare = Median(clear);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -101,7 +102,7 @@ using (host)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  processor time: frame {cpu:0.00} ms, clear {bareCpu:0.00} ms, ratio {cpu / bareCpu:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {width}x{height}, {frames} frames each, alternating; per frame: {meshes / frames} meshes, {drawn / frames} in view, {calls / frames} draw calls"));
+            $"  {width}x{height}, {frames} frames each, alternating; per frame: {meshes / frames} meshes, {drawn / frames} drawn ({occluded / frames} more in view hidden behind nearer boxes), {calls / frames} draw calls"));
     }
 }
 try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
