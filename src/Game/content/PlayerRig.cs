@@ -79,7 +79,7 @@ public static class PlayerRig
     public static void Cameras(SceneObject root, PlayerBehaviour player, Transform look)
     {
         VirtualCamera Make(string name, Vec3 offset, float fov, int priority, float damping, Transform? lookAt = null, Vec3 lookOffset = default,
-            float screenY = 0.45f)
+            float screenY = 0.45f, float screenX = 0.5f)
         {
             var o = new SceneObject(name, parent: root);
             var vc = o.Add(new VirtualCamera
@@ -89,7 +89,7 @@ public static class PlayerRig
                 LookAt = lookAt ?? look,
                 Lens = new CameraLens(fov),
                 Body = new FollowBody { Offset = offset, Space = FollowSpace.Target, Damping = new Vec3(damping) },
-                Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(0.5f, screenY), TargetOffset = lookOffset },
+                Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(screenX, screenY), TargetOffset = lookOffset },
             });
             return vc;
         }
@@ -102,10 +102,10 @@ public static class PlayerRig
         main.Object.Add(new CameraZoomController { _zoomStart = 38f, _zoomEnd = 46f, _zoomSpeed = 10f });
         main.Object.Add<LockZRotationExtension>();
         main.Object.Add<ImpulseListener>();
-        // The death camera backs off and keeps the body hanging limp from the rope in the lower
-        // part of the picture, under the lose screen's title and button.
+        // The death camera backs off and keeps the body hanging limp from the rope at the left of
+        // the picture, beside the lose screen's panel in the middle.
         var death = Make("Death Camera", new Vec3(2.2f, 1.6f, -7.5f), 55f, CameraController.IdlePriority, 1.2f,
-            lookAt: player.Transform, lookOffset: new Vec3(0f, -1.1f, 0f), screenY: 0.28f);
+            lookAt: player.Transform, lookOffset: new Vec3(0f, -1.1f, 0f), screenY: 0.42f, screenX: 0.12f);
         main.Object.SetActive(false);
         death.Object.SetActive(false);
         new SceneObject("Camera Controller", parent: root).Add(new CameraController

@@ -72,6 +72,8 @@ public sealed class LevelPlayTests : IDisposable
 
         Assert.Equal(new[] { "started 1", "completed 1" }, _signals);
         Assert.Matches(new Regex(@"^level 1 completed in \d+ s\r?\n$"), _output.ToString());
+        // Nothing is drawn headless, so the icons' pixels are never painted (their layout is enough).
+        Assert.False(Icons.Atlas.IsPainted);
 
         var save = Save();
         var levels = save.GetProperty("LevelData");
@@ -222,7 +224,7 @@ public sealed class LevelPlayTests : IDisposable
         Assert.True(lowestHead > -3f, $"the body fell away ({lowestHead:0.00} m below the player's point)");
         Assert.Same(CameraController.Instance!.DeathCamera, CameraController.Instance.CurrentCamera);
         var seen = Camera.Main!.WorldToViewportPoint(player.BodyPoint);
-        Assert.True(seen.Z > 0f && seen.X is > 0.1f and < 0.9f && seen.Y is > 0.05f and < 0.6f, $"the body is at {seen} of the death camera's view");
+        Assert.True(seen.Z > 0f && seen.X is > 0.02f and < 0.22f && seen.Y is > 0.1f and < 0.8f, $"the body is at {seen} of the death camera's view (left of the lose panel)");
     }
 
     // The figure in front of the camera turns to a ghost while the player aims (the guns stay
