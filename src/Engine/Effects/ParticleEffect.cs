@@ -96,11 +96,26 @@ public sealed class ParticleEffect : Component
     {
         _seedCounter = _seedCounter * 747796405u + 2891336453u;
         _random = _seedCounter | 1u;
+        Reserve();
+    }
+
+    /// <summary>
+    /// Makes room for the most particles one cycle can have alive at once (every burst and a
+    /// lifetime of the steady rate), so an effect made with the level never grows during play.
+    /// Effects whose settings change after they are made grow the first time they need to.
+    /// </summary>
+    private void Reserve()
+    {
+        long peak = (long)MathF.Ceiling(Rate * MathF.Max(LifetimeMax, LifetimeMin)) + 1;
+        foreach (var b in Bursts) peak += Math.Max(0, b.Count);
+        int size = (int)Math.Min(Math.Max(1, MaxParticles), peak);
+        if (_particles.Length < size) Array.Resize(ref _particles, size);
     }
 
     protected override void OnEnabled()
     {
         Registry.Add(this);
+        Reserve();
         if (PlayOnEnable) Play(false);
     }
 

@@ -23,6 +23,11 @@ public enum JointKind
 /// lets go while either is out, and holds again with the same rest pose when they return.
 /// Joints act only on moving bodies: while both are kinematic they wait.
 /// </para>
+/// <para>
+/// A joint that starts switched off and takes hold in the middle of play (a ragdoll at its
+/// character's death) is <see cref="Prepare"/>d: its constraints are made while the level is
+/// built, so taking hold only measures the pose and allocates nothing.
+/// </para>
 /// </summary>
 public sealed class Joint : Component
 {
@@ -32,6 +37,8 @@ public sealed class Joint : Component
     private BodyLink? _ownLink;
     private BodyLink? _otherLink;
     private bool _otherIsWorld;
+    // False until the constraints have measured the rest pose: made ahead by Prepare, they measure it at the first hold.
+    private bool _measured;
     private Jitter2.World? _jitter;
 
     public JointKind Kind { get; set; } = JointKind.Ball;
@@ -53,6 +60,12 @@ public sealed class Joint : Component
 
     protected override void OnEnabled() => Physics.World.JointChanged(this, true);
 
+    /// <summary>
+    /// Makes the constraints at the next step in which both bodies are in the simulation, even
+    /// while the joint is off; they still take the rest pose from the moment the joint first holds.
+    /// </summary>
+    public void Prepare() => Physics.World.JointPreparing(this);
+
     protected override void OnDisabled()
     {
         SetEnabled(false);
@@ -68,22 +81,39 @@ public sealed class Joint : Component
     /// <summary>Makes or switches the constraints to match whether both bodies are in the simulation.</summary>
     internal void Refresh(PhysicsWorld world)
     {
-        var own = world.LinkOf(Get<Rigidbody>());
-        BodyLink? other = ConnectedBody != null ? world.LinkOf(ConnectedBody) : null;
-        bool ready = IsActiveAndEnabled && own != null && (ConnectedBody == null || other != null) && own != other;
-        if (!ready)
+        if (!IsActiveAndEnabled || !MakeConstraints(world))
         {
             SetEnabled(false);
             return;
         }
+        if (!_measured) Measure();
+        SetEnabled(true);
+    }
+
+    /// <summary>For a prepared joint: makes the constraints, switched off; false while a body is still out of the simulation.</summary>
+    internal bool MakePrepared(PhysicsWorld world)
+    {
+        if (IsDestroyed) return true;
+        if (!MakeConstraints(world)) return false;
+        // Made but not yet measured, the constraints must not act; an enabled joint takes hold in its own refresh.
+        if (!_measured || !IsActiveAndEnabled) SetEnabled(false);
+        return true;
+    }
+
+    /// <summary>Makes the constraints between the bodies as they are in the simulation now; false when a body is out.</summary>
+    private bool MakeConstraints(PhysicsWorld world)
+    {
+        var own = world.LinkOf(Get<Rigidbody>());
+        BodyLink? other = ConnectedBody != null ? world.LinkOf(ConnectedBody) : null;
+        if (own == null || (ConnectedBody != null && other == null) || own == other) return false;
         bool sameBodies = _socket != null && _socket.IsValid && _ownLink == own && _otherLink == other
                           && _otherIsWorld == (ConnectedBody == null);
         if (!sameBodies)
         {
             RemoveConstraints();
-            Create(world, own!, other);
+            Create(world, own, other);
         }
-        SetEnabled(true);
+        return true;
     }
 
     private void Create(PhysicsWorld world, BodyLink own, BodyLink? other)
@@ -91,41 +121,36 @@ public sealed class Joint : Component
         var jw = world.Jitter;
         RigidBody b1 = other?.Body ?? jw.NullBody;
         RigidBody b2 = own.Body;
-        var t = Transform;
-        JVector anchor = t.TransformPoint(Anchor);
-        var axisWorld = Vec3.Normalize(t.TransformDirection(Axis.LengthSquared() > 1e-12f ? Axis : Vec3.UnitY));
-        JVector axis = axisWorld;
-
-        var socket = jw.CreateConstraint<BallSocket>(b1, b2);
-        socket.Initialize(anchor);
-        _socket = socket;
+        _socket = jw.CreateConstraint<BallSocket>(b1, b2);
         float low = MathF.Min(LowLimit, HighLimit), high = MathF.Max(LowLimit, HighLimit);
-        if (Kind == JointKind.Hinge)
-        {
-            var hinge = jw.CreateConstraint<HingeAngle>(b1, b2);
-            hinge.Initialize(axis, AngularLimit.FromDegree(low, high));
-            _turn = hinge;
-        }
+        if (Kind == JointKind.Hinge) _turn = jw.CreateConstraint<HingeAngle>(b1, b2);
         else
         {
-            float swing = MathUtil.Clamp(SwingLimit, 0f, 180f);
-            if (swing < 180f)
-            {
-                var cone = jw.CreateConstraint<ConeLimit>(b1, b2);
-                cone.Initialize(axis, AngularLimit.FromDegree(0f, swing));
-                _swing = cone;
-            }
-            if (low > -180f || high < 180f)
-            {
-                var twist = jw.CreateConstraint<TwistAngle>(b1, b2);
-                twist.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
-                _turn = twist;
-            }
+            if (MathUtil.Clamp(SwingLimit, 0f, 180f) < 180f) _swing = jw.CreateConstraint<ConeLimit>(b1, b2);
+            if (low > -180f || high < 180f) _turn = jw.CreateConstraint<TwistAngle>(b1, b2);
         }
         _ownLink = own;
         _otherLink = other;
         _otherIsWorld = other == null;
         _jitter = jw;
+        _measured = false;
+    }
+
+    /// <summary>Takes the rest pose and the limits from where both bodies are now.</summary>
+    private void Measure()
+    {
+        var t = Transform;
+        JVector anchor = t.TransformPoint(Anchor);
+        JVector axis = Vec3.Normalize(t.TransformDirection(Axis.LengthSquared() > 1e-12f ? Axis : Vec3.UnitY));
+        float low = MathF.Min(LowLimit, HighLimit), high = MathF.Max(LowLimit, HighLimit);
+        if (_socket is BallSocket socket) socket.Initialize(anchor);
+        if (_turn is HingeAngle hinge) hinge.Initialize(axis, AngularLimit.FromDegree(low, high));
+        if (_swing is ConeLimit cone) cone.Initialize(axis, AngularLimit.FromDegree(0f, MathUtil.Clamp(SwingLimit, 0f, 180f)));
+        if (_turn is TwistAngle twist) twist.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
+        _socket?.ResetWarmStart();
+        _swing?.ResetWarmStart();
+        _turn?.ResetWarmStart();
+        _measured = true;
     }
 
     private void SetEnabled(bool on)

@@ -38,6 +38,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private readonly List<BodyLink> _continuous = new(64);
     private readonly List<Collider> _triggers = new(32);
     private readonly List<Joint> _joints = new(64);
+    private readonly List<Joint> _preparing = new(64);
     private readonly List<Arbiter> _arbiterScratch = new(16);
     private bool _membershipDirty;
     private bool _jointsDirty;
@@ -81,7 +82,49 @@ internal sealed partial class PhysicsWorld : IEngineModule
         // being listed and turned down every step. The tree asks again whenever a shape is
         // re-inserted; when a rule changes without anything moving, ReconsiderPairs re-inserts.
         w.DynamicTree.Filter = _pairFilter;
+        PresizeSolver(w);
         return w;
+    }
+
+    // The solver keeps its contacts, its sorted work lists and a pool of contact records in
+    // collections that start small and grow the first times a level has more of them (a
+    // shot striking, debris coming to rest): in the middle of play. They are grown here, while
+    // the level loads, to more than a busy level holds at once. The solver names them only
+    // inside itself; a build that keeps them otherwise just grows them as before.
+    private const int PresizedContacts = 1024;
+
+    private static void PresizeSolver(JWorld w)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var type = typeof(JWorld);
+            if (type.GetField("arbiterPool", flags)?.GetValue(w) is Stack<Arbiter> pool)
+            {
+                pool.EnsureCapacity(PresizedContacts);
+                while (pool.Count < PresizedContacts) pool.Push(new Arbiter());
+            }
+            if (type.GetField("arbiters", flags)?.GetValue(w) is { } sharded
+                && sharded.GetType().GetField("dictionaries", flags)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+                foreach (var d in shards) d.EnsureCapacity(Math.Max(8, 2 * PresizedContacts / shards.Length));
+            foreach (var f in type.GetFields(flags))
+            {
+                var value = f.GetValue(w);
+                switch (value)
+                {
+                    case System.Collections.IList list when value.GetType().GetProperty("Capacity") is { } capacity:
+                        if ((int)capacity.GetValue(list)! < PresizedContacts) capacity.SetValue(list, PresizedContacts);
+                        break;
+                    case Dictionary<int, int> map:
+                        map.EnsureCapacity(PresizedContacts);
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or MemberAccessException or InvalidCastException or ArgumentException)
+        {
+            // Left to grow as it needs.
+        }
     }
 
     // ---- settings -----------------------------------------------------------------------------
@@ -371,6 +414,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _jointsDirty = true;
     }
 
+    /// <summary>The joint wants its constraints made as soon as both its bodies are in the simulation.</summary>
+    internal void JointPreparing(Joint joint)
+    {
+        if (!_preparing.Contains(joint)) _preparing.Add(joint);
+        _jointsDirty = true;
+    }
+
     private static MotionType ToMotionType(MotionKind kind) => kind switch
     {
         MotionKind.Dynamic => MotionType.Dynamic,
@@ -610,6 +660,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _continuous.Clear();
         _triggers.Clear();
         _joints.Clear();
+        _preparing.Clear();
         _pending.Clear();
         _delivering.Clear();
         _pairs.Clear();
@@ -775,6 +826,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private void RefreshJoints()
     {
         _jointsDirty = false;
+        // Prepared joints leave their list once made: a level's ragdolls are not looked at again
+        // every time a shot joins the world.
+        for (int i = _preparing.Count - 1; i >= 0; i--)
+            if (_preparing[i].MakePrepared(this))
+            {
+                _preparing[i] = _preparing[^1];
+                _preparing.RemoveAt(_preparing.Count - 1);
+            }
         for (int i = 0; i < _joints.Count; i++) _joints[i].Refresh(this);
     }
 

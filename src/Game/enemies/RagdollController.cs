@@ -56,6 +56,8 @@ public sealed class RagdollController : Component
             case RagdollState.Kinemathic: SetKinemathic(); break;
             default: SetEnabled(); break;
         }
+        // The joints are made with the level, switched off: a death then only takes hold of them.
+        for (int i = 0; i < _muscles.Count; i++) _muscles[i].Joint?.Prepare();
     }
 
     /// <summary>Animation on; every body's object switched off.</summary>

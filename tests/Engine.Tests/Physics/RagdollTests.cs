@@ -140,4 +140,56 @@ public sealed class RagdollTests : PhysicsFixture
         Assert.True(Engine.Physics.RayCast(new Vec3(3, 5, 0), -Vec3.UnitY, out var hit, 10f));
         Assert.Equal("head", hit.Object.Name);
     }
+
+    /// <summary>The head's turn about the neck's axis relative to the neck, in degrees.</summary>
+    private static float HeadTurn(List<Rigidbody> bodies)
+    {
+        var rel = Quat.Normalize(Quat.Conjugate(bodies[3].Transform.WorldRotation) * bodies[4].Transform.WorldRotation);
+        return MathF.Abs(2f * MathF.Atan2(rel.Y, rel.W)) * 180f / MathF.PI;
+    }
+
+    private static (List<Rigidbody>, List<Joint>) PreparedRagdoll(Vec3 at)
+    {
+        var bodies = BuildRagdoll(at);
+        var joints = new List<Joint>();
+        for (int i = 1; i < bodies.Count; i++) joints.Add(bodies[i].Get<Joint>()!);
+        foreach (var j in joints)
+        {
+            j.Enabled = false;
+            j.Prepare();
+        }
+        return (bodies, joints);
+    }
+
+    private static void Kill(List<Rigidbody> bodies, List<Joint> joints)
+    {
+        foreach (var rb in bodies) rb.IsKinematic = false;
+        foreach (var j in joints) j.Enabled = true;
+    }
+
+    [Fact]
+    public void APreparedJointTakesHoldWithoutAllocatingAndMeasuresThePoseItTakesHoldIn()
+    {
+        // A first character dies before: the solver's own lists have grown to a fallen ragdoll.
+        var (first, firstJoints) = PreparedRagdoll(new Vec3(5, 0, 0));
+        var (bodies, joints) = PreparedRagdoll(Vec3.Zero);
+        Step(5);
+        // Animated, the head turns 90 degrees on its neck: three times the twist allowed from the pose it was built in.
+        bodies[4].Transform.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2f);
+        Step(5);
+        Kill(first, firstJoints);
+        Step(5);
+        foreach (var rb in bodies) rb.IsKinematic = false;
+        Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var j in joints) j.Enabled = true;
+        Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Step(60);
+        Assert.All(joints, j => Assert.True(j.IsHolding));
+        // The limits count from the pose at the hold, so the turned head stays turned.
+        Assert.InRange(HeadTurn(bodies), 80f, 100f);
+    }
 }

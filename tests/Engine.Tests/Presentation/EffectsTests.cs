@@ -25,6 +25,25 @@ public class EffectsTests
         for (int i = 0; i < n; i++) Runtime.Tick(0.1f);
     }
 
+    [Theory]
+    [InlineData(30, 0f)]   // one burst
+    [InlineData(0, 60f)]   // a steady stream, a lifetime of it alive at once
+    [InlineData(90, 40f)]  // both, more than the effect's cap
+    public void AnEffectMadeWithItsSceneEmitsWithoutAllocating(int burst, float rate)
+    {
+        var o = new SceneObject("fx");
+        var fx = new ParticleEffect { Duration = 1f, LifetimeMin = 0.5f, LifetimeMax = 0.5f, Rate = rate, MaxParticles = 100, Looping = true, PlayOnEnable = false };
+        if (burst > 0) fx.Bursts.Add(new ParticleBurst(0f, burst));
+        o.Add(fx);
+        Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Play(false);
+        Frames(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(fx.ParticleCount, Math.Min(100, burst + (int)(rate * 0.2f)), 100);
+    }
+
     [Fact]
     public void RewindingWithChildrenStartsEveryEffectOverFromItsFirstBurst()
     {
