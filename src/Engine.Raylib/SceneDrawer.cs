@@ -127,9 +127,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     // wholly behind them is not sent to the card (the software rasteriser spends most of the
     // main thread's share of a frame setting up triangles, seen or not).
     private readonly OcclusionBuffer _occlusion = new();
-    // A box is drawn into the picture when its bounding sphere is at least this wide against its
-    // distance (about a seventh of the view's height at the usual field of view).
-    private const float OccluderSize = 0.08f;
+    // A box is drawn into the picture when its bounding sphere's radius is at least this share of its
+    // distance (a sphere about a quarter of the view's height across at the usual field of view).
+    private const float OccluderSize = 0.15f;
 
     /// <summary>Copies left out this frame because they stood wholly behind nearer boxes.</summary>
     public int Occluded { get; private set; }
@@ -343,6 +343,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         if (_frame % 120 == 0) ReleaseUnused();
         LeaveOutHidden();
+        // Opaque pixels replace what is behind them: without blending the rasteriser never reads
+        // the colour under a pixel (raylib keeps blending on for everything else).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var b in _batches)
         {
             if (b.OpaqueCount == 0) continue;
@@ -352,6 +356,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawCalls++;
             InstancesDrawn += b.OpaqueCount;
         }
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Drops the copies and panes that stand wholly behind the boxes of the occlusion picture.</summary>
