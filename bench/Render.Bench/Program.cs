@@ -12,9 +12,11 @@ using Game.Core;
 // the medians and their ratio are printed. A level frame is the drawing and presenting of the
 // level as the simulation left it (the simulation itself is timed by the game's --stats).
 // Needs a display (a virtual one will do).
-//   dotnet run -c Release --project bench/Render.Bench [-- --frames N --width W --height H --level NAME]
+// --screenshot PATH saves the last warm-up level frame, to compare the look before and after a
+// change to the drawing (the random source starts from a fixed seed, so each run plays the same).
+//   dotnet run -c Release --project bench/Render.Bench [-- --frames N --width W --height H --level NAME --screenshot PATH]
 int frames = 300, width = 1280, height = 720;
-string? levelName = null;
+string? levelName = null, shot = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     string v = args[i + 1];
@@ -24,11 +26,13 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--width": width = int.Parse(v, CultureInfo.InvariantCulture); break;
         case "--height": height = int.Parse(v, CultureInfo.InvariantCulture); break;
         case "--level": levelName = v; break;
+        case "--screenshot": shot = v; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 
 Log.ToConsole = false;
+Rng.Seed(1);
 // A save of its own, thrown away at the end: the bench never touches the player's.
 var dataDir = Path.Combine(Path.GetTempPath(), $"render-bench-{Environment.ProcessId}");
 DataFolder.Override(dataDir);
@@ -71,12 +75,13 @@ using (host)
         var clear = new double[frames];
         var levelCpu = new double[frames];
         var clearCpu = new double[frames];
-        int meshes = 0, drawn = 0, calls = 0;
+        int meshes = 0, drawn = 0, calls = 0, occluded = 0;
         for (int i = 0; i < frames + 30; i++)
         {
             // The first 30 pairs warm up (uploads, jitting) and are not counted.
             Runtime.Tick(1f / 60f);
-            var (a, ac) = Time(() => { host.BeginFrame(); host.Draw(null); });
+            string? path = i == 29 ? shot : null; // the last warm-up frame, so the export is not timed
+            var (a, ac) = Time(() => { host.BeginFrame(); host.Draw(path); });
             var (b, bc) = Time(() => { host.BeginFrame(); host.DrawClearOnly(); });
             if (i < 30) continue;
             level[i - 30] = a;
@@ -86,6 +91,7 @@ using (host)
             meshes += MeshRenderer.All.Count;
             drawn += host.MeshesDrawn;
             calls += host.MeshDrawCalls;
+            occluded += host.MeshesOccluded;
         }
         double frame = Median(level), bare = Median(clear);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -96,7 +102,7 @@ using (host)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  processor time: frame {cpu:0.00} ms, clear {bareCpu:0.00} ms, ratio {cpu / bareCpu:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {width}x{height}, {frames} frames each, alternating; per frame: {meshes / frames} meshes, {drawn / frames} in view, {calls / frames} draw calls"));
+            $"  {width}x{height}, {frames} frames each, alternating; per frame: {meshes / frames} meshes, {drawn / frames} drawn ({occluded / frames} more in view hidden behind nearer boxes), {calls / frames} draw calls"));
     }
 }
 try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

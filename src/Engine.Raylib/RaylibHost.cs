@@ -28,6 +28,8 @@ public sealed class RaylibHost : IHost
     public int MeshDrawCalls => _scene.DrawCalls;
     /// <summary>Mesh instances drawn in the last frame (the rest were out of view or hidden).</summary>
     public int MeshesDrawn => _scene.InstancesDrawn;
+    /// <summary>Mesh instances in view left out in the last frame because nearer boxes hid them whole.</summary>
+    public int MeshesOccluded => _scene.Occluded;
     public int ParticlesDrawn { get; private set; }
     /// <summary>A multiplier on how fast the pad's stick moves the pointer.</summary>
     public float StickSensitivity

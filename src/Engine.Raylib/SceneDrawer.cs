@@ -77,6 +77,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public Matrix4x4[] Opaque = new Matrix4x4[64];
         public InstanceBuffer Buffer;
         public float[] Depths = new float[64];
+        // Each opaque copy's bounding sphere (centre, radius), for the occlusion test.
+        public Vector4[] Spheres = new Vector4[64];
         public int OpaqueCount;
         public int LastUsed;
     }
@@ -118,7 +120,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         public Batch Batch;
         public Matrix4x4 Matrix;
+        public Vector4 Sphere;
     }
+
+    // The big opaque boxes in view are drawn into a coarse depth picture first; whatever hides
+    // wholly behind them is not sent to the card (the software rasteriser spends most of the
+    // main thread's share of a frame setting up triangles, seen or not).
+    private readonly OcclusionBuffer _occlusion = new();
+    // A box is drawn into the picture when its bounding sphere's radius is at least this share of its
+    // distance (a sphere about a quarter of the view's height across at the usual field of view).
+    private const float OccluderSize = 0.15f;
+
+    /// <summary>Copies left out this frame because they stood wholly behind nearer boxes.</summary>
+    public int Occluded { get; private set; }
 
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
@@ -291,6 +305,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var camPos = cam.Transform.Position;
         var view = ViewVolume.Of(cam);
         var all = MeshRenderer.All;
+        _occlusion.Begin(cam);
+        var cube = global::Engine.Mesh.Cube;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -299,6 +315,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             b.LastUsed = _frame;
             r.GetWorldBounds(out var centre, out float radius);
             if (!view.Sees(centre, radius)) continue;
+            var sphere = new Vector4(centre.X, centre.Y, centre.Z, radius);
             if (r.IsTransparent)
             {
                 if (_paneCount == _panes.Length)
@@ -308,19 +325,28 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 }
                 // Farthest first: sort on the negative distance.
                 _paneKeys[_paneCount] = -Vec3.DistanceSquared(r.Transform.Position, camPos);
-                _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, r.Color.A) };
+                _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, r.Color.A), Sphere = sphere };
                 continue;
             }
+            float depth = view.Depth(centre);
+            if (r.Mesh == cube && radius > OccluderSize * depth) _occlusion.AddBox(r.Transform.WorldMatrix);
             if (b.OpaqueCount == b.Opaque.Length)
             {
                 Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
                 Array.Resize(ref b.Depths, b.Opaque.Length);
+                Array.Resize(ref b.Spheres, b.Opaque.Length);
             }
             // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
-            b.Depths[b.OpaqueCount] = view.Depth(centre);
+            b.Depths[b.OpaqueCount] = depth;
+            b.Spheres[b.OpaqueCount] = sphere;
             b.Opaque[b.OpaqueCount++] = Instance(r, 1f);
         }
         if (_frame % 120 == 0) ReleaseUnused();
+        LeaveOutHidden();
+        // Opaque pixels replace what is behind them: without blending the rasteriser never reads
+        // the colour under a pixel (raylib keeps blending on for everything else).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var b in _batches)
         {
             if (b.OpaqueCount == 0) continue;
@@ -330,6 +356,40 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawCalls++;
             InstancesDrawn += b.OpaqueCount;
         }
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Drops the copies and panes that stand wholly behind the boxes of the occlusion picture.</summary>
+    private void LeaveOutHidden()
+    {
+        Occluded = 0;
+        if (_occlusion.Boxes == 0) return;
+        foreach (var b in _batches)
+        {
+            int kept = 0;
+            for (int k = 0; k < b.OpaqueCount; k++)
+            {
+                var s = b.Spheres[k];
+                if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
+                b.Opaque[kept] = b.Opaque[k];
+                b.Depths[kept] = b.Depths[k];
+                b.Spheres[kept] = s;
+                kept++;
+            }
+            Occluded += b.OpaqueCount - kept;
+            b.OpaqueCount = kept;
+        }
+        int panes = 0;
+        for (int k = 0; k < _paneCount; k++)
+        {
+            var s = _panes[k].Sphere;
+            if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
+            _panes[panes] = _panes[k];
+            _paneKeys[panes] = _paneKeys[k];
+            panes++;
+        }
+        Occluded += _paneCount - panes;
+        _paneCount = panes;
     }
 
     /// <summary>Draws <paramref name="count"/> copies of a mesh with the matrices from <paramref name="first"/> on in an instance buffer.</summary>

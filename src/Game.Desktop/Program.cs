@@ -62,21 +62,28 @@ if (options.ReplayPath != null)
         return 2;
     }
 }
-else SettingsStore.Load();
 // Every run has a seed (a replay keeps it): the random source and the local ad network draw from it.
 int seed = replay?.Seed ?? options.Seed ?? Rng.CurrentSeed;
 Rng.Seed(seed);
 
-// The outside services this build runs with: the local ones, set from services.json and the environment.
-var adSettings = LocalAdSettings.From(ServiceSettings.Current);
-// A run without a player at the window closes its videos by itself a moment after their end.
-if ((options.Headless || options.Autoplay) && adSettings.AutoCloseAfter < 0f) adSettings = adSettings with { AutoCloseAfter = 0.5f };
-// A replay's videos behave as they did in its run (load times, fill, failures).
-if (replay != null) adSettings = Recording.AdSettingsOf(replay) ?? adSettings;
-GameServices.Ads = new LocalAdNetwork(adSettings, seed);
-GameServices.Social = new LocalSocialSdk();
-AnalyticsEventsHandler.Service = new LocalAnalyticsService();
-if (options.ShowAd != null) AdTrigger.Install(options.ShowAd);
+// The settings file, the outside services (the local ones, set from services.json and the
+// environment) and the ad trigger are made on a worker while the window opens: the first
+// reading of a JSON file costs tens of milliseconds, about as long as the window takes to open.
+var servicesStart = Task.Run(() =>
+{
+    // A replay brought its own settings above; any other run reads the settings file.
+    if (replay == null) SettingsStore.Load();
+    var ads = LocalAdSettings.From(ServiceSettings.Current);
+    // A run without a player at the window closes its videos by itself a moment after their end.
+    if ((options.Headless || options.Autoplay) && ads.AutoCloseAfter < 0f) ads = ads with { AutoCloseAfter = 0.5f };
+    // A replay's videos behave as they did in its run (load times, fill, failures).
+    if (replay != null) ads = Recording.AdSettingsOf(replay) ?? ads;
+    GameServices.Ads = new LocalAdNetwork(ads, seed);
+    GameServices.Social = new LocalSocialSdk();
+    AnalyticsEventsHandler.Service = new LocalAnalyticsService();
+    if (options.ShowAd != null) AdTrigger.Install(options.ShowAd);
+    return ads;
+});
 
 // The levels and weapons come from content/, read on a worker while the window opens (the two
 // take about as long); a broken file stops the game with one clear message.
@@ -93,6 +100,7 @@ catch (Exception e) when (e is DllNotFoundException or InvalidOperationException
     hostFailure = e;
 }
 
+var adSettings = servicesStart.GetAwaiter().GetResult();
 GameContent content;
 try
 {

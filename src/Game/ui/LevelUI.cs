@@ -564,7 +564,7 @@ public sealed class LevelUI : Component
             icon._enemy = enemy;
             icon._target = head;
             // The boss's bar sits just over its head: its sign floats above the bar.
-            icon._offset = new Vec3(0f, enemy is BossBehaviour ? 1.15f : 0.6f, 0f);
+            icon._offset = new Vec3(0f, enemy is BossBehaviour ? 0.95f : 0.6f, 0f);
             icon._warning = warning.Object;
             icon._preparingAttack = attack.Object;
             canvas.Object.Add(icon);
@@ -577,7 +577,8 @@ public sealed class LevelUI : Component
     {
         var head = boss.Object.FindDescendant("Head") ?? boss.Object;
         var canvas = UIBuild.WorldCanvas("Boss Bar", head, new Vec2(160f, 24f));
-        canvas.Transform.LocalPosition = new Vec3(0f, 0.75f, 0f);
+        // Close over the head: higher, the storey's lintel hides it from the player's window view.
+        canvas.Transform.LocalPosition = new Vec3(0f, 0.4f, 0f);
         var bar = UIBuild.Fill("Bar", canvas.Object).Object;
         bar.Add(new UIImage { Sprite = Icons.White, Color = new Rgba(0f, 0f, 0f, 0.7f) });
         var fill = UIBuild.Image("Fill", bar, Icons.White, Rgba.FromHex("#e03131"), new Vec2(0.5f), Vec2.Zero, new Vec2(152f, 16f));

@@ -19,6 +19,7 @@ public sealed class UILose : Engine.Component
             var level = LevelManager.Instance;
             if (level == null || level.IsDestroyed) return;
             GameManager.LevelDataManager.LastFloorIndex = level.GetFloorIndex(PlayerBehaviour.Instance?.CurrentFloor);
+            GameManager.LevelDataManager.Revived = true;
             GameManager.UserDataManager.OfferNumber += 1;
             level.RestartLevel();
         }, "review");

@@ -35,6 +35,8 @@ public sealed class UIStart : Component
     private Action<bool>? _finished;
     // One video asked for at a time: further presses wait for it rather than queue more.
     private bool _waitingForVideo;
+    // This load is a revive: the level starts by itself, without the offers.
+    private bool _revived;
 
     public bool OfferShown => MinigunOfferShown || ArmorOfferShown;
     public bool MinigunOfferShown => _offerUI is { ActiveInHierarchy: true };
@@ -55,7 +57,10 @@ public sealed class UIStart : Component
 
     protected override void OnFirstFrame()
     {
-        if (GameManager.LevelDataManager.LastFloorIndex != 0) StartRoutine(StartingAfterRevive());
+        var data = GameManager.LevelDataManager;
+        _revived = data.Revived || data.LastFloorIndex != 0;
+        data.Revived = false;
+        if (_revived) StartRoutine(StartingAfterRevive());
     }
 
     protected override void OnDestroyed()
@@ -75,7 +80,7 @@ public sealed class UIStart : Component
         _startUI?.SetActive(false);
         var level = LevelManager.Instance;
         if (level == null || level.IsDestroyed) return;
-        if (level.LevelNumber >= 2 && GameManager.LevelDataManager.LastFloorIndex == 0)
+        if (level.LevelNumber >= 2 && !_revived)
         {
             bool odd = (GameManager.UserDataManager.OfferNumber & 1) == 1;
             _shieldUI?.SetActive(odd);

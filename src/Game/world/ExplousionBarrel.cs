@@ -11,7 +11,9 @@ namespace Game.World;
 /// damages the entities around it (other barrels among them, which go off 0.1 s after their own
 /// death in turn), makes the enemies within earshot notice the player, slows time down for a
 /// moment and shakes the camera. What it affects is fixed just before its first frame, when the
-/// whole level is in place: whatever moves into its radius later is spared.
+/// whole level is in place: whatever moves into its radius later is spared. The blast doesn't
+/// pass a floor slab (see <see cref="Sheltered"/>); its noise does: a blast is heard on the
+/// storeys around it.
 /// </summary>
 /// <remarks>
 /// The lists are taken before the first frame rather than in the creation step: colliders join
@@ -37,12 +39,15 @@ public sealed class ExplousionBarrel : EntityBehaviour
     // Above 1 gives no slow motion: the time controller keeps its targets at 1 or less.
     internal float _targetTimeScale = 2f;
     internal float _shakeStrength = 1f;
+    /// <summary>Where the tower's slabs lie (the default layer, with the rest of its structure).</summary>
+    internal int _coverMask = Layers.MaskOf(Layers.Default);
 
     private readonly List<DestroyableObject> _objectsToDestroy = new();
     private List<EntityBehaviour> _objectsToKill = new();
     private List<EntityBehaviour> _objectsToNotify = new();
 
     private static readonly List<Collider> Found = new(64);
+    private static readonly List<RayHit> CoverHits = new(16);
     private static readonly Wait.ScaledSeconds Delay = Wait.Seconds(BlastDelay);
 
     public IReadOnlyList<DestroyableObject> ObjectsToDestroy => _objectsToDestroy;
@@ -53,16 +58,68 @@ public sealed class ExplousionBarrel : EntityBehaviour
     protected override void OnFirstFrame()
     {
         var position = Transform.Position;
+        var centre = BlastCentre();
         Physics.OverlapSphere(position, _radius, Found, _destroyableMask);
         // A prop with several colliders in the sphere is listed once per collider.
         foreach (var collider in Found)
         {
             var destroyable = collider.Object.Get<DestroyableObject>();
-            if (destroyable != null) _objectsToDestroy.Add(destroyable);
+            if (destroyable != null && !Sheltered(centre, collider)) _objectsToDestroy.Add(destroyable);
         }
         Found.Clear();
-        _objectsToKill = GetEnemiesAround(position, _radius, _enemyMask);
+        _objectsToKill = EntitiesAround(position, _radius, centre);
         _objectsToNotify = GetEnemiesAround(position, _soundRadius, _enemyMask);
+    }
+
+    /// <summary>The middle of the barrel's own shape (its transform stands on the floor).</summary>
+    private Vec3 BlastCentre()
+    {
+        var own = Get<Collider>();
+        if (own == null) return Transform.Position;
+        var (min, max) = own.Bounds;
+        return (min + max) * 0.5f;
+    }
+
+    // The entities with a collider in the sphere that the blast reaches, each once.
+    private List<EntityBehaviour> EntitiesAround(Vec3 position, float radius, Vec3 centre)
+    {
+        var result = new List<EntityBehaviour>();
+        Physics.OverlapSphere(position, radius, Found, _enemyMask);
+        foreach (var collider in Found)
+        {
+            var entity = collider.Object.Get<EntityBehaviour>();
+            if (entity == null || result.Contains(entity) || Sheltered(centre, collider)) continue;
+            result.Add(entity);
+        }
+        Found.Clear();
+        return result;
+    }
+
+    /// <summary>
+    /// True when a floor or ceiling slab lies between the blast and the middle of
+    /// <paramref name="target"/>. The storeys are closer together than a barrel's reach: without
+    /// this a blast reached through the slab into the storey below and hurt or broke whatever
+    /// there could be hurt by then. Breakables (anything with health) are no cover; walls and
+    /// pillars are left out too, so the blast's reach on its own storey stays as the levels were
+    /// balanced with.
+    /// </summary>
+    public bool Sheltered(Vec3 centre, Collider target)
+    {
+        var (min, max) = target.Bounds;
+        var to = (min + max) * 0.5f - centre;
+        float distance = to.Length();
+        if (distance < 1e-4f) return false;
+        Physics.RayCastAll(centre, to / distance, CoverHits, distance, _coverMask);
+        bool sheltered = false;
+        for (int i = 0; i < CoverHits.Count && !sheltered; i++)
+        {
+            var hit = CoverHits[i];
+            var cover = hit.Collider.Object;
+            if (cover == target.Object || cover == Object || cover.Get<EntityStats>() != null) continue;
+            sheltered = MathF.Abs(hit.Normal.Y) > 0.7f;
+        }
+        CoverHits.Clear();
+        return sheltered;
     }
 
     protected override void HandleDeath(EntityStats stats)

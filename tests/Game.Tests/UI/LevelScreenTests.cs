@@ -299,6 +299,23 @@ public sealed class LevelScreenTests : IDisposable
         Assert.True(Level.LevelStarted);
     }
 
+    [Fact]
+    public void AReviveOnTheFirstFloorAlsoStartsByItselfWithoutTheOffers()
+    {
+        var ui = Open(2);
+        ui.Start.StartLevel();
+        Frames(1);
+        PlayerBehaviour.Instance!.Stats.TakeDamage(null, 999f); // still on the first floor: checkpoint 0
+        Frames(2);
+        Press(ui.ReviveButton);
+        WatchVideo();
+        Assert.Equal(0, GameManager.LevelDataManager.LastFloorIndex);
+        Frames(2);
+        Assert.True(Level.LevelStarted);
+        Assert.False(LevelUI.Instance!.Start.OfferShown);
+        Assert.False(GameManager.LevelDataManager.Revived); // taken: the next load is an ordinary one
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -302,6 +302,39 @@ public class DestructionTests
         Assert.InRange(blasts[1] - blasts[0], 0.1, 0.1 + Step);
     }
 
+    public enum Cover { None, Slab, Wall, Breakable }
+
+    // The target 2 units away, below a slab of the tower, beyond a wall of it, or behind a prop:
+    // only the slab shelters it, and the blast is heard through it all the same.
+    [Theory]
+    [InlineData(Cover.None, true)]
+    [InlineData(Cover.Slab, false)]
+    [InlineData(Cover.Wall, true)]
+    [InlineData(Cover.Breakable, true)]
+    public void ASlabSheltersTheStoreyBelowFromTheBlastNotFromItsNoise(Cover cover, bool hurt)
+    {
+        bool below = cover == Cover.Slab;
+        var target = Target(below ? new Vec3(0f, -2f, 0f) : new Vec3(2f, 0f, 0f));
+        var prop = Prop(below ? new Vec3(0.8f, -2f, 0.8f) : new Vec3(2f, 0f, 1.2f), layer: Layers.Enemy);
+        if (cover == Cover.Breakable) Prop(new Vec3(1f, 0f, 0f));
+        if (cover is Cover.Slab or Cover.Wall)
+        {
+            var structure = new SceneObject("Structure") { Layer = Layers.Default };
+            structure.Transform.Position = below ? new Vec3(0f, -1f, 0f) : new Vec3(1f, 0f, 0f);
+            structure.Transform.LocalScale = below ? new Vec3(8f, 0.2f, 8f) : new Vec3(0.2f, 4f, 8f);
+            structure.Add(new BoxCollider());
+        }
+        var barrel = Barrel(Vec3.Zero, radius: 3f, soundRadius: 3f, damage: 500);
+        Frames(1);
+
+        Assert.Equal(hurt, barrel.ObjectsToKill.Contains(target));
+        Assert.Contains(target, barrel.ObjectsToNotify);
+        Kill(barrel);
+        Frames(10);
+        Assert.Equal(hurt, target.Stats.IsDead);
+        Assert.Equal(hurt, !prop.Object.FindChild("Solid")!.ActiveSelf);
+    }
+
     [Fact]
     public void WhatEntersTheRadiusAfterTheFirstFrameIsSpared()
     {

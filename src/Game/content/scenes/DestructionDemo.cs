@@ -64,7 +64,7 @@ public sealed class DestructionDirector : Component
             case Step.AimAtGlass:
                 if (_pane!.Object.ActiveInHierarchy) return;
                 Log.Info($"destruction: pane shattered at frame {Time.FrameCount}");
-                _barrel = MostDeadly();
+                _barrel = MostDeadly(_pane.Transform.Position.Y);
                 if (_barrel == null) { _step = Step.Done; return; }
                 pilot.ForcedTarget = (_barrel.Object.FindDescendant("Drum") ?? _barrel.Object).Transform;
                 Log.Info($"destruction: aiming at the barrel at frame {Time.FrameCount}");
@@ -85,8 +85,9 @@ public sealed class DestructionDirector : Component
         }
     }
 
-    // The barrel with the most guards in its reach.
-    private ExplousionBarrel? MostDeadly()
+    // The barrel with the most guards in its reach on the storey of the pane at height paneY
+    // (a barrel of another storey is out of the player's sight behind a slab).
+    private ExplousionBarrel? MostDeadly(float paneY)
     {
         _barrels.Clear();
         Scenes.FindAll(_barrels);
@@ -94,6 +95,7 @@ public sealed class DestructionDirector : Component
         int most = -1;
         foreach (var b in _barrels)
         {
+            if (MathF.Abs(b.Transform.Position.Y - paneY) > 2.5f) continue;
             int guards = 0;
             foreach (var e in b.ObjectsToKill) if (e is Enemies.EnemyBehaviour) guards++;
             if (guards > most) { most = guards; best = b; }
