@@ -166,6 +166,13 @@ public static class Physics
         return World.OverlapSphere(centre, radius, layerMask, hitTriggers, results);
     }
 
+    /// <summary>
+    /// Makes the bodies and shapes of everything under <paramref name="root"/> now, switched off
+    /// or not, so that switching it on later (a prop's broken pieces) builds nothing in the
+    /// middle of play. Colliders under a rigid body are made as they move, convex.
+    /// </summary>
+    public static void Prepare(SceneObject root) => World.Prepare(root, null);
+
     /// <summary>Places every body at its object's transform now (queries then see what code just moved).</summary>
     public static void SyncTransforms() => World.SyncTransforms();
 

@@ -256,6 +256,23 @@ internal sealed partial class PhysicsWorld : IEngineModule
         return null;
     }
 
+    /// <summary>Makes the links and shapes below <paramref name="o"/> ahead of its switching on; <paramref name="body"/> is the nearest rigid body above.</summary>
+    internal void Prepare(SceneObject o, Rigidbody? body)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody rb && rb.Enabled && !rb.IsDestroyed)
+            {
+                EnsureLink(rb);
+                body = rb;
+            }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.Enabled && !c.IsDestroyed)
+                c.EnsureShapes(body != null || c is not MeshCollider { Convex: false });
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Prepare(children[i], body);
+    }
+
     internal void ColliderEnabled(Collider c) => Home(c, null);
 
     private void Home(Collider c, Rigidbody? excluded)

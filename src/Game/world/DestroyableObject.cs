@@ -35,6 +35,13 @@ public class DestroyableObject : Component
 
     protected override void OnCreated()
     {
+        // The broken model's bodies and shapes are made with the level: breaking only switches them on.
+        if (_brokenModel != null)
+        {
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i] is MeshCollider { IsDestroyed: false } mesh && Below(mesh.Object, _brokenModel)) mesh.Convex = true;
+            Physics.Prepare(_brokenModel);
+        }
         _stats ??= Get<EntityStats>();
         if (_stats == null)
         {
@@ -42,6 +49,13 @@ public class DestroyableObject : Component
             return;
         }
         _stats.OnDied.Subscribe(HandleDeath);
+    }
+
+    private static bool Below(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     // As if the blow came from one unit in front of the object.

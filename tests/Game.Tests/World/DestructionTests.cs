@@ -114,6 +114,23 @@ public class DestructionTests
     }
 
     [Fact]
+    public void BreakingAPropMadeWithItsLevelBuildsNothing()
+    {
+        var first = Prop(new Vec3(-5f, 0f, 0f));
+        var prop = Prop(new Vec3(5f, 0f, 0f));
+        Frames(5);
+        first.Ruin(Vec3.Zero, 1f);   // the first break grows the scene's shared lists
+        Frames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        prop.Ruin(Vec3.Zero, 1f);
+        Frames(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(prop.Object.FindChild("Broken")!.ActiveSelf);
+        Assert.All(prop.Pieces, p => Assert.True(p!.InSimulation && p.Object.Parent == null));   // loose and simulated
+    }
+
+    [Fact]
     public void ImmortalPropIgnoresItsDeathTheBarrelAndProjectiles()
     {
         var prop = Prop(new Vec3(1f, 0f, 0f), immortal: true, layer: Layers.Enemy);
