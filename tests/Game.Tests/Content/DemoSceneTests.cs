@@ -15,8 +15,16 @@ public class DemoSceneTests
         for (int i = 0; i < 60; i++) { host.BeginFrame(); Runtime.Tick(1f / 60f); host.Draw(null); }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) { host.BeginFrame(); Runtime.Tick(1f / 60f); host.Draw(null); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var where = new System.Text.StringBuilder();
+        for (int i = 0; i < 300; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.BeginFrame(); long b = GC.GetAllocatedBytesForCurrentThread();
+            Runtime.Tick(1f / 60f); long c = GC.GetAllocatedBytesForCurrentThread();
+            host.Draw(null); long d = GC.GetAllocatedBytesForCurrentThread();
+            if (d != a) where.Append($"[f{i} begin {b - a} tick {c - b} draw {d - c} thread {Environment.CurrentManagedThreadId}]");
+        }
+        Assert.Equal("", where.ToString());
 
         var mover = Scenes.FindObject("Mover")!;
         Assert.Equal(3f, new Vec2(mover.Transform.Position.X, mover.Transform.Position.Z).Length(), 0.01f); // it did move around its circle
