@@ -121,9 +121,13 @@ public sealed class RagdollController : Component
         StartRoutine(DisablingDelayed(time));
     }
 
+    // Kept between deaths of a reused character; made again only when the delay changes.
+    private Wait.ScaledSeconds? _disableWait;
+
     private IEnumerator DisablingDelayed(float time)
     {
-        yield return Wait.Seconds(time);
+        if (_disableWait == null || _disableWait.Duration != time) _disableWait = Wait.Seconds(time);
+        yield return _disableWait;
         SwitchBodiesOff();
     }
 

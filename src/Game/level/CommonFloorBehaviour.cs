@@ -15,7 +15,8 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
     internal List<SpotBehaviour> _spots = new();
 
     private readonly Queue<SpotBehaviour> _spotsQueue = new();
-    private SpotBehaviour.SpotTarget[] _currentEnemies = Array.Empty<SpotBehaviour.SpotTarget>();
+    // The current spot's own list (a spot's targets are only replaced while the level is built, never changed in play).
+    private List<SpotBehaviour.SpotTarget> _currentEnemies = new();
     private SpotBehaviour? _currentSpot;
     private SpotBehaviour[] _spotsLeft = Array.Empty<SpotBehaviour>();
     // Colours of the spots in the authoring drawing (cyan, blue, magenta, red, yellow).
@@ -78,7 +79,7 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
         {
             float time = PlayerTime;
             var enemies = _currentEnemies;
-            for (int i = 0; i < enemies.Length; i++)
+            for (int i = 0; i < enemies.Count; i++)
             {
                 var enemy = enemies[i].Enemy;
                 if (enemy == null) continue;
@@ -90,7 +91,7 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
     private void MakeCurrent(SpotBehaviour spot)
     {
         _currentSpot = spot;
-        _currentEnemies = spot.Enemies;
+        _currentEnemies = spot._enemies;
         spot.OnSpotCleared.Subscribe(_spotClearedHandler!);
         spot.TriggerEnter();
     }

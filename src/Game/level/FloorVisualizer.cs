@@ -109,20 +109,30 @@ public sealed class FloorVisualizer : Component
 
     private void HandleFloorExit() => StartRoutine(FreezingPieces());
 
+    // One wait for every floor exit: it holds only its length.
+    private static readonly Wait.ScaledSeconds FreezeWait = Wait.Seconds(FreezeDelay);
+
     private IEnumerator FreezingPieces()
     {
-        yield return Wait.Seconds(FreezeDelay);
+        yield return FreezeWait;
         foreach (var prop in _destroyable)
         {
             if (prop == null) { Log.Warning(EmptyDestroyableMessage + Name); continue; }
-            foreach (var piece in prop.Pieces)
+            // The prop's own lists, not its public copies: nothing is made at each floor exit.
+            var pieces = prop._brokenPieces;
+            for (int i = 0; i < pieces.Count; i++)
             {
+                var piece = pieces[i];
                 if (piece == null || piece.IsDestroyed) continue;
                 piece.IsKinematic = true;
                 piece.DetectCollisions = false;
             }
-            foreach (var collider in prop.Colliders)
+            var colliders = prop._colliders;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var collider = colliders[i];
                 if (collider != null && !collider.IsDestroyed) collider.Enabled = false;
+            }
         }
     }
 }
