@@ -216,47 +216,52 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
         var crosshair = _crosshair.Position - _kick;
         // Pointer aim places the crosshair first, so the shot goes under the pointer of this frame.
         bool pointerAim = _aimMode == AimMode.Pointer && _input != null;
-        if (pointerAim)
-        {
-            crosshair = FollowPointer(holding);
-            _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
-            _crosshair.Position = crosshair + _kick;
-        }
+        if (pointerAim) ShowCrosshair(FollowPointer(holding), realDelta);
         var shootPoint = GetShootPoint(); // a ray through the scene: only once aiming is on
 
-        if (pointerAim) { /* the crosshair is placed already */ }
-        else if (holding)
-        {
-            var pointer = _input!.GetTouchPosition();
-            if (!_inputStarted)
-            {
-                _startPoint = pointer;
-                _inputStarted = true;
-            }
-            _aimDirection += (pointer - _startPoint) * (_sensitivity * _settingsSensitivity);
-            _targetPoint = _aimDirection + crosshair;
-            var previous = crosshair;
-            float k = MathUtil.Clamp01(realDelta * _crosshairSpeed);
-            crosshair += (_targetPoint - crosshair) * k;
-            crosshair = ClampPosition(crosshair);
-            _aimDirection -= (crosshair - previous) * _inertion;
-            _startPoint = pointer;
-        }
-        else
-        {
-            _inputStarted = false;
-            _aimDirection = Vec3.Zero;
-            float k = MathUtil.Clamp01(realDelta * _crosshairReturnSpeed);
-            crosshair += (ScreenCentre - crosshair) * k;
-        }
         if (!pointerAim)
         {
-            _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
-            _crosshair.Position = crosshair + _kick;
+            ShowCrosshair(holding ? Dragged(crosshair, realDelta) : Returned(crosshair, realDelta), realDelta);
         }
 
         if (holding && _shooting.CanShoot) _shooting.ShootAtPoint(shootPoint);
         AimModel(shootPoint, realDelta);
+    }
+
+    // The shown crosshair: the player's own point plus the kick still springing back.
+    private void ShowCrosshair(Vec3 crosshair, float realDelta)
+    {
+        _kick *= MathF.Exp(-realDelta * _recoilReturnSpeed);
+        _crosshair.Position = crosshair + _kick;
+    }
+
+    // Drag aim while held: the drag pulls the player's point along, with inertia, inside the rectangle.
+    private Vec3 Dragged(Vec3 crosshair, float realDelta)
+    {
+        var pointer = _input!.GetTouchPosition();
+        if (!_inputStarted)
+        {
+            _startPoint = pointer;
+            _inputStarted = true;
+        }
+        _aimDirection += (pointer - _startPoint) * (_sensitivity * _settingsSensitivity);
+        _targetPoint = _aimDirection + crosshair;
+        var previous = crosshair;
+        float k = MathUtil.Clamp01(realDelta * _crosshairSpeed);
+        crosshair += (_targetPoint - crosshair) * k;
+        crosshair = ClampPosition(crosshair);
+        _aimDirection -= (crosshair - previous) * _inertion;
+        _startPoint = pointer;
+        return crosshair;
+    }
+
+    // Drag aim let go: the player's point drifts back to the centre.
+    private Vec3 Returned(Vec3 crosshair, float realDelta)
+    {
+        _inputStarted = false;
+        _aimDirection = Vec3.Zero;
+        float k = MathUtil.Clamp01(realDelta * _crosshairReturnSpeed);
+        return crosshair + (ScreenCentre - crosshair) * k;
     }
 
     /// <summary>

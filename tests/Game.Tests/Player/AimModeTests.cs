@@ -12,16 +12,7 @@ public class AimModeTests : PointerRouteTest
     {
         var cam = new SceneObject("Camera").Add<Camera>();
         cam.Transform.Position = new Vec3(0f, 2f, -10f);
-        var start = Route.Common(Vec3.Zero, 5f);
-        TestWeapon weapon = null!;
-        PlayerAimBehaviour aim = null!;
-        Route.Player(start, parts: o => weapon = Route.Weapon(o, "pistol", spread), aim: a =>
-        {
-            a._weaponChanger._weapons.Add(weapon);
-            setup?.Invoke(a);
-            aim = a;
-        });
-        Runtime.Tick(Dt);
+        var (aim, weapon) = AimingPlayer(setup, spread);
         _level.StartLevel();
         for (int i = 0; i < 25 && !aim.CanShoot; i++) Runtime.Tick(Dt);
         Assert.True(aim.CanShoot);

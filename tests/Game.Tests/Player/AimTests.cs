@@ -7,20 +7,8 @@ namespace Game.Tests.Player;
 
 public class AimTests : PointerRouteTest
 {
-    private (PlayerAimBehaviour aim, TestWeapon weapon) Aiming(Action<PlayerAimBehaviour>? setup = null, float spread = 0f)
-    {
-        var start = Route.Common(Vec3.Zero, 5f);
-        TestWeapon weapon = null!;
-        PlayerAimBehaviour aim = null!;
-        Route.Player(start, parts: o => weapon = Route.Weapon(o, "pistol", spread), aim: a =>
-        {
-            a._weaponChanger._weapons.Add(weapon);
-            setup?.Invoke(a);
-            aim = a;
-        });
-        Runtime.Tick(Dt);
-        return (aim, weapon);
-    }
+    private (PlayerAimBehaviour aim, TestWeapon weapon) Aiming(Action<PlayerAimBehaviour>? setup = null, float spread = 0f) =>
+        AimingPlayer(setup, spread);
 
     private void StartAndWaitForShooting(PlayerAimBehaviour aim)
     {
