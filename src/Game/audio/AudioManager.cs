@@ -21,7 +21,7 @@ public sealed class AudioManager : Component
     public const string FxVolumeParameter = "FXVolume";
     public const string MusicPitchParameter = "MusicPitch";
     public const float OnDecibels = 0f;
-    public const float OffDecibels = -80f;
+    public const float OffDecibels = Engine.Audio.SilentDecibels;
 
     /// <summary>The current audio manager, set on creation.</summary>
     public static AudioManager Instance { get; private set; } = null!;

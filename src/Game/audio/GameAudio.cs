@@ -27,6 +27,7 @@ public static class GameAudio
         "smg" => SoundBank.SmgShot,
         "minigun" => SoundBank.MinigunShot,
         "sniper" => SoundBank.SniperShot,
+        "boss_throw" => SoundBank.Get("Throw")!,
         "enemy_pistol" => SoundBank.EnemyPistolShot,
         "enemy_rifle" => SoundBank.EnemyRifleShot,
         "boss_volley" => SoundBank.Get("BossShot")!,
@@ -80,8 +81,7 @@ public static class GameAudio
         root.Get<AudioSource>()!.Pitch = 0.7f;
         voice._hitVolume = 0.5f;
         Weapon(volleyGun, "boss_volley", "common", enemy: true);
-        var throwSound = Weapon(thrower, "boss_throw", "common", enemy: true);
-        throwSound._shootSound = SoundBank.Get("Throw");
+        Weapon(thrower, "boss_throw", "common", enemy: true);
     }
 
     /// <summary>The player's hits (health or shield) and death, on the player's object.</summary>
