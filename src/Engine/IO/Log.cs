@@ -57,9 +57,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (File.Exists(path)) File.Move(path, FileRotation.PreviousPath(path), overwrite: true);
                 _filePath = path;
-                OpenFresh(path);
+                StartFresh(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -83,15 +82,16 @@ public static class Log
             {
                 _file.Dispose();
                 _file = null;
-                FileRotation.RotateIfFull(_filePath, 0);
-                OpenFresh(_filePath);
+                StartFresh(_filePath);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
     }
 
-    private static void OpenFresh(string path)
+    // Caller holds the gate: the file there now moves to "NAME.prev.EXT" and an empty one starts.
+    private static void StartFresh(string path)
     {
+        FileRotation.RotateIfFull(path, 0);
         _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         _fileBytes = 0;
     }
