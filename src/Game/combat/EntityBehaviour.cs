@@ -72,16 +72,19 @@ public abstract class EntityBehaviour : Component, ITakeDamage
     /// <summary>
     /// Every entity whose own object carries a collider overlapping the sphere on the layers in
     /// <paramref name="mask"/>, once each, in the order the colliders come. Colliders on child
-    /// objects of an entity (hit boxes) do not add it. A new list, possibly empty.
+    /// objects of an entity (hit boxes) do not add it. With <paramref name="reaches"/>, only through
+    /// a collider it accepts (an entity refused by one collider can still come in by another).
+    /// A new list, possibly empty.
     /// </summary>
-    public static List<EntityBehaviour> GetEnemiesAround(Vec3 centre, float radius, int mask)
+    public static List<EntityBehaviour> GetEnemiesAround(Vec3 centre, float radius, int mask, Func<Collider, bool>? reaches = null)
     {
         var result = new List<EntityBehaviour>();
         Physics.OverlapSphere(centre, radius, OverlapBuffer, mask);
         foreach (var collider in OverlapBuffer)
         {
             var entity = collider.Object.Get<EntityBehaviour>();
-            if (entity != null && !result.Contains(entity)) result.Add(entity);
+            if (entity == null || result.Contains(entity) || (reaches != null && !reaches(collider))) continue;
+            result.Add(entity);
         }
         OverlapBuffer.Clear();
         return result;

@@ -67,7 +67,7 @@ public sealed class ExplousionBarrel : EntityBehaviour
             if (destroyable != null && !Sheltered(centre, collider)) _objectsToDestroy.Add(destroyable);
         }
         Found.Clear();
-        _objectsToKill = EntitiesAround(position, _radius, centre);
+        _objectsToKill = GetEnemiesAround(position, _radius, _enemyMask, collider => !Sheltered(centre, collider));
         _objectsToNotify = GetEnemiesAround(position, _soundRadius, _enemyMask);
     }
 
@@ -78,21 +78,6 @@ public sealed class ExplousionBarrel : EntityBehaviour
         if (own == null) return Transform.Position;
         var (min, max) = own.Bounds;
         return (min + max) * 0.5f;
-    }
-
-    // The entities with a collider in the sphere that the blast reaches, each once.
-    private List<EntityBehaviour> EntitiesAround(Vec3 position, float radius, Vec3 centre)
-    {
-        var result = new List<EntityBehaviour>();
-        Physics.OverlapSphere(position, radius, Found, _enemyMask);
-        foreach (var collider in Found)
-        {
-            var entity = collider.Object.Get<EntityBehaviour>();
-            if (entity == null || result.Contains(entity) || Sheltered(centre, collider)) continue;
-            result.Add(entity);
-        }
-        Found.Clear();
-        return result;
     }
 
     /// <summary>
