@@ -38,47 +38,40 @@ public static class EffectTemplates
         return c;
     }
 
-    public static readonly Template WallImpact = new("WallImpact", o =>
+    /// <summary>A pooled effect of <paramref name="bursts"/> (on the object and its children) that starts over each time it is handed out.</summary>
+    private static Template Impact(string name, Action<SceneObject> bursts) => new(name, o =>
+    {
+        bursts(o);
+        o.Add<RestartOnSpawn>();
+    });
+
+    public static readonly Template WallImpact = Impact("WallImpact", o =>
     {
         Burst(o, 10, 3f, 7f, 0.12f, 0.3f, 0.03f, 0.06f, new Rgba(1f, 0.9f, 0.55f), new Rgba(1f, 0.45f, 0.1f, 0f), 35f, 1.5f, ParticleBlend.Additive);
         Burst(Child(o, "Dust"), 6, 0.4f, 1.4f, 0.4f, 0.8f, 0.12f, 0.22f, new Rgba(0.75f, 0.72f, 0.66f, 0.8f), new Rgba(0.7f, 0.68f, 0.62f, 0f),
             40f, 0.1f, ParticleBlend.Alpha, endSize: 2.2f, drag: 2f);
-        o.Add<RestartOnSpawn>();
     });
 
-    public static readonly Template MetalImpact = new("MetalImpact", o =>
-    {
-        Burst(o, 16, 4f, 9f, 0.15f, 0.35f, 0.025f, 0.05f, new Rgba(1f, 0.95f, 0.7f), new Rgba(1f, 0.55f, 0.15f, 0f), 50f, 2f, ParticleBlend.Additive);
-        o.Add<RestartOnSpawn>();
-    });
+    public static readonly Template MetalImpact = Impact("MetalImpact", o =>
+        Burst(o, 16, 4f, 9f, 0.15f, 0.35f, 0.025f, 0.05f, new Rgba(1f, 0.95f, 0.7f), new Rgba(1f, 0.55f, 0.15f, 0f), 50f, 2f, ParticleBlend.Additive));
 
-    public static readonly Template WoodImpact = new("WoodImpact", o =>
+    public static readonly Template WoodImpact = Impact("WoodImpact", o =>
     {
         Burst(o, 8, 2f, 5f, 0.3f, 0.6f, 0.04f, 0.08f, new Rgba(0.62f, 0.42f, 0.22f), new Rgba(0.5f, 0.34f, 0.2f, 0f), 45f, 1.8f, ParticleBlend.Alpha, endSize: 0.8f);
         Burst(Child(o, "Dust"), 5, 0.3f, 1f, 0.4f, 0.7f, 0.1f, 0.18f, new Rgba(0.78f, 0.66f, 0.5f, 0.7f), new Rgba(0.7f, 0.6f, 0.48f, 0f),
             40f, 0.1f, ParticleBlend.Alpha, endSize: 2f, drag: 2f);
-        o.Add<RestartOnSpawn>();
     });
 
-    public static readonly Template GlassImpact = new("GlassImpact", o =>
-    {
-        Burst(o, 10, 2f, 5f, 0.2f, 0.45f, 0.03f, 0.06f, new Rgba(0.85f, 0.95f, 1f), new Rgba(0.6f, 0.85f, 1f, 0f), 40f, 1.5f, ParticleBlend.Additive);
-        o.Add<RestartOnSpawn>();
-    });
+    public static readonly Template GlassImpact = Impact("GlassImpact", o =>
+        Burst(o, 10, 2f, 5f, 0.2f, 0.45f, 0.03f, 0.06f, new Rgba(0.85f, 0.95f, 1f), new Rgba(0.6f, 0.85f, 1f, 0f), 40f, 1.5f, ParticleBlend.Additive));
 
-    public static readonly Template BloodPuff = new("BloodPuff", o =>
-    {
+    public static readonly Template BloodPuff = Impact("BloodPuff", o =>
         Burst(o, 10, 1.5f, 4f, 0.25f, 0.5f, 0.06f, 0.12f, new Rgba(0.85f, 0.05f, 0.05f, 0.95f), new Rgba(0.5f, 0f, 0f, 0f), 35f, 1.2f,
-            ParticleBlend.Alpha, endSize: 1.6f, drag: 1.5f);
-        o.Add<RestartOnSpawn>();
-    });
+            ParticleBlend.Alpha, endSize: 1.6f, drag: 1.5f));
 
-    public static readonly Template Debris = new("Debris", o =>
-    {
+    public static readonly Template Debris = Impact("Debris", o =>
         Burst(o, 14, 1f, 3.5f, 0.4f, 0.9f, 0.06f, 0.14f, new Rgba(0.7f, 0.64f, 0.58f, 0.9f), new Rgba(0.6f, 0.56f, 0.5f, 0f), 180f, 0.8f,
-            ParticleBlend.Alpha, endSize: 1.8f, drag: 1.5f);
-        o.Add<RestartOnSpawn>();
-    });
+            ParticleBlend.Alpha, endSize: 1.8f, drag: 1.5f));
 
     /// <summary>A dark, flat bullet hole; its face is its forward side, so a decal facing the normal lies on the surface.</summary>
     public static readonly Template BulletHole = new("BulletHole", o =>
