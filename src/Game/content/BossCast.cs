@@ -202,13 +202,13 @@ public static class BossCast
     private static ParticleEffect Blast(SceneObject root)
     {
         var o = new SceneObject("Throw Blast", parent: root);
-        var effect = o.Add(new ParticleEffect
-        {
-            PlayOnEnable = false, Duration = 0.6f, LifetimeMin = 0.3f, LifetimeMax = 0.6f, SpeedMin = 2f, SpeedMax = 6f,
-            SizeMin = 0.25f, SizeMax = 0.45f, EndSize = 0.05f, ConeAngle = 180f, Drag = 2f, MaxParticles = 60,
-            StartColor = new Rgba(1f, 0.8f, 0.35f), EndColor = new Rgba(1f, 0.25f, 0.05f, 0f),
-        });
-        effect.Bursts.Add(new ParticleBurst(0f, 50));
+        var effect = EffectTemplates.Burst(o, 50, 2f, 6f, 0.3f, 0.6f, 0.25f, 0.45f, new Rgba(1f, 0.8f, 0.35f), new Rgba(1f, 0.25f, 0.05f, 0f),
+            180f, 0f, ParticleBlend.Additive, endSize: 0.05f, drag: 2f);
+        // The throwing state plays it when a throw is cut short (the boss is built inactive, so
+        // nothing has played yet); room for a second blast while the first one's sparks still fly.
+        effect.PlayOnEnable = false;
+        effect.Duration = 0.6f;
+        effect.MaxParticles = 60;
         return effect;
     }
 

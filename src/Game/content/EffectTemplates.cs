@@ -19,7 +19,8 @@ namespace Game.Content;
 /// </summary>
 public static class EffectTemplates
 {
-    private static ParticleEffect Burst(SceneObject o, int count, float speedMin, float speedMax, float lifeMin, float lifeMax,
+    /// <summary>A one-cycle effect on <paramref name="o"/> that throws <paramref name="count"/> particles at its start and lasts as long as they do.</summary>
+    internal static ParticleEffect Burst(SceneObject o, int count, float speedMin, float speedMax, float lifeMin, float lifeMax,
         float sizeMin, float sizeMax, Rgba start, Rgba end, float cone, float gravity, ParticleBlend blend, float endSize = 0.2f, float drag = 0f)
     {
         var e = o.Add(new ParticleEffect
