@@ -10,16 +10,8 @@ public sealed class GlassHandler : Component
 
     private readonly List<Collider> _colliders = new();
 
-    /// <summary>A new array with the pane renderers.</summary>
-    public MeshRenderer[] Glasses
-    {
-        get
-        {
-            var list = new List<MeshRenderer>(_glasses.Count);
-            foreach (var g in _glasses) if (g != null) list.Add(g);
-            return list.ToArray();
-        }
-    }
+    /// <summary>A new array with the pane renderers (the empty places left out).</summary>
+    public MeshRenderer[] Glasses => _glasses.OfType<MeshRenderer>().ToArray();
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
