@@ -80,14 +80,14 @@ public sealed class AudioManager : Component
     /// <summary>The music slider: 0..1 (clamped), heard while music is on.</summary>
     public void SetMusicLevel(float level)
     {
-        MusicLevel = float.IsNaN(level) ? 1f : MathUtil.Clamp01(level);
+        MusicLevel = SliderLevel(level);
         MusicGroup.Mixer.SetFloat(MusicVolumeParameter, Decibels(_music, MusicLevel));
     }
 
     /// <summary>The effects slider: 0..1 (clamped), heard while effects are on.</summary>
     public void SetFxLevel(float level)
     {
-        FxLevel = float.IsNaN(level) ? 1f : MathUtil.Clamp01(level);
+        FxLevel = SliderLevel(level);
         FxGroup.Mixer.SetFloat(FxVolumeParameter, Decibels(_fx, FxLevel));
     }
 
@@ -97,12 +97,15 @@ public sealed class AudioManager : Component
     /// </summary>
     public static void ApplySettings(bool music, bool soundFX, float musicLevel, float fxLevel)
     {
-        MusicLevel = float.IsNaN(musicLevel) ? 1f : MathUtil.Clamp01(musicLevel);
-        FxLevel = float.IsNaN(fxLevel) ? 1f : MathUtil.Clamp01(fxLevel);
+        MusicLevel = SliderLevel(musicLevel);
+        FxLevel = SliderLevel(fxLevel);
         if (Instance is not { IsDestroyed: false } audio) return;
         audio.SetMusic(music);
         audio.SetSoundFX(soundFX);
     }
+
+    // A slider's level as kept: 0..1, full when it is not a number.
+    private static float SliderLevel(float level) => float.IsNaN(level) ? 1f : MathUtil.Clamp01(level);
 
     /// <summary>The value written for a switch and a level: −80 dB when off or at level 0, 0 dB at full.</summary>
     public static float Decibels(bool on, float level) =>
