@@ -40,27 +40,18 @@ public static class GameAudio
     };
 
     /// <summary>The shot sound on a weapon's object. Enemy guns are quieter and fade with distance.</summary>
-    public static AudioWeapon Weapon(WeaponObject weapon, string id, string kind, bool enemy)
-    {
-        var o = weapon.Object;
-        var source = o.Add(Source(enemy ? 0.55f : 0.8f, spatial: enemy));
-        return o.Add(new AudioWeapon { _weapon = weapon, _shootSound = ShotFor(id, kind, enemy), _source = source });
-    }
+    public static AudioWeapon Weapon(WeaponObject weapon, string id, string kind, bool enemy) =>
+        Voice(weapon.Object, enemy ? 0.55f : 0.8f, spatial: enemy,
+            source => new AudioWeapon { _weapon = weapon, _shootSound = ShotFor(id, kind, enemy), _source = source });
 
     /// <summary>The hit sound on a projectile template's object (heard to its end after the projectile is pooled).</summary>
-    public static AudioBulllet Bullet(SceneObject o, bool enemy)
-    {
-        var source = Source(enemy ? 0.7f : 0.5f, spatial: true);
-        source.StopWhenDisabled = false;
-        o.Add(source);
-        return o.Add(new AudioBulllet { _obstacleHitSound = SoundBank.Impact, _source = source });
-    }
+    public static AudioBulllet Bullet(SceneObject o, bool enemy) =>
+        Voice(o, enemy ? 0.7f : 0.5f, spatial: true,
+            static source => new AudioBulllet { _obstacleHitSound = SoundBank.Impact, _source = source }, outlivesObject: true);
 
     /// <summary>An enemy's hits, death and headshot death, on its root.</summary>
-    public static AudioDeathSound Enemy(SceneObject root)
-    {
-        root.Add(Source(1f, spatial: true));
-        return root.Add(new AudioDeathSound
+    public static AudioDeathSound Enemy(SceneObject root) =>
+        Voice(root, 1f, spatial: true, static _ => new AudioDeathSound
         {
             _hitSound = SoundBank.BodyHit,
             _deathSound = SoundBank.EnemyDeath,
@@ -69,7 +60,6 @@ public static class GameAudio
             _deathVolume = 0.9f,
             _headshotVolume = 1f,
         });
-    }
 
     /// <summary>
     /// The boss: an enemy's voice pitched down (it is big), its volley gun's orb shots and the
@@ -85,10 +75,8 @@ public static class GameAudio
     }
 
     /// <summary>The player's hits (health or shield) and death, on the player's object.</summary>
-    public static PlayerSounds Player(SceneObject o)
-    {
-        o.Add(Source(1f, spatial: false));
-        return o.Add(new PlayerSounds
+    public static PlayerSounds Player(SceneObject o) =>
+        Voice(o, 1f, spatial: false, static _ => new PlayerSounds
         {
             _hitHelathSound = SoundBank.PlayerHit,
             _hitShieldSound = SoundBank.ShieldHit,
@@ -96,7 +84,6 @@ public static class GameAudio
             _hitVolume = 0.8f,
             _deathVolume = 1f,
         });
-    }
 
     /// <summary>The level's audio manager, its looping music and its end jingles, under <paramref name="parent"/>.</summary>
     public static void Level(SceneObject parent)
@@ -106,12 +93,10 @@ public static class GameAudio
         music.Add(new AudioSource { Clip = SoundBank.MusicLoop, Group = Engine.Audio.Music, Loop = true, PlayOnEnable = true, Volume = 0.6f });
         music.Add<AudioBackgroundMusic>();
         // The jingles are effects: with the music off, the end of a level is still heard.
-        var jingles = new SceneObject("Level Sounds", parent: parent);
-        jingles.Add(Source(0.9f, spatial: false));
-        jingles.Add(new AudioLevelSounds { _victorySound = SoundBank.Victory, _loseSound = SoundBank.Defeat });
-        var ui = new SceneObject("Interface Sounds", parent: parent);
-        ui.Add(Source(1f, spatial: false));
-        ui.Add(new InterfaceSounds { _clickSound = SoundBank.Click, _moneySound = SoundBank.Coin });
+        Voice(new SceneObject("Level Sounds", parent: parent), 0.9f, spatial: false,
+            static _ => new AudioLevelSounds { _victorySound = SoundBank.Victory, _loseSound = SoundBank.Defeat });
+        Voice(new SceneObject("Interface Sounds", parent: parent), 1f, spatial: false,
+            static _ => new InterfaceSounds { _clickSound = SoundBank.Click, _moneySound = SoundBank.Coin });
     }
 
     /// <summary>
@@ -119,14 +104,9 @@ public static class GameAudio
     /// when the intact model is switched off. <paramref name="kind"/> is "glass", "wood", "metal"
     /// or "barrel" (an explosion).
     /// </summary>
-    public static AudioDestroyableObject Destroyable(DestroyableObject destroyable, string kind)
-    {
-        var o = destroyable.Object;
-        var source = Source(kind == "barrel" ? 1f : 0.7f, spatial: true);
-        source.StopWhenDisabled = false;
-        o.Add(source);
-        return o.Add(new AudioDestroyableObject { _destroySound = BreakSound(kind), _source = source, _playOneShot = true });
-    }
+    public static AudioDestroyableObject Destroyable(DestroyableObject destroyable, string kind) =>
+        Voice(destroyable.Object, kind == "barrel" ? 1f : 0.7f, spatial: true,
+            source => new AudioDestroyableObject { _destroySound = BreakSound(kind), _source = source, _playOneShot = true }, outlivesObject: true);
 
     /// <summary>What a breakable of <paramref name="kind"/> sounds like when it breaks (wood for a kind the game does not know).</summary>
     public static AudioClip BreakSound(string kind) => kind switch
@@ -141,6 +121,18 @@ public static class GameAudio
     public static AudioSource Helicopter(SceneObject o) =>
         o.Add(new AudioSource { Clip = SoundBank.Helicopter, Loop = true, PlayOnEnable = true, Volume = 0.15f, Spatial = true, MinDistance = 6f, MaxDistance = 80f });
 
-    private static AudioSource Source(float volume, bool spatial) =>
-        new() { Volume = volume, Spatial = spatial, MinDistance = NearDistance, MaxDistance = FarDistance };
+    /// <summary>
+    /// An effects source on <paramref name="o"/>, then the reaction that plays through it (made
+    /// once the source is on the object). With <paramref name="outlivesObject"/> a sound started
+    /// plays to its end after the object is switched off.
+    /// </summary>
+    private static T Voice<T>(SceneObject o, float volume, bool spatial, Func<AudioSource, T> reaction, bool outlivesObject = false)
+        where T : Component
+    {
+        var source = o.Add(new AudioSource
+        {
+            Volume = volume, Spatial = spatial, MinDistance = NearDistance, MaxDistance = FarDistance, StopWhenDisabled = !outlivesObject,
+        });
+        return o.Add(reaction(source));
+    }
 }
