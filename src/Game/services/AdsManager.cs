@@ -100,6 +100,7 @@ public sealed class AdsManager : Component
         LoadRewarded();
     }
 
+    // Clicks and paid revenue are the service's to report; the game has nothing to do on them.
     private void Subscribe(IAdService ads, AdNotifications n, bool on)
     {
         bool inter = ReferenceEquals(n, ads.Interstitial);
@@ -110,8 +111,6 @@ public sealed class AdsManager : Component
         Toggle(n.OnLoadFailed, failed, on);
         Toggle(n.OnDisplayFailed, HandleDisplayFailed, on);
         Toggle(n.OnHidden, hidden, on);
-        Toggle(n.OnRevenuePaid, HandleNothing, on);
-        Toggle(n.OnClicked, HandleNothing, on);
         Toggle(n.OnDisplayed, HandleDisplayed, on);
     }
 
@@ -225,8 +224,6 @@ public sealed class AdsManager : Component
     }
 
     private void HandleDisplayFailed(string unit, string reason) => Log.Info($"Ads: a video could not be shown ({reason})");
-
-    private void HandleNothing(string unit) { }
 
     // The completions run in the order they were queued; the list is emptied before they run, so
     // one that asks for another video queues it for the next close instead of being dropped.
