@@ -34,15 +34,13 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         return (bool)RL.IsAudioDeviceReady();
     });
 
-    /// <summary>Takes over the device <see cref="OpenDevice"/> opened (null: opens it here).</summary>
-    public RaylibAudio(Task<bool>? device = null)
+    /// <summary>
+    /// Takes over the device <see cref="OpenDevice"/> opened: a device that is not ready leaves it
+    /// silent, one whose opening failed throws here (the host then plays without it).
+    /// </summary>
+    public RaylibAudio(Task<bool> device)
     {
-        if (device == null)
-        {
-            AlsaMessages.Silence();
-            RL.InitAudioDevice();
-        }
-        Ready = device?.GetAwaiter().GetResult() ?? (bool)RL.IsAudioDeviceReady();
+        Ready = device.GetAwaiter().GetResult();
         if (!Ready)
         {
             Log.Info("no sound device: playing silently");
