@@ -70,7 +70,16 @@ public abstract class Component
         StopAllRoutines();
         IsDestroyed = true;
         if (Created) OnDestroyed();
+        Release();
     }
+
+    /// <summary>
+    /// Gives back what the engine made for this component, whether or not its object was ever
+    /// switched on: a rigid body or collider prepared while a level loaded (its simulated body
+    /// made ahead) and destroyed with the level before it was used would otherwise stay in the
+    /// simulation, and with it the whole level it belongs to.
+    /// </summary>
+    private protected virtual void Release() { }
 
     private void Enable()
     {

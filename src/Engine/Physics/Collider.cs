@@ -92,7 +92,7 @@ public abstract class Collider : Component
 
     protected override void OnEnabled() => Physics.World.ColliderEnabled(this);
     protected override void OnDisabled() => Physics.World.ColliderDisabled(this);
-    protected override void OnDestroyed()
+    private protected override void Release()
     {
         if (OwnLink != null) Physics.World.DestroyLink(OwnLink);
         OwnLink = null;

@@ -72,7 +72,7 @@ public sealed class Joint : Component
         Physics.World.JointChanged(this, false);
     }
 
-    protected override void OnDestroyed()
+    private protected override void Release()
     {
         RemoveConstraints();
         _ownLink = _otherLink = null;

@@ -231,7 +231,7 @@ public sealed class Rigidbody : Component
 
     protected override void OnEnabled() => Physics.World.RigidbodyEnabled(this);
     protected override void OnDisabled() => Physics.World.RigidbodyDisabled(this);
-    protected override void OnDestroyed()
+    private protected override void Release()
     {
         if (Link != null) Physics.World.DestroyLink(Link);
         Link = null;

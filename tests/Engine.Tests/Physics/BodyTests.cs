@@ -5,6 +5,29 @@ namespace Engine.Tests.Physics;
 public sealed class BodyTests : PhysicsFixture
 {
     [Fact]
+    public void BodiesMadeAheadForASwitchedOffObjectLeaveTheSimulationWhenItIsDestroyedUnused()
+    {
+        Floor();
+        int before = global::Engine.Physics.World.Jitter.RigidBodies.Count;
+        // A prop's broken model: built switched off, its bodies made while the level loads.
+        var broken = new SceneObject("broken", active: false);
+        for (int i = 0; i < 3; i++)
+        {
+            var piece = new SceneObject("piece", active: true);
+            piece.SetParent(broken);
+            piece.Add<BoxCollider>(c => c.Size = Vec3.One);
+            piece.Add<Rigidbody>();
+        }
+        global::Engine.Physics.Prepare(broken);
+        Assert.Equal(before + 3, global::Engine.Physics.World.Jitter.RigidBodies.Count);
+
+        // The level ends before the prop ever breaks.
+        broken.Destroy();
+        Step();
+        Assert.Equal(before, global::Engine.Physics.World.Jitter.RigidBodies.Count);
+    }
+
+    [Fact]
     public void DynamicBodiesDriveTheirTransformAndFollowMovesFromCode()
     {
         Floor();

@@ -65,6 +65,22 @@ public sealed class LevelPlayTests : IDisposable
     private JsonElement Save() => JsonDocument.Parse(_game.ReadSave()).RootElement;
 
     [Fact]
+    public void LevelsLoadedOneAfterAnotherLeaveNothingOfTheEarlierOnesInTheSimulation()
+    {
+        // Breakable props and ragdolls have their bodies made while the level loads; a level left
+        // before they were used must take them along, or every level played keeps the ones before.
+        int[] bodies = new int[4];
+        for (int round = 0; round < bodies.Length; round++)
+        {
+            Scenes.Load(round % 2 == 0 ? "Level_1" : "Level_2");
+            RunUntil(() => false, 5f);
+            bodies[round] = Engine.Physics.World.Jitter.RigidBodies.Count;
+        }
+        Assert.Equal(bodies[0], bodies[2]);
+        Assert.Equal(bodies[1], bodies[3]);
+    }
+
+    [Fact]
     public void TheAutoplayPilotClearsLevelOneAndTheClaimedMoneyIsSaved()
     {
         Assert.True(RunUntil(() => GameManager.Initialized && GameManager.InventoryDataManager.Money > 0, 400f),
