@@ -63,6 +63,11 @@ internal sealed partial class PhysicsWorld
                     case HashSet<RigidBody> set:
                         set.EnsureCapacity(PresizedSweeps);
                         break;
+                    // The bags of contacts begun and broken in a step, empty while the world is new.
+                    case not null when value.GetType() is { IsGenericType: true } bag && bag.Name.StartsWith("SlimBag", StringComparison.Ordinal)
+                                       && bag.GetField("array", flags) is { } items && items.GetValue(value) is Array { Length: < PresizedContacts }:
+                        items.SetValue(value, Array.CreateInstance(bag.GetGenericArguments()[0], PresizedContacts));
+                        break;
                 }
             }
             // One query record per shot swept in a step, each with room for what it strikes.
