@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -27,37 +26,7 @@ internal sealed class BodyLink
         Body.AffectedByGravity = owner?.UseGravity ?? false;
         _onBeginCollide = OnBeginCollide;
         Body.BeginCollide += _onBeginCollide;
-        Presize(Body);
-    }
-
-    // The solver gives every body an empty contact set and connection list that grow on its
-    // first contacts: in the middle of play, the first time a bone is struck or a shot lands.
-    // They are grown here, when the body is made (while a level loads), so play allocates
-    // nothing for them. Room for a few contacts covers a bone or a shot; a floor grows once to
-    // what lies on it and keeps that.
-    private const int PresizedContacts = 4;
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    private static extern ref List<RigidBody> Connections(RigidBody body);
-
-    private static bool _presizeUnavailable;
-
-    private static void Presize(RigidBody body)
-    {
-        if (_presizeUnavailable) return;
-        try
-        {
-            ContactSet(body).EnsureCapacity(PresizedContacts);
-            Connections(body).EnsureCapacity(PresizedContacts);
-        }
-        catch (Exception e) when (e is MissingFieldException or MissingMemberException)
-        {
-            // Another solver build keeps them elsewhere: they grow as they need, as before.
-            _presizeUnavailable = true;
-        }
+        world.BodyMade(this);
     }
 
     internal readonly PhysicsWorld World;

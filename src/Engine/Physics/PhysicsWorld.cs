@@ -31,14 +31,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
     /// <summary>A kinematic body whose transform jumped farther than this in one step is placed, not swept there.</summary>
     public const float KinematicTeleportDistance = 3f;
 
-    private readonly List<BodyLink> _links = new(256);
-    private readonly List<BodyLink> _static = new(256);
-    private readonly List<BodyLink> _kinematic = new(256);
-    private readonly List<BodyLink> _dynamic = new(256);
+    private readonly List<BodyLink> _links = new(2048);
+    private readonly List<BodyLink> _static = new(1024);
+    private readonly List<BodyLink> _kinematic = new(1024);
+    private readonly List<BodyLink> _dynamic = new(1024);
     private readonly List<BodyLink> _continuous = new(64);
     private readonly List<Collider> _triggers = new(32);
-    private readonly List<Joint> _joints = new(64);
-    private readonly List<Joint> _preparing = new(64);
+    private readonly List<Joint> _joints = new(1024);
+    private readonly List<Joint> _preparing = new(1024);
     private readonly List<Arbiter> _arbiterScratch = new(16);
     private bool _membershipDirty;
     private bool _jointsDirty;
@@ -84,47 +84,6 @@ internal sealed partial class PhysicsWorld : IEngineModule
         w.DynamicTree.Filter = _pairFilter;
         PresizeSolver(w);
         return w;
-    }
-
-    // The solver keeps its contacts, its sorted work lists and a pool of contact records in
-    // collections that start small and grow the first times a level has more of them (a
-    // shot striking, debris coming to rest): in the middle of play. They are grown here, while
-    // the level loads, to more than a busy level holds at once. The solver names them only
-    // inside itself; a build that keeps them otherwise just grows them as before.
-    private const int PresizedContacts = 1024;
-
-    private static void PresizeSolver(JWorld w)
-    {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        try
-        {
-            var type = typeof(JWorld);
-            if (type.GetField("arbiterPool", flags)?.GetValue(w) is Stack<Arbiter> pool)
-            {
-                pool.EnsureCapacity(PresizedContacts);
-                while (pool.Count < PresizedContacts) pool.Push(new Arbiter());
-            }
-            if (type.GetField("arbiters", flags)?.GetValue(w) is { } sharded
-                && sharded.GetType().GetField("dictionaries", flags)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
-                foreach (var d in shards) d.EnsureCapacity(Math.Max(8, 2 * PresizedContacts / shards.Length));
-            foreach (var f in type.GetFields(flags))
-            {
-                var value = f.GetValue(w);
-                switch (value)
-                {
-                    case System.Collections.IList list when value.GetType().GetProperty("Capacity") is { } capacity:
-                        if ((int)capacity.GetValue(list)! < PresizedContacts) capacity.SetValue(list, PresizedContacts);
-                        break;
-                    case Dictionary<int, int> map:
-                        map.EnsureCapacity(PresizedContacts);
-                        break;
-                }
-            }
-        }
-        catch (Exception e) when (e is System.Reflection.TargetException or MemberAccessException or InvalidCastException or ArgumentException)
-        {
-            // Left to grow as it needs.
-        }
     }
 
     // ---- settings -----------------------------------------------------------------------------
@@ -638,6 +597,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     {
         if (!(dt > 0f)) return;
         if (_membershipDirty) RebuildLists();
+        if (_presizeDue) PresizeAfterNewBodies();
         if (_jointsDirty) RefreshJoints();
         if (dt != _dampingStep)
         {
@@ -685,6 +645,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _previousPairs.Clear();
         _previousPairKeys.Clear();
         _triggerEvents.Clear();
+        _unsizedStatics.Clear();
+        _movingBodies.Clear();
+        _presizeDue = false;
         _membershipDirty = false;
         _jointsDirty = false;
         _dampingStep = Time.DefaultPhysicsStep;

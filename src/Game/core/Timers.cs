@@ -30,6 +30,14 @@ public sealed class MyTimer
 
     /// <summary>Back to 0 (leaves <see cref="IsActive"/> as it is).</summary>
     public void Reset() => Time = 0f;
+
+    /// <summary>Starts over from 0 with a new cool-down, running: the same timer, nothing made.</summary>
+    public void Restart(float coolDown)
+    {
+        CoolDown = coolDown;
+        Time = 0f;
+        IsActive = true;
+    }
 }
 
 /// <summary>An unlimited stopwatch, advanced by its owner.</summary>

@@ -41,7 +41,7 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
 
     private Routine? _attackRoutine;
     private MyTimer _stunTimer = new(StunTime, StunTime, true);
-    private MyTimer _attackTimer = new(0f, 0f, true);
+    private readonly MyTimer _attackTimer = new(0f, 0f, true);
     private bool _attacking;
     private Wait.ScaledSeconds? _windUpWait;
 
@@ -58,7 +58,7 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
         if (_sitAtStart) Sit();
         int idle = _startIdleNum == -1 ? Rng.Range(0, 3) : _startIdleNum;
         _animator?.SetFloat(IdleNumParam, idle);
-        _attackTimer = FreshAttackTimer();
+        RestartAttackTimer();
     }
 
     /// <summary>Puts the enemy into its sitting pose.</summary>
@@ -89,14 +89,14 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
 
         if (ready && !_attacking && TargetInRange && _stunTimer.Finished)
         {
-            _attackTimer = FreshAttackTimer();
+            RestartAttackTimer();
             _attackRoutine = StartRoutine(Attacking(WindUpTime));
         }
     }
 
     protected override void HandlePlayerAppearing()
     {
-        _attackTimer = FreshAttackTimer();
+        RestartAttackTimer();
         _shooting.StartFireDelay();
         _animator?.SetTrigger(ToAimParam);
     }
@@ -126,7 +126,7 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
             _attackRoutine = null;
         }
         _attacking = false;
-        _attackTimer = FreshAttackTimer();
+        RestartAttackTimer();
         _shooting.StartFireDelay();
         OnInterrupted.Invoke();
     }
@@ -146,5 +146,5 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
         OnInterrupted.Invoke();
     }
 
-    private MyTimer FreshAttackTimer() => new(Rng.Range(_timeToShootMin, _timeToShootMax), 0f, true);
+    private void RestartAttackTimer() => _attackTimer.Restart(Rng.Range(_timeToShootMin, _timeToShootMax));
 }

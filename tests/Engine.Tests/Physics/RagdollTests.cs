@@ -192,4 +192,37 @@ public sealed class RagdollTests : PhysicsFixture
         // The limits count from the pose at the hold, so the turned head stays turned.
         Assert.InRange(HeadTurn(bodies), 80f, 100f);
     }
+
+    [Fact]
+    public void ARagdollKilledIntoAPileOfDebrisOnAFloorFindsTheSolversBookkeepingGrownAhead()
+    {
+        // The solver's bookkeeping grows with what touches what: the floor's contacts with every
+        // piece lying on it, the island of the ragdoll and the pile it falls into, the swept
+        // bones. A level grows all of it before play, not in the fight.
+        Floor();
+        var pieces = new List<SceneObject>();
+        for (int x = 0; x < 6; x++)
+            for (int z = 0; z < 6; z++)
+                pieces.Add(DynamicBox(new Vec3(-1.25f + x * 0.5f, 0.21f + 0.45f * ((x + z) % 2), -1.25f + z * 0.5f), new Vec3(0.4f, 0.4f, 0.4f), name: "piece"));
+        var (bodies, joints) = PreparedRagdoll(new Vec3(0, 0.5f, 0));
+        Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var rb in bodies)
+        {
+            rb.IsKinematic = false;
+            rb.CollisionDetection = CollisionDetection.Continuous;
+            rb.AddVelocityChange(new Vec3(0, -5f, 2f));
+        }
+        foreach (var j in joints) j.Enabled = true;
+        Step(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Left to grow by itself the solver makes some 54 KB here; grown ahead, only a few small
+        // lists of its own (a few hundred bytes at a time) are still made in the fall.
+        Assert.True(bytes < 8_000, $"the fall into the pile allocated {bytes} bytes");
+
+        // It did fall into the pile and come to rest on it, above the floor.
+        Assert.All(bodies, rb => Assert.InRange(rb.Transform.Position.Y, -0.01f, 1.5f));
+        Assert.Contains(pieces, p => p.Transform.Position.Y > 0.3f);
+    }
 }

@@ -1,0 +1,199 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
+namespace Engine;
+
+// The solver keeps its bookkeeping in collections that start small and grow the first times play
+// needs more of them: a body's contact set and connection list, each island's body set, the
+// spare islands a split takes. Grown in play, they allocate in the middle of a fight (a shot
+// landing, a guard falling onto debris, a ragdoll settling). They are grown here instead, once a
+// level's bodies are made (on the first step after new bodies), to more than a busy level holds.
+// The solver names these only inside itself; a build that keeps them otherwise grows them as before.
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>Contacts and connections each moving body has room for: a bone, a shot or a piece of debris among others.</summary>
+    internal const int PresizedBodyContacts = 16;
+    /// <summary>Bodies each island has room for: a ragdoll with the debris it lies in.</summary>
+    internal const int PresizedIslandBodies = 64;
+    /// <summary>The most contacts a fixed body (a floor slab, the street) is sized for.</summary>
+    internal const int MaxPresizedStaticContacts = 512;
+    /// <summary>How far around a fixed body the moving bodies that may come to lie on it are counted.</summary>
+    private const float StaticReach = 4f;
+
+    // ---- the world's own collections, grown when the world is made ---------------------------
+
+    // Its contacts, its sorted work lists and a pool of contact records; the swept shots' work
+    // (a query record per shot in flight, the shot set, the swept pairs); and the narrow phase's
+    // scratch, which it makes on its first deep contact.
+    private const int PresizedContacts = 1024;
+    private const int PresizedSweeps = 64;
+
+    private static void PresizeSolver(JWorld w)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var type = typeof(JWorld);
+            if (type.GetField("arbiterPool", flags)?.GetValue(w) is Stack<Arbiter> pool)
+            {
+                pool.EnsureCapacity(PresizedContacts);
+                while (pool.Count < PresizedContacts) pool.Push(new Arbiter());
+            }
+            if (type.GetField("arbiters", flags)?.GetValue(w) is { } sharded
+                && sharded.GetType().GetField("dictionaries", flags)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+                foreach (var d in shards) d.EnsureCapacity(Math.Max(8, 2 * PresizedContacts / shards.Length));
+            foreach (var f in type.GetFields(flags))
+            {
+                var value = f.GetValue(w);
+                switch (value)
+                {
+                    case System.Collections.IList list when value.GetType().GetProperty("Capacity") is { } capacity:
+                        if ((int)capacity.GetValue(list)! < PresizedContacts) capacity.SetValue(list, PresizedContacts);
+                        break;
+                    case Dictionary<int, int> map:
+                        map.EnsureCapacity(PresizedContacts);
+                        break;
+                    case Dictionary<ArbiterKey, Arbiter> pairs:
+                        pairs.EnsureCapacity(PresizedSweeps);
+                        break;
+                    case HashSet<RigidBody> set:
+                        set.EnsureCapacity(PresizedSweeps);
+                        break;
+                    // The bags of contacts begun and broken in a step, empty while the world is new.
+                    case not null when value.GetType() is { IsGenericType: true } bag && bag.Name.StartsWith("SlimBag", StringComparison.Ordinal)
+                                       && bag.GetField("array", flags) is { } items && items.GetValue(value) is Array { Length: < PresizedContacts }:
+                        items.SetValue(value, Array.CreateInstance(bag.GetGenericArguments()[0], PresizedContacts));
+                        break;
+                }
+            }
+            // One query record per shot swept in a step, each with room for what it strikes.
+            if (type.GetField("ccdQueries", flags)?.GetValue(w) is System.Collections.IList queries
+                && queries.GetType().GetGenericArguments() is [var queryType])
+                while (queries.Count < PresizedSweeps)
+                {
+                    var query = Activator.CreateInstance(queryType, flags | System.Reflection.BindingFlags.Public, null, [w], null)!;
+                    if (queryType.GetField("Hits")?.GetValue(query) is { } hits && hits.GetType().GetProperty("Capacity") is { } hitCapacity)
+                        hitCapacity.SetValue(hits, 16);
+                    queries.Add(query);
+                }
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or MemberAccessException or InvalidCastException
+                                      or ArgumentException or MissingMethodException or System.Reflection.TargetInvocationException)
+        {
+            // Left to grow as it needs.
+        }
+        // The narrow phase keeps its solver's scratch per thread, made on the first deep contact.
+        var probe = new BoxShape(1f);
+        NarrowPhase.Collision(probe, probe, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+    }
+
+    // ---- each body's and island's collections, grown after new bodies ---------------------------
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> Connections(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> IslandBodies(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(JWorld world);
+
+    private static bool _presizeUnavailable;
+    private bool _presizeDue;
+    // Fixed bodies whose contact sets are not sized yet, and the moving bodies of this world (in it or not yet).
+    private readonly List<BodyLink> _unsizedStatics = new(256);
+    private readonly List<BodyLink> _movingBodies = new(1024);
+
+    /// <summary>A body was made for <paramref name="link"/>: its own collections are grown now, its island and a fixed body's contacts on the next step.</summary>
+    internal void BodyMade(BodyLink link)
+    {
+        _presizeDue = true;
+        if (link.Owner == null)
+        {
+            _unsizedStatics.Add(link);
+            return;
+        }
+        _movingBodies.Add(link);
+        if (_presizeUnavailable) return;
+        try
+        {
+            ContactSet(link.Body).EnsureCapacity(PresizedBodyContacts);
+            Connections(link.Body).EnsureCapacity(PresizedBodyContacts);
+        }
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException)
+        {
+            // Another solver build keeps them elsewhere: they grow as they need, as before.
+            _presizeUnavailable = true;
+        }
+    }
+
+    private void PresizeAfterNewBodies()
+    {
+        _presizeDue = false;
+        if (_presizeUnavailable) return;
+        try
+        {
+            PresizeIslands();
+            PresizeStatics();
+        }
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException)
+        {
+            _presizeUnavailable = true;
+        }
+    }
+
+    /// <summary>Every island (in use and pooled) gets room, and the pool holds an island for every body, so a split never makes one.</summary>
+    private void PresizeIslands()
+    {
+        foreach (var island in Jitter.Islands.Elements) IslandBodies(island).EnsureCapacity(PresizedIslandBodies);
+        var pool = IslandPool(Jitter);
+        foreach (var island in pool) IslandBodies(island).EnsureCapacity(PresizedIslandBodies);
+        int spare = Jitter.RigidBodies.Count - Jitter.Islands.Count - pool.Count;
+        for (int i = 0; i < spare; i++)
+        {
+            var island = new Island();
+            IslandBodies(island).EnsureCapacity(PresizedIslandBodies);
+            pool.Push(island);
+        }
+    }
+
+    /// <summary>
+    /// A fixed body touches every moving body that comes to rest on it: its contact set gets room
+    /// for the moving bodies around it now (the guards' bones, the props' pieces, a few shots).
+    /// </summary>
+    private void PresizeStatics()
+    {
+        _movingBodies.RemoveAll(static l => l.Destroyed);
+        // Bodies not yet in the simulation (a collider switched off at load) wait for a later step.
+        int kept = 0;
+        for (int s = 0; s < _unsizedStatics.Count; s++)
+        {
+            var link = _unsizedStatics[s];
+            if (!IsCurrent(link)) continue;
+            var shapes = link.Body.Shapes;
+            if (!link.InWorld || shapes.Count == 0)
+            {
+                _unsizedStatics[kept++] = link;
+                continue;
+            }
+            var box = shapes[0].WorldBoundingBox;
+            for (int i = 1; i < shapes.Count; i++) JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+            Vec3 min = (Vec3)box.Min - new Vec3(StaticReach), max = (Vec3)box.Max + new Vec3(StaticReach);
+            int near = 0;
+            foreach (var other in _movingBodies)
+            {
+                var p = other.Object.Transform.Position;
+                if (p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z) near++;
+            }
+            ContactSet(link.Body).EnsureCapacity(Math.Min(MaxPresizedStaticContacts, PresizedBodyContacts + near));
+        }
+        _unsizedStatics.RemoveRange(kept, _unsizedStatics.Count - kept);
+    }
+}
