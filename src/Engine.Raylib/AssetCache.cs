@@ -18,48 +18,68 @@ internal static unsafe class AssetCache
     private const string Folder = "cache";
     private const uint FontMagic = 0x32544E46; // "FNT2"
 
-    private static string? Dir()
+    private static readonly Lock DirGate = new();
+    private static string? _dirOf, _dir;
+
+    /// <summary>The cache folder of the current data folder, made the first time it is asked for (null: it can't be made, nothing is kept).</summary>
+    internal static string? Dir()
+    {
+        var root = DataFolder.Path;
+        lock (DirGate)
+        {
+            if (_dirOf == root) return _dir;
+            _dirOf = root;
+            try
+            {
+                _dir = Directory.CreateDirectory(Path.Combine(root, Folder)).FullName;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _dir = null;
+            }
+            return _dir;
+        }
+    }
+
+    // The files the worker looked for, with their bytes, or null for one that is not there.
+    private static Task<Dictionary<string, byte[]?>>? _prefetch;
+
+    /// <summary>
+    /// Reads the cache files that <paramref name="files"/> names on a worker (the names are worked out
+    /// there too, after anything else the caller has it do first); the loads below take them from there.
+    /// </summary>
+    public static void Prefetch(Func<IReadOnlyList<string>> files)
+    {
+        _prefetch = Task.Run(() =>
+        {
+            var names = files();
+            var read = new Dictionary<string, byte[]?>(names.Count, StringComparer.Ordinal);
+            var dir = Dir();
+            foreach (var file in names) read[file] = dir == null ? null : ReadFile(dir, file);
+            return read;
+        });
+    }
+
+    /// <summary>The bytes of one cache file, or null: one look at the disk, a file that is missing or unreadable is no error.</summary>
+    internal static byte[]? ReadFile(string dir, string file)
     {
         try
         {
-            var dir = Path.Combine(DataFolder.Path, Folder);
-            Directory.CreateDirectory(dir);
-            return dir;
+            return File.ReadAllBytes(Path.Combine(dir, file));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
 
-    private static Task<Dictionary<string, byte[]>>? _prefetch;
-
-    /// <summary>Reads these cache files on a worker, after <paramref name="first"/>; the loads below take them from there.</summary>
-    public static void Prefetch(IReadOnlyList<string> files, Action? first = null)
-    {
-        var dir = Dir();
-        if (dir == null) return;
-        _prefetch = Task.Run(() =>
-        {
-            first?.Invoke();
-            var read = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var file in files)
-            {
-                try
-                {
-                    var path = Path.Combine(dir, file);
-                    if (File.Exists(path)) read[file] = File.ReadAllBytes(path);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-            return read;
-        });
-    }
-
     public static string AtlasFile(SpriteAtlas atlas) => AtlasFile(atlas.Name);
 
+    // This build's engine (its module id): the icons are painted by its code.
+    private static string? _engineBuild;
+
     public static string AtlasFile(string atlasName) =>
-        $"atlas-{atlasName}-{typeof(Icons).Assembly.ManifestModule.ModuleVersionId:N}.bin";
+        $"atlas-{atlasName}-{_engineBuild ??= typeof(Icons).Assembly.ManifestModule.ModuleVersionId.ToString("N")}.bin";
 
     /// <summary>The atlas of this build as a texture with its mipmaps, if an earlier start kept it.</summary>
     public static bool TryLoadAtlas(SpriteAtlas atlas, out Texture2D texture)
@@ -144,24 +164,19 @@ internal static unsafe class AssetCache
         return texture.Id != 0;
     }
 
-    private static byte[]? Read(string file)
+    /// <summary>One cache file's bytes: the worker's copy if it looked for the file (handed out once), else read now.</summary>
+    internal static byte[]? Read(string file)
     {
         if (_prefetch != null)
         {
-            var read = _prefetch.GetAwaiter().GetResult();
-            if (read.Remove(file, out var bytes)) return bytes;
+            Dictionary<string, byte[]?>? read = null;
+            // The worker's copy is only a head start: whatever went wrong there, the file is read here.
+            try { read = _prefetch.GetAwaiter().GetResult(); }
+            catch (Exception) { }
+            if (read != null && read.Remove(file, out var bytes)) return bytes;
         }
         var dir = Dir();
-        if (dir == null) return null;
-        try
-        {
-            var path = Path.Combine(dir, file);
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        return dir == null ? null : ReadFile(dir, file);
     }
 
     /// <summary>What names one font's cached sheet: the file (path, length, date), the glyph size and the characters.</summary>

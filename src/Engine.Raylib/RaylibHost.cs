@@ -21,7 +21,10 @@ public sealed class RaylibHost : IHost
     private readonly SceneDrawer _scene;
     private readonly Assets _assets;
     private readonly UIDrawer _ui;
-    private readonly RaylibAudio? _audio;
+    private RaylibAudio? _audio;
+    // The sound device and its sounds, made on a worker; taken over at the first frame that finds them ready.
+    private Task<RaylibAudio?>? _audioStart;
+    private readonly CancellationTokenSource _audioStop = new();
     private int _fps = -1;
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
@@ -45,13 +48,16 @@ public sealed class RaylibHost : IHost
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // While the window opens: the sound device opens and the cached pictures are read, on workers.
-        Task<bool>? device = null;
-        try { device = RaylibAudio.OpenDevice(); }
-        catch (Exception e) { Log.Warning($"sound device failed ({e.Message}): playing silently"); }
+        // While the window opens, on workers: the sound device opens and its sounds are made (the
+        // frames go on without them until they are there), and the cached pictures are read.
+        _audioStart = RaylibAudio.Open(_audioStop.Token);
         Assets.Prefetch();
         RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
+        if (!RL.IsWindowReady())
+        {
+            StopAudio();
+            throw new InvalidOperationException("no display to open a window on");
+        }
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
         RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
@@ -64,24 +70,47 @@ public sealed class RaylibHost : IHost
         Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
         Screen.Width = RL.GetScreenWidth();
         Screen.Height = RL.GetScreenHeight();
-        // Everything is made while loading: the shader, the shapes, the fonts, the icons, the sounds.
+        // Everything is made while loading: the shader, the shapes, the fonts, the icons.
         _scene = new SceneDrawer();
         _assets = new Assets();
         _ui = new UIDrawer(_assets);
-        // A sound device that fails in any way leaves the game silent, never stopped.
+    }
+
+    // The sounds are heard from the frame that finds the worker done; looping voices that began
+    // before then (the music) start there.
+    private void TakeAudio()
+    {
+        if (_audioStart is not { IsCompleted: true } start) return;
+        _audioStart = null;
+        _audio = AudioOf(start);
+        if (_audio == null) return;
+        Audio.Output = _audio;
+        _audio.CatchUp();
+    }
+
+    // A sound device that fails in any way leaves the game silent, never stopped.
+    private static RaylibAudio? AudioOf(Task<RaylibAudio?> start)
+    {
         try
         {
-            if (device != null)
-            {
-                _audio = new RaylibAudio(device);
-                if (_audio.Ready) Audio.Output = _audio;
-            }
+            return start.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
             Log.Warning($"sound device failed ({e.Message}): playing silently");
-            _audio = null;
+            return null;
         }
+    }
+
+    // A run that ends before the sounds are made cuts them short; the device closes either way.
+    private void StopAudio()
+    {
+        _audioStop.Cancel();
+        if (_audioStart != null) _audio = AudioOf(_audioStart);
+        _audioStart = null;
+        if (_audio != null && Audio.Output == _audio) Audio.Output = null;
+        _audio?.Dispose();
+        _audio = null;
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
@@ -117,6 +146,7 @@ public sealed class RaylibHost : IHost
 
     public void BeginFrame()
     {
+        TakeAudio();
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             Screen.FullScreen = !Screen.FullScreen;
@@ -200,8 +230,7 @@ public sealed class RaylibHost : IHost
 
     public void Dispose()
     {
-        if (_audio != null && Audio.Output == _audio) Audio.Output = null;
-        _audio?.Dispose();
+        StopAudio();
         if (!RL.IsWindowReady()) return;
         _scene.Dispose();
         _assets.Dispose();
