@@ -18,9 +18,11 @@ public sealed class RaylibHost : IHost
     private readonly MousePointer _mouse = new();
     private readonly PadPointer _pointer;
     private bool _fullScreen;
-    private readonly SceneDrawer _scene;
-    private readonly Assets _assets;
-    private readonly UIDrawer _ui;
+    private readonly int _width, _height;
+    // Made when the window opens (see Open).
+    private SceneDrawer _scene = null!;
+    private Assets _assets = null!;
+    private UIDrawer _ui = null!;
     private RaylibAudio? _audio;
     // The sound device and its sounds, made on a worker; taken over at the first frame that finds them ready.
     private Task<RaylibAudio?>? _audioStart;
@@ -43,17 +45,46 @@ public sealed class RaylibHost : IHost
     /// <summary>F11 switched full screen on or off (the new state); the game keeps it in its settings.</summary>
     public Action<bool>? FullScreenToggled { get; set; }
 
-    public RaylibHost(int width, int height, string title)
+    /// <summary>Opens a window of this size: <see cref="Prepare"/> and <see cref="Open"/> in one.</summary>
+    public RaylibHost(int width, int height, string title) : this(width, height) => Open(title);
+
+    /// <summary>
+    /// The engine's side of a window of this size, ready before the window is: the pointer and keys
+    /// it will drive, the screen at the size asked for (the window's own size from its first frame
+    /// on), and the workers that open the sound device and read the cache. The window itself opens
+    /// in <see cref="Open"/>; between the two, another thread may build the first scene.
+    /// </summary>
+    public static RaylibHost Prepare(int width, int height) => new(width, height);
+
+    private RaylibHost(int width, int height)
     {
+        _width = width;
+        _height = height;
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        PresentationModule.Ensure();
+        // The mouse and the first gamepad drive one pointer and one keyboard.
+        var pad = new RaylibGamepad();
+        _pointer = new PadPointer(_mouse, pad);
+        Runtime.PointerSource = _pointer;
+        Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
+        Screen.Width = width;
+        Screen.Height = height;
         // While the window opens, on workers: the sound device opens and its sounds are made (the
         // frames go on without them until they are there), and the cached pictures are read.
         _audioStart = RaylibAudio.Open(_audioStop.Token);
         Assets.Prefetch();
-        RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady())
+    }
+
+    /// <summary>Opens the window and makes what drawing needs (raylib calls only: the engine's state is left to the thread that builds the scene).</summary>
+    public void Open(string title)
+    {
+        // raylib crashes when it finds no display at all, so it is not asked then.
+        bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (display) RL.InitWindow(_width, _height, title);
+        if (!display || !RL.IsWindowReady())
         {
             StopAudio();
             throw new InvalidOperationException("no display to open a window on");
@@ -61,15 +92,6 @@ public sealed class RaylibHost : IHost
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
         RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
-        ApplyFrameRate();
-        PresentationModule.Ensure();
-        // The mouse and the first gamepad drive one pointer and one keyboard.
-        var pad = new RaylibGamepad();
-        _pointer = new PadPointer(_mouse, pad);
-        Runtime.PointerSource = _pointer;
-        Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
-        Screen.Width = RL.GetScreenWidth();
-        Screen.Height = RL.GetScreenHeight();
         // Everything is made while loading: the shader, the shapes, the fonts, the icons.
         _scene = new SceneDrawer();
         _assets = new Assets();
