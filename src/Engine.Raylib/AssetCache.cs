@@ -42,7 +42,7 @@ internal static unsafe class AssetCache
     }
 
     // The files the worker looked for, with their bytes, or null for one that is not there.
-    private static Task<Dictionary<string, byte[]?>>? _prefetch;
+    private static Task<Dictionary<string, CacheBytes?>>? _prefetch;
 
     /// <summary>
     /// Reads the cache files that <paramref name="files"/> names on a worker (the names are worked out
@@ -53,24 +53,78 @@ internal static unsafe class AssetCache
         _prefetch = Task.Run(() =>
         {
             var names = files();
-            var read = new Dictionary<string, byte[]?>(names.Count, StringComparer.Ordinal);
+            var read = new Dictionary<string, CacheBytes?>(names.Count, StringComparer.Ordinal);
             var dir = Dir();
             foreach (var file in names) read[file] = dir == null ? null : ReadFile(dir, file);
             return read;
         });
     }
 
-    /// <summary>The bytes of one cache file, or null: one look at the disk, a file that is missing or unreadable is no error.</summary>
-    internal static byte[]? ReadFile(string dir, string file)
+    /// <summary>
+    /// One cache file's bytes, outside the managed heap: the pictures go up to the card from there
+    /// and the memory is given back at once (as arrays they would set the collector sweeping the
+    /// whole heap while the game starts).
+    /// </summary>
+    internal sealed class CacheBytes : IDisposable
+    {
+        private byte* _data;
+
+        public CacheBytes(int length)
+        {
+            Length = length;
+            _data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+        }
+
+        public int Length { get; }
+        public Span<byte> Span => _data == null ? throw new ObjectDisposedException(nameof(CacheBytes)) : new(_data, Length);
+
+        public void Dispose()
+        {
+            if (_data == null) return;
+            NativeMemory.Free(_data);
+            _data = null;
+        }
+    }
+
+    /// <summary>The bytes of one cache file, or null: one look at the disk, a file that is missing, unreadable or empty is no error.</summary>
+    internal static CacheBytes? ReadFile(string dir, string file)
     {
         try
         {
-            return File.ReadAllBytes(Path.Combine(dir, file));
+            using var handle = File.OpenHandle(Path.Combine(dir, file));
+            long length = RandomAccess.GetLength(handle);
+            if (length <= 0 || length > int.MaxValue) return null;
+            var bytes = new CacheBytes((int)length);
+            int done = 0;
+            try
+            {
+                while (done < length)
+                {
+                    int n = RandomAccess.Read(handle, bytes.Span[done..], done);
+                    if (n <= 0) break;
+                    done += n;
+                }
+            }
+            finally
+            {
+                if (done != length) bytes.Dispose();
+            }
+            return done == length ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    /// <summary>Gives back whatever the worker read that no load took (call when the window closes).</summary>
+    public static void ForgetPrefetch()
+    {
+        var prefetch = _prefetch;
+        _prefetch = null;
+        if (prefetch is not { IsCompletedSuccessfully: true }) return;
+        foreach (var bytes in prefetch.Result.Values) bytes?.Dispose();
+        prefetch.Result.Clear();
     }
 
     public static string AtlasFile(SpriteAtlas atlas) => AtlasFile(atlas.Name);
@@ -85,8 +139,8 @@ internal static unsafe class AssetCache
     public static bool TryLoadAtlas(SpriteAtlas atlas, out Texture2D texture)
     {
         texture = default;
-        var bytes = Read(AtlasFile(atlas));
-        if (bytes == null || !TryReadPicture(bytes, 0, out texture, out int used) || used != bytes.Length) return false;
+        using var bytes = Read(AtlasFile(atlas));
+        if (bytes == null || !TryReadPicture(bytes.Span, 0, out texture, out int used) || used != bytes.Length) return false;
         if (texture.Width == atlas.Width && texture.Height == atlas.Height) return true;
         RL.UnloadTexture(texture);
         texture = default;
@@ -144,18 +198,18 @@ internal static unsafe class AssetCache
         new ReadOnlySpan<byte>(img.Data, n).CopyTo(into.AsSpan(at + PictureHead));
     }
 
-    private static bool TryReadPicture(byte[] bytes, int at, out Texture2D texture, out int end)
+    private static bool TryReadPicture(ReadOnlySpan<byte> bytes, int at, out Texture2D texture, out int end)
     {
         texture = default;
         end = at;
         if (bytes.Length - at < PictureHead) return false;
-        var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(at, PictureHead));
+        var head = MemoryMarshal.Cast<byte, int>(bytes.Slice(at, PictureHead));
         int width = head[0], height = head[1], mipmaps = head[3];
         var format = (PixelFormat)head[2];
         if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || mipmaps < 1 || mipmaps > 16) return false;
         int n = MipChainBytes(width, height, format, mipmaps);
         if (n <= 0 || bytes.Length - at - PictureHead < n) return false;
-        fixed (byte* px = &bytes[at + PictureHead])
+        fixed (byte* px = bytes[(at + PictureHead)..])
         {
             var img = new Image { Data = px, Width = width, Height = height, Mipmaps = mipmaps, Format = format };
             texture = RL.LoadTextureFromImage(img);
@@ -165,11 +219,11 @@ internal static unsafe class AssetCache
     }
 
     /// <summary>One cache file's bytes: the worker's copy if it looked for the file (handed out once), else read now.</summary>
-    internal static byte[]? Read(string file)
+    internal static CacheBytes? Read(string file)
     {
         if (_prefetch != null)
         {
-            Dictionary<string, byte[]?>? read = null;
+            Dictionary<string, CacheBytes?>? read = null;
             // The worker's copy is only a head start: whatever went wrong there, the file is read here.
             try { read = _prefetch.GetAwaiter().GetResult(); }
             catch (Exception) { }
@@ -206,9 +260,10 @@ internal static unsafe class AssetCache
     public static bool TryLoadFont(string key, out Font font)
     {
         font = default;
-        var bytes = Read(key);
-        if (bytes == null || bytes.Length < FontHead) return false;
-        var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(0, FontHead));
+        using var cached = Read(key);
+        if (cached == null || cached.Length < FontHead) return false;
+        ReadOnlySpan<byte> bytes = cached.Span;
+        var head = MemoryMarshal.Cast<byte, int>(bytes[..FontHead]);
         if ((uint)head[0] != FontMagic) return false;
         int baseSize = head[1], count = head[2], padding = head[3];
         int glyphBytes = count * 4 * sizeof(int), recBytes = count * sizeof(Rectangle);
@@ -221,7 +276,7 @@ internal static unsafe class AssetCache
         }
         var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         var recs = (Rectangle*)RL.MemAlloc((uint)recBytes);
-        var table = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(FontHead, glyphBytes));
+        var table = MemoryMarshal.Cast<byte, int>(bytes.Slice(FontHead, glyphBytes));
         for (int i = 0; i < count; i++)
         {
             glyphs[i] = default;
@@ -230,7 +285,7 @@ internal static unsafe class AssetCache
             glyphs[i].OffsetY = table[i * 4 + 2];
             glyphs[i].AdvanceX = table[i * 4 + 3];
         }
-        bytes.AsSpan(FontHead + glyphBytes, recBytes).CopyTo(new Span<byte>(recs, recBytes));
+        bytes.Slice(FontHead + glyphBytes, recBytes).CopyTo(new Span<byte>(recs, recBytes));
         font = new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         return true;
     }

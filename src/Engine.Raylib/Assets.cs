@@ -41,15 +41,17 @@ internal sealed unsafe class Assets : IDisposable
     /// </summary>
     private sealed class FontFace(string[] candidates)
     {
-        private readonly Lazy<(string Path, string Key)?> _first = new(() =>
+        private readonly Lazy<FontFile?> _first = new(() =>
         {
             var path = candidates.FirstOrDefault(File.Exists);
-            return path == null ? null : (path, AssetCache.FontKey(path, FontSize, Codepoints));
+            return path == null ? null : new FontFile(path, AssetCache.FontKey(path, FontSize, Codepoints));
         });
 
         public string[] Candidates => candidates;
-        public (string Path, string Key)? First => _first.Value;
+        public FontFile? First => _first.Value;
     }
+
+    private sealed record FontFile(string Path, string Key);
 
     // Printable ASCII and Latin-1 (accented names, the middle dot, ×), plus the dashes, bullet,
     // ellipsis, euro sign and arrows that captions use; anything else draws as '?'.
@@ -93,8 +95,10 @@ internal sealed unsafe class Assets : IDisposable
     /// <summary>Starts reading the cached atlas and font sheets on a worker (call before the window opens).</summary>
     public static void Prefetch() => AssetCache.Prefetch(static () =>
     {
-        // The icons' layout is made on the worker too: the interface asks for it soon after.
+        // The icons' layout and the built-in shapes are made on the worker too: the interface and
+        // the scene drawer ask for them as soon as the window is open.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Icons).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(global::Engine.Mesh).TypeHandle);
         var files = new List<string>(3) { AssetCache.AtlasFile(IconsAtlasName) };
         foreach (var face in new[] { RegularFonts, BoldFonts })
             if (face.First is { } font) files.Add(font.Key);
@@ -112,7 +116,7 @@ internal sealed unsafe class Assets : IDisposable
         {
             bool isFirst = path == first?.Path;
             if (!isFirst && !File.Exists(path)) continue;
-            string key = isFirst ? first!.Value.Key : AssetCache.FontKey(path, FontSize, Codepoints);
+            string key = isFirst ? first!.Key : AssetCache.FontKey(path, FontSize, Codepoints);
             if (!AssetCache.TryLoadFont(key, out var f))
             {
                 f = RL.LoadFontEx(path, FontSize, Codepoints, Codepoints.Length);
@@ -147,6 +151,7 @@ internal sealed unsafe class Assets : IDisposable
 
     public void Dispose()
     {
+        AssetCache.ForgetPrefetch();
         if (_atlas.Id != 0) RL.UnloadTexture(_atlas);
         if (_ownRegular) RL.UnloadFont(Regular);
         if (_boldLoaded && _ownBold && _bold.Texture.Id != Regular.Texture.Id) RL.UnloadFont(_bold);
