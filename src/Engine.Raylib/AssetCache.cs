@@ -16,7 +16,7 @@ using RL = Raylib_cs.Raylib;
 internal static unsafe class AssetCache
 {
     private const string Folder = "cache";
-    private const uint FontMagic = 0x32544E46; // "FNT2"
+    private const uint FontMagic = 0x33544E46; // "FNT3": the sheet kept as coverage alone
 
     private static readonly Lock DirGate = new();
     private static string? _dirOf, _dir;
@@ -140,7 +140,7 @@ internal static unsafe class AssetCache
     {
         texture = default;
         using var bytes = Read(AtlasFile(atlas));
-        if (bytes == null || !TryReadPicture(bytes.Span, 0, out texture, out int used) || used != bytes.Length) return false;
+        if (bytes == null || !TryReadPicture(bytes.Span, 0, coverage: false, out texture, out int used) || used != bytes.Length) return false;
         if (texture.Width == atlas.Width && texture.Height == atlas.Height) return true;
         RL.UnloadTexture(texture);
         texture = default;
@@ -198,7 +198,8 @@ internal static unsafe class AssetCache
         new ReadOnlySpan<byte>(img.Data, n).CopyTo(into.AsSpan(at + PictureHead));
     }
 
-    private static bool TryReadPicture(ReadOnlySpan<byte> bytes, int at, out Texture2D texture, out int end)
+    // A picture as it was kept; a font's sheet (coverage) goes up as white with that coverage as alpha.
+    private static bool TryReadPicture(ReadOnlySpan<byte> bytes, int at, bool coverage, out Texture2D texture, out int end)
     {
         texture = default;
         end = at;
@@ -207,12 +208,13 @@ internal static unsafe class AssetCache
         int width = head[0], height = head[1], mipmaps = head[3];
         var format = (PixelFormat)head[2];
         if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || mipmaps < 1 || mipmaps > 16) return false;
+        if (coverage != (format == PixelFormat.UncompressedGrayscale)) return false;
         int n = MipChainBytes(width, height, format, mipmaps);
         if (n <= 0 || bytes.Length - at - PictureHead < n) return false;
         fixed (byte* px = bytes[(at + PictureHead)..])
         {
             var img = new Image { Data = px, Width = width, Height = height, Mipmaps = mipmaps, Format = format };
-            texture = RL.LoadTextureFromImage(img);
+            texture = coverage ? UploadCoverage(img) : RL.LoadTextureFromImage(img);
         }
         end = at + PictureHead + n;
         return texture.Id != 0;
@@ -268,7 +270,7 @@ internal static unsafe class AssetCache
         int baseSize = head[1], count = head[2], padding = head[3];
         int glyphBytes = count * 4 * sizeof(int), recBytes = count * sizeof(Rectangle);
         if (count <= 0 || count > 65536 || bytes.Length < FontHead + glyphBytes + recBytes) return false;
-        if (!TryReadPicture(bytes, FontHead + glyphBytes + recBytes, out var texture, out int end)) return false;
+        if (!TryReadPicture(bytes, FontHead + glyphBytes + recBytes, coverage: true, out var texture, out int end)) return false;
         if (end != bytes.Length)
         {
             RL.UnloadTexture(texture);
@@ -293,10 +295,12 @@ internal static unsafe class AssetCache
     /// <summary>Gives a font raylib has just made a sheet with mipmaps made here, and keeps the font for the next start.</summary>
     public static void FinishFont(string key, ref Font font)
     {
-        var img = RL.LoadImageFromTexture(font.Texture);
-        if (img.Data == null) return;
-        RL.ImageMipmaps(ref img);
-        var texture = RL.LoadTextureFromImage(img);
+        var sheet = RL.LoadImageFromTexture(font.Texture);
+        if (sheet.Data == null) return;
+        RL.ImageMipmaps(ref sheet);
+        var img = CoverageOf(sheet);
+        RL.UnloadImage(sheet);
+        var texture = UploadCoverage(img);
         if (texture.Id != 0)
         {
             RL.UnloadTexture(font.Texture);
@@ -326,6 +330,72 @@ internal static unsafe class AssetCache
             WriteAtomically(Path.Combine(dir, key), bytes);
         }
         RL.UnloadImage(img);
+    }
+
+    // raylib's font sheets are white throughout, their glyphs in the alpha channel: a sheet is kept
+    // and sent to the card as that channel alone (half the bytes to read and upload), and the card
+    // reads it back as white with that coverage as alpha, the same pixels as the full sheet.
+    private static Image CoverageOf(Image whiteAlpha)
+    {
+        int n = MipChainBytes(whiteAlpha.Width, whiteAlpha.Height, PixelFormat.UncompressedGrayscale, whiteAlpha.Mipmaps);
+        var data = (byte*)RL.MemAlloc((uint)n);
+        var from = (byte*)whiteAlpha.Data;
+        for (int i = 0; i < n; i++) data[i] = from[2 * i + 1];
+        return new Image { Data = data, Width = whiteAlpha.Width, Height = whiteAlpha.Height, Mipmaps = whiteAlpha.Mipmaps, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private static Texture2D UploadCoverage(Image coverage)
+    {
+        if (WhiteAlpha.Available)
+        {
+            var texture = RL.LoadTextureFromImage(coverage);
+            if (texture.Id != 0) WhiteAlpha.Apply(texture.Id);
+            return texture;
+        }
+        // Without the card's channel mapping the sheet goes up whole, white and alpha.
+        int n = MipChainBytes(coverage.Width, coverage.Height, coverage.Format, coverage.Mipmaps);
+        var data = (byte*)RL.MemAlloc((uint)(2 * n));
+        var from = (byte*)coverage.Data;
+        for (int i = 0; i < n; i++)
+        {
+            data[2 * i] = 255;
+            data[2 * i + 1] = from[i];
+        }
+        var full = new Image { Data = data, Width = coverage.Width, Height = coverage.Height, Mipmaps = coverage.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
+        var made = RL.LoadTextureFromImage(full);
+        RL.MemFree(data);
+        return made;
+    }
+
+    /// <summary>The card's channel mapping (OpenGL 3.3's texture swizzle), reached through the system's GL library.</summary>
+    private static class WhiteAlpha
+    {
+        private const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+        private const int One = 1, Red = 0x1903;
+        private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = Find();
+
+        public static bool Available => TexParameteri != null;
+
+        private static delegate* unmanaged<int, int, int, void> Find()
+        {
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+                : "libGL.so.1";
+            return NativeLibrary.TryLoad(lib, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f)
+                ? (delegate* unmanaged<int, int, int, void>)f
+                : null;
+        }
+
+        /// <summary>The one-channel texture reads as white, its channel as alpha.</summary>
+        public static void Apply(uint id)
+        {
+            Rlgl.EnableTexture(id);
+            TexParameteri(Texture2D, SwizzleR, One);
+            TexParameteri(Texture2D, SwizzleG, One);
+            TexParameteri(Texture2D, SwizzleB, One);
+            TexParameteri(Texture2D, SwizzleA, Red);
+            Rlgl.DisableTexture();
+        }
     }
 
     // Written beside and renamed into place: a start that stops half-way never leaves half a file.
