@@ -27,6 +27,9 @@ public sealed class RaylibHost : IHost
     // The sound device and its sounds, made on a worker; taken over at the first frame that finds them ready.
     private Task<RaylibAudio?>? _audioStart;
     private readonly CancellationTokenSource _audioStop = new();
+    // Set when the first frame has been drawn: the sounds are made from then on.
+    private readonly ManualResetEventSlim _drawn = new();
+    private long _frames;
     private int _fps = -1;
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
@@ -71,9 +74,10 @@ public sealed class RaylibHost : IHost
         Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
         Screen.Width = width;
         Screen.Height = height;
-        // While the window opens, on workers: the sound device opens and its sounds are made (the
-        // frames go on without them until they are there), and the cached pictures are read.
-        _audioStart = RaylibAudio.Open(_audioStop.Token);
+        // On workers: the sound device opens while the window does and its sounds are made once the
+        // first frame is drawn (the frames go on without them until they are there), and the cached
+        // pictures are read while the window opens.
+        _audioStart = RaylibAudio.Open(_drawn, _audioStop.Token);
         Assets.Prefetch();
     }
 
@@ -168,6 +172,7 @@ public sealed class RaylibHost : IHost
 
     public void BeginFrame()
     {
+        if (++_frames == 2) _drawn.Set();
         TakeAudio();
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
