@@ -16,57 +16,131 @@ using RL = Raylib_cs.Raylib;
 internal static unsafe class AssetCache
 {
     private const string Folder = "cache";
-    private const uint FontMagic = 0x32544E46; // "FNT2"
+    private const uint FontMagic = 0x33544E46; // "FNT3": the sheet kept as coverage alone
 
-    private static string? Dir()
+    private static readonly Lock DirGate = new();
+    private static string? _dirOf, _dir;
+
+    /// <summary>The cache folder of the current data folder, made the first time it is asked for (null: it can't be made, nothing is kept).</summary>
+    internal static string? Dir()
+    {
+        var root = DataFolder.Path;
+        lock (DirGate)
+        {
+            if (_dirOf == root) return _dir;
+            _dirOf = root;
+            try
+            {
+                _dir = Directory.CreateDirectory(Path.Combine(root, Folder)).FullName;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _dir = null;
+            }
+            return _dir;
+        }
+    }
+
+    // The files the worker looked for, with their bytes, or null for one that is not there.
+    private static Task<Dictionary<string, CacheBytes?>>? _prefetch;
+
+    /// <summary>
+    /// Reads the cache files that <paramref name="files"/> names on a worker (the names are worked out
+    /// there too, after anything else the caller has it do first); the loads below take them from there.
+    /// </summary>
+    public static void Prefetch(Func<IReadOnlyList<string>> files)
+    {
+        _prefetch = Task.Run(() =>
+        {
+            var names = files();
+            var read = new Dictionary<string, CacheBytes?>(names.Count, StringComparer.Ordinal);
+            var dir = Dir();
+            foreach (var file in names) read[file] = dir == null ? null : ReadFile(dir, file);
+            return read;
+        });
+    }
+
+    /// <summary>
+    /// One cache file's bytes, outside the managed heap: the pictures go up to the card from there
+    /// and the memory is given back at once (as arrays they would set the collector sweeping the
+    /// whole heap while the game starts).
+    /// </summary>
+    internal sealed class CacheBytes : IDisposable
+    {
+        private byte* _data;
+
+        public CacheBytes(int length)
+        {
+            Length = length;
+            _data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+        }
+
+        public int Length { get; }
+        public Span<byte> Span => _data == null ? throw new ObjectDisposedException(nameof(CacheBytes)) : new(_data, Length);
+
+        public void Dispose()
+        {
+            if (_data == null) return;
+            NativeMemory.Free(_data);
+            _data = null;
+        }
+    }
+
+    /// <summary>The bytes of one cache file, or null: one look at the disk, a file that is missing, unreadable or empty is no error.</summary>
+    internal static CacheBytes? ReadFile(string dir, string file)
     {
         try
         {
-            var dir = Path.Combine(DataFolder.Path, Folder);
-            Directory.CreateDirectory(dir);
-            return dir;
+            using var handle = File.OpenHandle(Path.Combine(dir, file));
+            long length = RandomAccess.GetLength(handle);
+            if (length <= 0 || length > int.MaxValue) return null;
+            var bytes = new CacheBytes((int)length);
+            int done = 0;
+            try
+            {
+                while (done < length)
+                {
+                    int n = RandomAccess.Read(handle, bytes.Span[done..], done);
+                    if (n <= 0) break;
+                    done += n;
+                }
+            }
+            finally
+            {
+                if (done != length) bytes.Dispose();
+            }
+            return done == length ? bytes : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
 
-    private static Task<Dictionary<string, byte[]>>? _prefetch;
-
-    /// <summary>Reads these cache files on a worker, after <paramref name="first"/>; the loads below take them from there.</summary>
-    public static void Prefetch(IReadOnlyList<string> files, Action? first = null)
+    /// <summary>Gives back whatever the worker read that no load took (call when the window closes).</summary>
+    public static void ForgetPrefetch()
     {
-        var dir = Dir();
-        if (dir == null) return;
-        _prefetch = Task.Run(() =>
-        {
-            first?.Invoke();
-            var read = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var file in files)
-            {
-                try
-                {
-                    var path = Path.Combine(dir, file);
-                    if (File.Exists(path)) read[file] = File.ReadAllBytes(path);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-            return read;
-        });
+        var prefetch = _prefetch;
+        _prefetch = null;
+        if (prefetch is not { IsCompletedSuccessfully: true }) return;
+        foreach (var bytes in prefetch.Result.Values) bytes?.Dispose();
+        prefetch.Result.Clear();
     }
 
     public static string AtlasFile(SpriteAtlas atlas) => AtlasFile(atlas.Name);
 
+    // This build's engine (its module id): the icons are painted by its code.
+    private static string? _engineBuild;
+
     public static string AtlasFile(string atlasName) =>
-        $"atlas-{atlasName}-{typeof(Icons).Assembly.ManifestModule.ModuleVersionId:N}.bin";
+        $"atlas-{atlasName}-{_engineBuild ??= typeof(Icons).Assembly.ManifestModule.ModuleVersionId.ToString("N")}.bin";
 
     /// <summary>The atlas of this build as a texture with its mipmaps, if an earlier start kept it.</summary>
     public static bool TryLoadAtlas(SpriteAtlas atlas, out Texture2D texture)
     {
         texture = default;
-        var bytes = Read(AtlasFile(atlas));
-        if (bytes == null || !TryReadPicture(bytes, 0, out texture, out int used) || used != bytes.Length) return false;
+        using var bytes = Read(AtlasFile(atlas));
+        if (bytes == null || !TryReadPicture(bytes.Span, 0, coverage: false, out texture, out int used) || used != bytes.Length) return false;
         if (texture.Width == atlas.Width && texture.Height == atlas.Height) return true;
         RL.UnloadTexture(texture);
         texture = default;
@@ -124,44 +198,41 @@ internal static unsafe class AssetCache
         new ReadOnlySpan<byte>(img.Data, n).CopyTo(into.AsSpan(at + PictureHead));
     }
 
-    private static bool TryReadPicture(byte[] bytes, int at, out Texture2D texture, out int end)
+    // A picture as it was kept; a font's sheet (coverage) goes up as white with that coverage as alpha.
+    private static bool TryReadPicture(ReadOnlySpan<byte> bytes, int at, bool coverage, out Texture2D texture, out int end)
     {
         texture = default;
         end = at;
         if (bytes.Length - at < PictureHead) return false;
-        var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(at, PictureHead));
+        var head = MemoryMarshal.Cast<byte, int>(bytes.Slice(at, PictureHead));
         int width = head[0], height = head[1], mipmaps = head[3];
         var format = (PixelFormat)head[2];
         if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || mipmaps < 1 || mipmaps > 16) return false;
+        if (coverage != (format == PixelFormat.UncompressedGrayscale)) return false;
         int n = MipChainBytes(width, height, format, mipmaps);
         if (n <= 0 || bytes.Length - at - PictureHead < n) return false;
-        fixed (byte* px = &bytes[at + PictureHead])
+        fixed (byte* px = bytes[(at + PictureHead)..])
         {
             var img = new Image { Data = px, Width = width, Height = height, Mipmaps = mipmaps, Format = format };
-            texture = RL.LoadTextureFromImage(img);
+            texture = coverage ? UploadCoverage(img) : RL.LoadTextureFromImage(img);
         }
         end = at + PictureHead + n;
         return texture.Id != 0;
     }
 
-    private static byte[]? Read(string file)
+    /// <summary>One cache file's bytes: the worker's copy if it looked for the file (handed out once), else read now.</summary>
+    internal static CacheBytes? Read(string file)
     {
         if (_prefetch != null)
         {
-            var read = _prefetch.GetAwaiter().GetResult();
-            if (read.Remove(file, out var bytes)) return bytes;
+            Dictionary<string, CacheBytes?>? read = null;
+            // The worker's copy is only a head start: whatever went wrong there, the file is read here.
+            try { read = _prefetch.GetAwaiter().GetResult(); }
+            catch (Exception) { }
+            if (read != null && read.Remove(file, out var bytes)) return bytes;
         }
         var dir = Dir();
-        if (dir == null) return null;
-        try
-        {
-            var path = Path.Combine(dir, file);
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        return dir == null ? null : ReadFile(dir, file);
     }
 
     /// <summary>What names one font's cached sheet: the file (path, length, date), the glyph size and the characters.</summary>
@@ -191,14 +262,15 @@ internal static unsafe class AssetCache
     public static bool TryLoadFont(string key, out Font font)
     {
         font = default;
-        var bytes = Read(key);
-        if (bytes == null || bytes.Length < FontHead) return false;
-        var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(0, FontHead));
+        using var cached = Read(key);
+        if (cached == null || cached.Length < FontHead) return false;
+        ReadOnlySpan<byte> bytes = cached.Span;
+        var head = MemoryMarshal.Cast<byte, int>(bytes[..FontHead]);
         if ((uint)head[0] != FontMagic) return false;
         int baseSize = head[1], count = head[2], padding = head[3];
         int glyphBytes = count * 4 * sizeof(int), recBytes = count * sizeof(Rectangle);
         if (count <= 0 || count > 65536 || bytes.Length < FontHead + glyphBytes + recBytes) return false;
-        if (!TryReadPicture(bytes, FontHead + glyphBytes + recBytes, out var texture, out int end)) return false;
+        if (!TryReadPicture(bytes, FontHead + glyphBytes + recBytes, coverage: true, out var texture, out int end)) return false;
         if (end != bytes.Length)
         {
             RL.UnloadTexture(texture);
@@ -206,7 +278,7 @@ internal static unsafe class AssetCache
         }
         var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         var recs = (Rectangle*)RL.MemAlloc((uint)recBytes);
-        var table = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(FontHead, glyphBytes));
+        var table = MemoryMarshal.Cast<byte, int>(bytes.Slice(FontHead, glyphBytes));
         for (int i = 0; i < count; i++)
         {
             glyphs[i] = default;
@@ -215,7 +287,7 @@ internal static unsafe class AssetCache
             glyphs[i].OffsetY = table[i * 4 + 2];
             glyphs[i].AdvanceX = table[i * 4 + 3];
         }
-        bytes.AsSpan(FontHead + glyphBytes, recBytes).CopyTo(new Span<byte>(recs, recBytes));
+        bytes.Slice(FontHead + glyphBytes, recBytes).CopyTo(new Span<byte>(recs, recBytes));
         font = new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         return true;
     }
@@ -223,10 +295,12 @@ internal static unsafe class AssetCache
     /// <summary>Gives a font raylib has just made a sheet with mipmaps made here, and keeps the font for the next start.</summary>
     public static void FinishFont(string key, ref Font font)
     {
-        var img = RL.LoadImageFromTexture(font.Texture);
-        if (img.Data == null) return;
-        RL.ImageMipmaps(ref img);
-        var texture = RL.LoadTextureFromImage(img);
+        var sheet = RL.LoadImageFromTexture(font.Texture);
+        if (sheet.Data == null) return;
+        RL.ImageMipmaps(ref sheet);
+        var img = CoverageOf(sheet);
+        RL.UnloadImage(sheet);
+        var texture = UploadCoverage(img);
         if (texture.Id != 0)
         {
             RL.UnloadTexture(font.Texture);
@@ -256,6 +330,72 @@ internal static unsafe class AssetCache
             WriteAtomically(Path.Combine(dir, key), bytes);
         }
         RL.UnloadImage(img);
+    }
+
+    // raylib's font sheets are white throughout, their glyphs in the alpha channel: a sheet is kept
+    // and sent to the card as that channel alone (half the bytes to read and upload), and the card
+    // reads it back as white with that coverage as alpha, the same pixels as the full sheet.
+    private static Image CoverageOf(Image whiteAlpha)
+    {
+        int n = MipChainBytes(whiteAlpha.Width, whiteAlpha.Height, PixelFormat.UncompressedGrayscale, whiteAlpha.Mipmaps);
+        var data = (byte*)RL.MemAlloc((uint)n);
+        var from = (byte*)whiteAlpha.Data;
+        for (int i = 0; i < n; i++) data[i] = from[2 * i + 1];
+        return new Image { Data = data, Width = whiteAlpha.Width, Height = whiteAlpha.Height, Mipmaps = whiteAlpha.Mipmaps, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private static Texture2D UploadCoverage(Image coverage)
+    {
+        if (WhiteAlpha.Available)
+        {
+            var texture = RL.LoadTextureFromImage(coverage);
+            if (texture.Id != 0) WhiteAlpha.Apply(texture.Id);
+            return texture;
+        }
+        // Without the card's channel mapping the sheet goes up whole, white and alpha.
+        int n = MipChainBytes(coverage.Width, coverage.Height, coverage.Format, coverage.Mipmaps);
+        var data = (byte*)RL.MemAlloc((uint)(2 * n));
+        var from = (byte*)coverage.Data;
+        for (int i = 0; i < n; i++)
+        {
+            data[2 * i] = 255;
+            data[2 * i + 1] = from[i];
+        }
+        var full = new Image { Data = data, Width = coverage.Width, Height = coverage.Height, Mipmaps = coverage.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
+        var made = RL.LoadTextureFromImage(full);
+        RL.MemFree(data);
+        return made;
+    }
+
+    /// <summary>The card's channel mapping (OpenGL 3.3's texture swizzle), reached through the system's GL library.</summary>
+    private static class WhiteAlpha
+    {
+        private const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+        private const int One = 1, Red = 0x1903;
+        private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = Find();
+
+        public static bool Available => TexParameteri != null;
+
+        private static delegate* unmanaged<int, int, int, void> Find()
+        {
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+                : "libGL.so.1";
+            return NativeLibrary.TryLoad(lib, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f)
+                ? (delegate* unmanaged<int, int, int, void>)f
+                : null;
+        }
+
+        /// <summary>The one-channel texture reads as white, its channel as alpha.</summary>
+        public static void Apply(uint id)
+        {
+            Rlgl.EnableTexture(id);
+            TexParameteri(Texture2D, SwizzleR, One);
+            TexParameteri(Texture2D, SwizzleG, One);
+            TexParameteri(Texture2D, SwizzleB, One);
+            TexParameteri(Texture2D, SwizzleA, Red);
+            Rlgl.DisableTexture();
+        }
     }
 
     // Written beside and renamed into place: a start that stops half-way never leaves half a file.

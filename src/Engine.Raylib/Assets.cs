@@ -14,7 +14,7 @@ internal sealed unsafe class Assets : IDisposable
 {
     // Glyphs are rendered once at the largest size the interface uses and filtered down.
     private const int FontSize = 96;
-    private static readonly string[] RegularFonts =
+    private static readonly FontFace RegularFonts = new(
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
@@ -23,8 +23,8 @@ internal sealed unsafe class Assets : IDisposable
         "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
         "C:/Windows/Fonts/segoeui.ttf",
         "/System/Library/Fonts/Supplemental/Arial.ttf",
-    ];
-    private static readonly string[] BoldFonts =
+    ]);
+    private static readonly FontFace BoldFonts = new(
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -33,7 +33,25 @@ internal sealed unsafe class Assets : IDisposable
         "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
         "C:/Windows/Fonts/segoeuib.ttf",
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-    ];
+    ]);
+
+    /// <summary>
+    /// One face's font files, best first, and the first of them on this machine with the name of
+    /// its cached sheet: looked up once (by the worker that reads the cache, while the window opens).
+    /// </summary>
+    private sealed class FontFace(string[] candidates)
+    {
+        private readonly Lazy<FontFile?> _first = new(() =>
+        {
+            var path = candidates.FirstOrDefault(File.Exists);
+            return path == null ? null : new FontFile(path, AssetCache.FontKey(path, FontSize, Codepoints));
+        });
+
+        public string[] Candidates => candidates;
+        public FontFile? First => _first.Value;
+    }
+
+    private sealed record FontFile(string Path, string Key);
 
     // Printable ASCII and Latin-1 (accented names, the middle dot, ×), plus the dashes, bullet,
     // ellipsis, euro sign and arrows that captions use; anything else draws as '?'.
@@ -75,27 +93,30 @@ internal sealed unsafe class Assets : IDisposable
     }
 
     /// <summary>Starts reading the cached atlas and font sheets on a worker (call before the window opens).</summary>
-    public static void Prefetch()
+    public static void Prefetch() => AssetCache.Prefetch(static () =>
     {
-        var files = new List<string> { AssetCache.AtlasFile(IconsAtlasName) };
-        foreach (var list in new[] { RegularFonts, BoldFonts })
-        {
-            var path = list.FirstOrDefault(File.Exists);
-            if (path != null) files.Add(AssetCache.FontKey(path, FontSize, Codepoints));
-        }
-        // The icons' layout is made on the worker too: the interface asks for it soon after.
-        AssetCache.Prefetch(files, static () => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Icons).TypeHandle));
-    }
+        // The icons' layout and the built-in shapes are made on the worker too: the interface and
+        // the scene drawer ask for them as soon as the window is open.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Icons).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(global::Engine.Mesh).TypeHandle);
+        var files = new List<string>(3) { AssetCache.AtlasFile(IconsAtlasName) };
+        foreach (var face in new[] { RegularFonts, BoldFonts })
+            if (face.First is { } font) files.Add(font.Key);
+        return files;
+    });
 
     // The name the icon atlas is made with (checked where it is read back).
     private const string IconsAtlasName = "Icons";
 
-    private static (Font, bool) LoadFont(string[] candidates)
+    private static (Font, bool) LoadFont(FontFace face)
     {
-        foreach (var path in candidates)
+        // The first font found, then any later one if raylib can't read it.
+        var first = face.First;
+        foreach (var path in face.Candidates.SkipWhile(p => p != first?.Path))
         {
-            if (!File.Exists(path)) continue;
-            string key = AssetCache.FontKey(path, FontSize, Codepoints);
+            bool isFirst = path == first?.Path;
+            if (!isFirst && !File.Exists(path)) continue;
+            string key = isFirst ? first!.Key : AssetCache.FontKey(path, FontSize, Codepoints);
             if (!AssetCache.TryLoadFont(key, out var f))
             {
                 f = RL.LoadFontEx(path, FontSize, Codepoints, Codepoints.Length);
@@ -130,6 +151,7 @@ internal sealed unsafe class Assets : IDisposable
 
     public void Dispose()
     {
+        AssetCache.ForgetPrefetch();
         if (_atlas.Id != 0) RL.UnloadTexture(_atlas);
         if (_ownRegular) RL.UnloadFont(Regular);
         if (_boldLoaded && _ownBold && _bold.Texture.Id != Regular.Texture.Id) RL.UnloadFont(_bold);

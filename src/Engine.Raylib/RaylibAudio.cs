@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Voices heard through raylib's sound device. Each clip is loaded once from its samples and
-/// gets a few aliases so that shots can overlap. With no sound card the device is not ready:
+/// gets a few aliases so that shots can overlap. With no sound card there is no output at all:
 /// nothing is loaded, nothing is heard, and the game runs the same.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
@@ -24,30 +24,51 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private readonly List<(ClipSounds Clip, int Index)> _slots = new(64);
     private readonly Stack<int> _freeSlots = new();
 
-    public bool Ready { get; }
-
-    /// <summary>Opens the sound device on a worker: it takes a while and needs nothing of the window, so the two open side by side.</summary>
-    public static Task<bool> OpenDevice() => Task.Run(() =>
+    /// <summary>
+    /// Opens the sound device and makes every sound (synthesised, then handed to the device) on a
+    /// worker: both take a while and need nothing of the window, so no frame waits for them. The
+    /// sounds are made once <paramref name="drawn"/> is set (the first frame is on the screen), so
+    /// they never hold up the processor while the window opens. Null when there is no device: the
+    /// game plays silently. <paramref name="stop"/> cuts the sounds short (a run that ends before
+    /// they are made); the device then closes on <see cref="Dispose"/> as usual.
+    /// </summary>
+    public static Task<RaylibAudio?> Open(ManualResetEventSlim drawn, CancellationToken stop) => Task.Run(() =>
     {
         AlsaMessages.Silence();
         RL.InitAudioDevice();
-        return (bool)RL.IsAudioDeviceReady();
-    });
-
-    /// <summary>
-    /// Takes over the device <see cref="OpenDevice"/> opened: a device that is not ready leaves it
-    /// silent, one whose opening failed throws here (the host then plays without it).
-    /// </summary>
-    public RaylibAudio(Task<bool> device)
-    {
-        Ready = device.GetAwaiter().GetResult();
-        if (!Ready)
+        if (!RL.IsAudioDeviceReady())
         {
             Log.Info("no sound device: playing silently");
-            return;
+            return null;
         }
-        // Load every sound while starting, not at the first shot.
-        foreach (var name in SoundBank.Names) SoundsFor(SoundBank.Get(name)!);
+        var audio = new RaylibAudio();
+        try
+        {
+            drawn.Wait(stop);
+            // Every sound is made while starting, not at its first shot.
+            foreach (var name in SoundBank.Names)
+            {
+                if (stop.IsCancellationRequested) break;
+                audio.SoundsFor(SoundBank.Get(name)!);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch
+        {
+            audio.Dispose();
+            throw;
+        }
+        return audio;
+    });
+
+    private RaylibAudio() { }
+
+    /// <summary>Starts the looping voices (music, engines) that began before the device was there; one-shots already under way are let go.</summary>
+    public void CatchUp()
+    {
+        var voices = Audio.Voices;
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i] is { Loop: true, OutputSlot: < 0 } v) Start(v);
     }
 
     private ClipSounds SoundsFor(AudioClip clip)
@@ -66,7 +87,6 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Start(AudioVoice voice)
     {
-        if (!Ready) return;
         var cs = SoundsFor(voice.Clip);
         // A sound that failed to load must not be aliased: raylib would crash.
         if (!RL.IsSoundValid(cs.Base)) return;
@@ -100,7 +120,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Stop(AudioVoice voice)
     {
         int slot = voice.OutputSlot;
-        if (!Ready || slot < 0 || slot >= _slots.Count) return;
+        if (slot < 0 || slot >= _slots.Count) return;
         var (cs, index) = _slots[slot];
         if (cs.Users[index] == voice)
         {
@@ -114,7 +134,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Update(AudioVoice voice, float gain, float pitch)
     {
         int slot = voice.OutputSlot;
-        if (!Ready || slot < 0 || slot >= _slots.Count) return;
+        if (slot < 0 || slot >= _slots.Count) return;
         var (cs, index) = _slots[slot];
         if (cs.Users[index] != voice) return;
         var s = cs.Aliases[index];
@@ -126,7 +146,6 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
-        if (!Ready) return;
         foreach (var cs in _clips.Values)
         {
             for (int i = 1; i < cs.Aliases.Count; i++) RL.UnloadSoundAlias(cs.Aliases[i]);

@@ -18,10 +18,18 @@ public sealed class RaylibHost : IHost
     private readonly MousePointer _mouse = new();
     private readonly PadPointer _pointer;
     private bool _fullScreen;
-    private readonly SceneDrawer _scene;
-    private readonly Assets _assets;
-    private readonly UIDrawer _ui;
-    private readonly RaylibAudio? _audio;
+    private readonly int _width, _height;
+    // Made when the window opens (see Open).
+    private SceneDrawer _scene = null!;
+    private Assets _assets = null!;
+    private UIDrawer _ui = null!;
+    private RaylibAudio? _audio;
+    // The sound device and its sounds, made on a worker; taken over at the first frame that finds them ready.
+    private Task<RaylibAudio?>? _audioStart;
+    private readonly CancellationTokenSource _audioStop = new();
+    // Set when the first frame has been drawn: the sounds are made from then on.
+    private readonly ManualResetEventSlim _drawn = new();
+    private long _frames;
     private int _fps = -1;
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
@@ -40,48 +48,95 @@ public sealed class RaylibHost : IHost
     /// <summary>F11 switched full screen on or off (the new state); the game keeps it in its settings.</summary>
     public Action<bool>? FullScreenToggled { get; set; }
 
-    public RaylibHost(int width, int height, string title)
+    /// <summary>Opens a window of this size: <see cref="Prepare"/> and <see cref="Open"/> in one.</summary>
+    public RaylibHost(int width, int height, string title) : this(width, height) => Open(title);
+
+    /// <summary>
+    /// The engine's side of a window of this size, ready before the window is: the pointer and keys
+    /// it will drive, the screen at the size asked for (the window's own size from its first frame
+    /// on), and the workers that open the sound device and read the cache. The window itself opens
+    /// in <see cref="Open"/>; between the two, another thread may build the first scene.
+    /// </summary>
+    public static RaylibHost Prepare(int width, int height) => new(width, height);
+
+    private RaylibHost(int width, int height)
     {
+        _width = width;
+        _height = height;
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // While the window opens: the sound device opens and the cached pictures are read, on workers.
-        Task<bool>? device = null;
-        try { device = RaylibAudio.OpenDevice(); }
-        catch (Exception e) { Log.Warning($"sound device failed ({e.Message}): playing silently"); }
-        Assets.Prefetch();
-        RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("no display to open a window on");
-        RL.SetWindowMinSize(480, 270);
-        RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
-        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
-        ApplyFrameRate();
         PresentationModule.Ensure();
         // The mouse and the first gamepad drive one pointer and one keyboard.
         var pad = new RaylibGamepad();
         _pointer = new PadPointer(_mouse, pad);
         Runtime.PointerSource = _pointer;
         Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
-        Screen.Width = RL.GetScreenWidth();
-        Screen.Height = RL.GetScreenHeight();
-        // Everything is made while loading: the shader, the shapes, the fonts, the icons, the sounds.
+        Screen.Width = width;
+        Screen.Height = height;
+        // On workers: the sound device opens while the window does and its sounds are made once the
+        // first frame is drawn (the frames go on without them until they are there), and the cached
+        // pictures are read while the window opens.
+        _audioStart = RaylibAudio.Open(_drawn, _audioStop.Token);
+        Assets.Prefetch();
+    }
+
+    /// <summary>Opens the window and makes what drawing needs (raylib calls only: the engine's state is left to the thread that builds the scene).</summary>
+    public void Open(string title)
+    {
+        // raylib crashes when it finds no display at all, so it is not asked then.
+        bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (display) RL.InitWindow(_width, _height, title);
+        if (!display || !RL.IsWindowReady())
+        {
+            StopAudio();
+            throw new InvalidOperationException("no display to open a window on");
+        }
+        RL.SetWindowMinSize(480, 270);
+        RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
+        // Everything is made while loading: the shader, the shapes, the fonts, the icons.
         _scene = new SceneDrawer();
         _assets = new Assets();
         _ui = new UIDrawer(_assets);
-        // A sound device that fails in any way leaves the game silent, never stopped.
+    }
+
+    // The sounds are heard from the frame that finds the worker done; looping voices that began
+    // before then (the music) start there.
+    private void TakeAudio()
+    {
+        if (_audioStart is not { IsCompleted: true } start) return;
+        _audioStart = null;
+        _audio = AudioOf(start);
+        if (_audio == null) return;
+        Audio.Output = _audio;
+        _audio.CatchUp();
+    }
+
+    // A sound device that fails in any way leaves the game silent, never stopped.
+    private static RaylibAudio? AudioOf(Task<RaylibAudio?> start)
+    {
         try
         {
-            if (device != null)
-            {
-                _audio = new RaylibAudio(device);
-                if (_audio.Ready) Audio.Output = _audio;
-            }
+            return start.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
             Log.Warning($"sound device failed ({e.Message}): playing silently");
-            _audio = null;
+            return null;
         }
+    }
+
+    // A run that ends before the sounds are made cuts them short; the device closes either way.
+    private void StopAudio()
+    {
+        _audioStop.Cancel();
+        if (_audioStart != null) _audio = AudioOf(_audioStart);
+        _audioStart = null;
+        if (_audio != null && Audio.Output == _audio) Audio.Output = null;
+        _audio?.Dispose();
+        _audio = null;
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
@@ -117,6 +172,8 @@ public sealed class RaylibHost : IHost
 
     public void BeginFrame()
     {
+        if (++_frames == 2) _drawn.Set();
+        TakeAudio();
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             Screen.FullScreen = !Screen.FullScreen;
@@ -200,8 +257,7 @@ public sealed class RaylibHost : IHost
 
     public void Dispose()
     {
-        if (_audio != null && Audio.Output == _audio) Audio.Output = null;
-        _audio?.Dispose();
+        StopAudio();
         if (!RL.IsWindowReady()) return;
         _scene.Dispose();
         _assets.Dispose();

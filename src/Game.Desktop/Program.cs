@@ -89,22 +89,60 @@ var servicesStart = Task.Run(() =>
 // take about as long); a broken file stops the game with one clear message.
 var contentLoad = Task.Run(() => GameContent.Load(ContentFiles.FindContentFolder()));
 
+// In a window the engine's side of it is set up first (the pointer, the keys, the screen's size),
+// then the window opens on this thread while a worker registers the scenes and builds the first one
+// (it needs the settings and the content, and nothing of the window). A recording or a replay builds
+// it here afterwards, once its input is wired, as a run without a window always does.
 IHost? host = null;
+RaylibHost? window = null;
 Exception? hostFailure = null;
 try
 {
-    host = options.Headless ? new HeadlessHost() : new RaylibHost(options.Width, options.Height, "Tower Breach");
+    host = options.Headless ? new HeadlessHost() : window = RaylibHost.Prepare(options.Width, options.Height);
 }
 catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
 {
     hostFailure = e;
 }
 
+LevelBuilder.Autoplay = options.Autoplay;
+PlaySession.LevelsToPlay = options.Levels;
+string first = options.Scene ?? LoadingScene.Name;
+bool buildEarly = window != null && options.RecordPath == null && replay == null;
+var scenesReady = Task.Run(() =>
+{
+    var content = contentLoad.GetAwaiter().GetResult();
+    servicesStart.GetAwaiter().GetResult();
+    DemoScene.Register();
+    ShowcaseScene.Register();
+    EnemiesDemoScene.Register();
+    BossDemoScene.Register();
+    LoadingScene.Register();
+    LevelScenes.Register(content);
+    DestructionDemo.Register(content);
+    bool known = Scenes.IsRegistered(first);
+    if (known && buildEarly) Scenes.Load(first);
+    return known;
+});
+
+if (window != null)
+{
+    try
+    {
+        window.Open("Tower Breach");
+    }
+    catch (InvalidOperationException e)
+    {
+        window.Dispose();
+        host = window = null;
+        hostFailure = e;
+    }
+}
+
 var adSettings = servicesStart.GetAwaiter().GetResult();
-GameContent content;
 try
 {
-    content = contentLoad.GetAwaiter().GetResult();
+    contentLoad.GetAwaiter().GetResult();
 }
 catch (ContentException e)
 {
@@ -115,29 +153,20 @@ catch (ContentException e)
     Log.CloseFile();
     return 3;
 }
+bool firstKnown = scenesReady.GetAwaiter().GetResult();
 if (host == null)
 {
     Console.Error.WriteLine($"TowerBreach: the window could not be opened ({hostFailure?.Message}); try --headless");
     return 1;
 }
-LevelBuilder.Autoplay = options.Autoplay;
-PlaySession.LevelsToPlay = options.Levels;
-DemoScene.Register();
-ShowcaseScene.Register();
-EnemiesDemoScene.Register();
-BossDemoScene.Register();
-LoadingScene.Register();
-LevelScenes.Register(content);
-DestructionDemo.Register(content);
-string first = options.Scene ?? LoadingScene.Name;
-if (!Scenes.IsRegistered(first))
+if (!firstKnown)
 {
     host.Dispose();
     Console.Error.WriteLine($"TowerBreach: no scene named '{first}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
     return 2;
 }
 
-if (host is RaylibHost window) Recording.WireWindow(window);
+if (window != null) Recording.WireWindow(window);
 InputRecorder? recorder = null;
 if (options.RecordPath != null)
 {
@@ -168,7 +197,7 @@ using (host)
     var stats = options.Stats
         ? new FrameStats { IsPlayScene = s => LevelScenes.IsLevel(s) && LevelManager.Instance is { IsDestroyed: false, LevelStarted: true, LevelFinished: false } }
         : null;
-    Scenes.Load(first);
+    if (!buildEarly) Scenes.Load(first);
     int code = GameLoop.Run(host, new LoopOptions
     {
         Frames = options.Frames,

@@ -45,16 +45,24 @@ public static class SoundBank
     /// <summary>The names of every sound the bank can make.</summary>
     public static IEnumerable<string> Names => Makers.Keys;
 
-    /// <summary>A sound by name (made on first use), or null for an unknown name.</summary>
+    /// <summary>A sound by name (made on first use), or null for an unknown name. Safe from any
+    /// thread: the window makes every sound on a worker while the game starts on its own thread.</summary>
     public static AudioClip? Get(string name)
     {
-        if (Cache.TryGetValue(name, out var c)) return c;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var cached)) return cached;
+        }
         if (!Makers.TryGetValue(name, out var make)) return null;
+        // Made outside the lock (the music takes a while); two threads making the same sound both
+        // hand out the first one kept (the samples are the same).
         var samples = make();
         Normalise(samples, name == "MusicLoop" ? 0.55f : 0.9f);
-        c = new AudioClip(name, samples, Rate);
-        Cache[name] = c;
-        return c;
+        var made = new AudioClip(name, samples, Rate);
+        lock (Cache)
+        {
+            return Cache.TryAdd(name, made) ? made : Cache[name];
+        }
     }
 
     public static AudioClip PistolShot => Get("PistolShot")!;
