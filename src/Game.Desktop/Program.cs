@@ -69,7 +69,16 @@ Rng.Seed(seed);
 // The settings file, the outside services (the local ones, set from services.json and the
 // environment) and the ad trigger are made on a worker while the window opens: the first
 // reading of a JSON file costs tens of milliseconds, about as long as the window takes to open.
-var servicesStart = Task.Run(() =>
+// A run without a window has nothing to overlap them with, and a recording or a replay must start
+// the same way every time, so those do the work here, in order, before the first frame.
+bool startInOrder = options.Headless || options.RecordPath != null || replay != null;
+Task<T> Start<T>(Func<T> work)
+{
+    if (!startInOrder) return Task.Run(work);
+    try { return Task.FromResult(work()); }
+    catch (Exception e) { return Task.FromException<T>(e); }
+}
+var servicesStart = Start(() =>
 {
     // A replay brought its own settings above; any other run reads the settings file.
     if (replay == null) SettingsStore.Load();
@@ -87,7 +96,7 @@ var servicesStart = Task.Run(() =>
 
 // The levels and weapons come from content/, read on a worker while the window opens (the two
 // take about as long); a broken file stops the game with one clear message.
-var contentLoad = Task.Run(() => GameContent.Load(ContentFiles.FindContentFolder()));
+var contentLoad = Start(() => GameContent.Load(ContentFiles.FindContentFolder()));
 
 // In a window the engine's side of it is set up first (the pointer, the keys, the screen's size),
 // then the window opens on this thread while a worker registers the scenes and builds the first one
@@ -109,7 +118,7 @@ LevelBuilder.Autoplay = options.Autoplay;
 PlaySession.LevelsToPlay = options.Levels;
 string first = options.Scene ?? LoadingScene.Name;
 bool buildEarly = window != null && options.RecordPath == null && replay == null;
-var scenesReady = Task.Run(() =>
+var scenesReady = Start(() =>
 {
     var content = contentLoad.GetAwaiter().GetResult();
     servicesStart.GetAwaiter().GetResult();

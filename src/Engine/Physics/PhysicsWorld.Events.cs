@@ -9,15 +9,27 @@ internal sealed partial class PhysicsWorld
 {
     private readonly struct PendingContact
     {
-        public PendingContact(Collider receiver, in Contact contact)
+        public PendingContact(Collider receiver, in Contact contact, ulong mineShape, ulong theirShape)
         {
             Receiver = receiver;
             Contact = contact;
+            MineShape = mineShape;
+            TheirShape = theirShape;
         }
 
         public readonly Collider Receiver;
         public readonly Contact Contact;
+        // The two shapes' ids: numbered as they were made, the same in every run of a level.
+        public readonly ulong MineShape, TheirShape;
     }
+
+    // The solver raises the contacts a step begins in an order that depends on where its objects
+    // happen to sit in memory, which differs from one run of the program to the next. They are
+    // delivered in the order of their shapes' ids instead, so a replay (and a second run from the
+    // same seed) sees the same hits in the same order: a bullet that grazes a head and a hand in
+    // one step stops on the same one every time.
+    private static readonly Comparison<PendingContact> ByShapes = (a, b) =>
+        a.MineShape != b.MineShape ? a.MineShape.CompareTo(b.MineShape) : a.TheirShape.CompareTo(b.TheirShape);
 
     private readonly struct TriggerPair
     {
@@ -64,8 +76,9 @@ internal sealed partial class PhysicsWorld
         var otherBody = selfFirst ? arbiter.Body2 : arbiter.Body1;
         if (otherBody.Tag is not BodyLink other) return;
         // The key's first shape belongs to the arbiter's first body.
-        var mine = self.ColliderOf(selfFirst ? cd.Key.Key1 : cd.Key.Key2);
-        var theirs = other.ColliderOf(selfFirst ? cd.Key.Key2 : cd.Key.Key1);
+        ulong mineShape = selfFirst ? cd.Key.Key1 : cd.Key.Key2, theirShape = selfFirst ? cd.Key.Key2 : cd.Key.Key1;
+        var mine = self.ColliderOf(mineShape);
+        var theirs = other.ColliderOf(theirShape);
         if (mine == null || theirs == null) return;
 
         uint used = cd.UsageMask;
@@ -81,13 +94,14 @@ internal sealed partial class PhysicsWorld
         JVector point = selfFirst ? arbiter.Body2.Position + c.RelativePosition2 : arbiter.Body1.Position + c.RelativePosition1;
         JVector normal = selfFirst ? -c.Normal : c.Normal;
         Vec3 relative = (Vec3)otherBody.Velocity - (Vec3)self.Body.Velocity;
-        _pending.Add(new PendingContact(mine, new Contact(theirs, point, normal, relative)));
+        _pending.Add(new PendingContact(mine, new Contact(theirs, point, normal, relative), mineShape, theirShape));
     }
 
     private void DeliverContacts()
     {
         if (_pending.Count == 0) return;
         (_pending, _delivering) = (_delivering, _pending);
+        if (_delivering.Count > 1) _delivering.Sort(ByShapes);
         foreach (var p in _delivering)
         {
             var receiver = p.Receiver;

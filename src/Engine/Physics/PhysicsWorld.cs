@@ -561,6 +561,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
         if (link.Kind != MotionKind.Static) link.Body.SetActivationState(true);
     }
 
+    private static readonly Comparison<Arbiter> ByKey = (a, b) =>
+    {
+        ref var ka = ref a.Handle.Data.Key;
+        ref var kb = ref b.Handle.Data.Key;
+        return ka.Key1 != kb.Key1 ? ka.Key1.CompareTo(kb.Key1) : ka.Key2.CompareTo(kb.Key2);
+    };
+
     /// <summary>Removes the body's contacts (those of one collider when given), so the filters decide afresh.</summary>
     internal void RemoveContacts(BodyLink link, Collider? only)
     {
@@ -578,6 +585,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             _arbiterScratch.Add(arbiter);
         }
+        // The body's contact set is walked in an order that differs between runs; removing them
+        // in their shapes' order keeps the solver's islands, and so its results, the same in every run.
+        if (_arbiterScratch.Count > 1) _arbiterScratch.Sort(ByKey);
         foreach (var a in _arbiterScratch) Jitter.Remove(a);
         _arbiterScratch.Clear();
     }
