@@ -22,13 +22,9 @@ public sealed class OcclusionBuffer
     /// <summary>Boxes drawn into the picture since <see cref="Begin"/>.</summary>
     public int Boxes { get; private set; }
 
-    /// <summary>Empties the picture for the view of <paramref name="camera"/> at the screen's shape.</summary>
-    public void Begin(Camera camera)
-    {
-        var t = camera.Transform;
-        float tanY = MathF.Tan(MathUtil.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
-        Begin(t.Position, t.Forward, t.Right, t.Up, tanY, tanY * MathF.Max(camera.Aspect, 1e-3f), MathF.Max(camera.Near, 0.01f));
-    }
+    /// <summary>Empties the picture for <paramref name="view"/> (the camera's view this frame).</summary>
+    public void Begin(in ViewVolume view) =>
+        Begin(view.Eye, view.Forward, view.Right, view.Up, view.TanY, view.TanX, MathF.Max(view.Near, 0.01f));
 
     public void Begin(Vec3 eye, Vec3 forward, Vec3 right, Vec3 up, float tanY, float tanX, float near)
     {
