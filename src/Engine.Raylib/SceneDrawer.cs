@@ -118,6 +118,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public float[] Depths = new float[64];
         // Each opaque copy's bounding sphere (centre, radius), for the occlusion test.
         public Vector4[] Spheres = new Vector4[64];
+        // Each opaque copy's world matrix, for the closer test of boxes.
+        public Mat4[] Worlds = new Mat4[64];
         public int OpaqueCount;
         public int LastUsed;
     }
@@ -160,6 +162,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public Batch Batch;
         public Matrix4x4 Matrix;
         public Vector4 Sphere;
+        public Mat4 World;
     }
 
     // The big opaque boxes in view are drawn into a coarse depth picture first; whatever hides
@@ -357,7 +360,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 }
                 // Farthest first: sort on the negative distance.
                 _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, camPos);
-                _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, world, r.Color.A), Sphere = sphere };
+                _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, world, r.Color.A), Sphere = sphere, World = world };
                 continue;
             }
             float depth = view.Depth(centre);
@@ -367,10 +370,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
                 Array.Resize(ref b.Depths, b.Opaque.Length);
                 Array.Resize(ref b.Spheres, b.Opaque.Length);
+                Array.Resize(ref b.Worlds, b.Opaque.Length);
             }
             // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
             b.Depths[b.OpaqueCount] = depth;
             b.Spheres[b.OpaqueCount] = sphere;
+            b.Worlds[b.OpaqueCount] = world;
             b.Opaque[b.OpaqueCount++] = Instance(r, world, 1f);
         }
         if (_frame % 120 == 0) ReleaseUnused();
@@ -398,16 +403,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         Occluded = 0;
         if (_occlusion.Boxes == 0) return;
+        var cube = global::Engine.Mesh.Cube;
         foreach (var b in _batches)
         {
+            bool boxes = b.Source == cube;
             int kept = 0;
             for (int k = 0; k < b.OpaqueCount; k++)
             {
                 var s = b.Spheres[k];
-                if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
+                if (Hidden(s, boxes, b.Worlds[k])) continue;
                 b.Opaque[kept] = b.Opaque[k];
                 b.Depths[kept] = b.Depths[k];
                 b.Spheres[kept] = s;
+                b.Worlds[kept] = b.Worlds[k];
                 kept++;
             }
             Occluded += b.OpaqueCount - kept;
@@ -416,15 +424,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
         int panes = 0;
         for (int k = 0; k < _paneCount; k++)
         {
-            var s = _panes[k].Sphere;
-            if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
-            _panes[panes] = _panes[k];
+            ref var p = ref _panes[k];
+            if (Hidden(p.Sphere, p.Batch.Source == cube, p.World)) continue;
+            _panes[panes] = p;
             _paneKeys[panes] = _paneKeys[k];
             panes++;
         }
         Occluded += _paneCount - panes;
         _paneCount = panes;
     }
+
+    // The sphere first (quick); a box the sphere test keeps is tried by its faces.
+    private bool Hidden(Vector4 s, bool box, in Mat4 world) =>
+        _occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W) || (box && _occlusion.HidesBox(world));
 
     // A pass binds each shader at most once and gives it the view's matrix once a frame.
     private void BeginPass()

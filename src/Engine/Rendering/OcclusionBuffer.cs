@@ -17,7 +17,7 @@ public sealed class OcclusionBuffer
     // Inverse depth (1 / distance along the view) of the nearest box in each cell; 0 = nothing.
     private readonly float[] _cells = new float[Width * Height];
     private Vec3 _eye, _forward, _right, _up;
-    private float _near, _sx, _sy;
+    private float _near, _sx, _sy, _tanX, _tanY;
 
     /// <summary>Boxes drawn into the picture since <see cref="Begin"/>.</summary>
     public int Boxes { get; private set; }
@@ -33,6 +33,8 @@ public sealed class OcclusionBuffer
         _right = right;
         _up = up;
         _near = near;
+        _tanX = tanX;
+        _tanY = tanY;
         _sx = 0.5f * Width / tanX;
         _sy = 0.5f * Height / tanY;
         Array.Clear(_cells);
@@ -162,6 +164,109 @@ public sealed class OcclusionBuffer
         int y0 = Math.Max(0, (int)MathF.Floor(top)), y1 = Math.Min(Height - 1, (int)MathF.Floor(bottom));
         if (x0 > x1 || y0 > y1) return false; // off the picture: the view's own test decides
         float need = Margin / zNear;
+        for (int yy = y0; yy <= y1; yy++)
+        {
+            int row = yy * Width;
+            for (int xx = x0; xx <= x1; xx++)
+                if (_cells[row + xx] <= need) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// True when a box (the unit cube placed by <paramref name="world"/>) lies wholly behind the boxes
+    /// drawn so far. Tighter than the sphere test for long and flat boxes (a street, a slab, a
+    /// building behind the tower): each face turned to the eye is cut to the view first, so only the
+    /// part of it on screen has to be covered, and only by boxes nearer than that part's nearest point.
+    /// </summary>
+    public bool HidesBox(in Mat4 world)
+    {
+        if (Boxes == 0) return false;
+        // The corners in view space: x right, y up, z along the view.
+        Span<Vec3> v = stackalloc Vec3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vec3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
+            var d = Vec3.Transform(local, world) - _eye;
+            v[i] = new Vec3(Vec3.Dot(d, _right), Vec3.Dot(d, _up), Vec3.Dot(d, _forward));
+        }
+        var toEye = _eye - new Vec3(world.M41, world.M42, world.M43);
+        Span<Vec3> poly = stackalloc Vec3[12];
+        Span<Vec3> next = stackalloc Vec3[12];
+        bool anyFace = false;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var half = axis == 0 ? new Vec3(world.M11, world.M12, world.M13) : axis == 1 ? new Vec3(world.M21, world.M22, world.M23) : new Vec3(world.M31, world.M32, world.M33);
+            float side = Vec3.Dot(toEye, half);
+            float reach = 0.5f * half.LengthSquared();
+            // Only faces turned to the eye show (the others are culled as back faces). An eye on a
+            // face's plane or inside the box: no answer but "drawn".
+            int f = side > reach ? axis * 8 + 4 : side < -reach ? axis * 8 : -1;
+            if (f < 0)
+            {
+                if (MathF.Abs(side) >= reach * 0.999f) return false;
+                continue;
+            }
+            anyFace = true;
+            for (int k = 0; k < 4; k++) poly[k] = v[Faces[f + k]];
+            int n = ClipToView(poly, next, 4);
+            if (n == 0) continue; // this face is out of view
+            if (!Covered(poly, n)) return false;
+        }
+        return anyFace;
+    }
+
+    // Cuts a convex polygon (view space) to the view: in front of the near plane and inside the four
+    // side planes. The result is left in poly; returns its corner count (0: nothing in view).
+    private int ClipToView(Span<Vec3> poly, Span<Vec3> scratch, int n)
+    {
+        for (int plane = 0; plane < 5 && n > 0; plane++)
+        {
+            int m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var a = poly[i];
+                var b = poly[(i + 1) % n];
+                float da = Inside(plane, a), db = Inside(plane, b);
+                if (da >= 0f) scratch[m++] = a;
+                if ((da >= 0f) != (db >= 0f)) scratch[m++] = a + (b - a) * (da / (da - db));
+            }
+            n = m;
+            scratch[..n].CopyTo(poly);
+        }
+        return n;
+    }
+
+    // How far inside one of the view's planes a view-space point lies (negative: outside).
+    private float Inside(int plane, Vec3 p) => plane switch
+    {
+        0 => p.Z - _near,
+        1 => p.Z * _tanX - p.X,
+        2 => p.Z * _tanX + p.X,
+        3 => p.Z * _tanY - p.Y,
+        _ => p.Z * _tanY + p.Y,
+    };
+
+    // Whether every cell the polygon (view space, in view) may touch holds a box nearer than its nearest point.
+    private bool Covered(Span<Vec3> poly, int n)
+    {
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue, zMin = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = poly[i];
+            float z = MathF.Max(p.Z, _near);
+            float x = Width * 0.5f + p.X * _sx / z, y = Height * 0.5f - p.Y * _sy / z;
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x);
+            top = MathF.Min(top, y);
+            bottom = MathF.Max(bottom, y);
+            zMin = MathF.Min(zMin, z);
+        }
+        if (zMin <= _near) return false;
+        int x0 = Math.Max(0, (int)MathF.Floor(left)), x1 = Math.Min(Width - 1, (int)MathF.Floor(right));
+        int y0 = Math.Max(0, (int)MathF.Floor(top)), y1 = Math.Min(Height - 1, (int)MathF.Floor(bottom));
+        if (x0 > x1 || y0 > y1) return false; // a sliver on the picture's edge: drawn
+        float need = Margin / zMin;
         for (int yy = y0; yy <= y1; yy++)
         {
             int row = yy * Width;
