@@ -160,9 +160,16 @@ public sealed class OcclusionBuffer
         float right = MathF.Max((x + radius) / zNear, (x + radius) / zFar) * _sx + Width * 0.5f;
         float top = Height * 0.5f - MathF.Max((y + radius) / zNear, (y + radius) / zFar) * _sy;
         float bottom = Height * 0.5f - MathF.Min((y - radius) / zNear, (y - radius) / zFar) * _sy;
+        return RectCovered(left, right, top, bottom, zNear);
+    }
+
+    // Whether every cell of the rectangle (in cells) holds a box nearer than zNear. A rectangle off
+    // the picture is not called covered: the view's own test decides.
+    private bool RectCovered(float left, float right, float top, float bottom, float zNear)
+    {
         int x0 = Math.Max(0, (int)MathF.Floor(left)), x1 = Math.Min(Width - 1, (int)MathF.Floor(right));
         int y0 = Math.Max(0, (int)MathF.Floor(top)), y1 = Math.Min(Height - 1, (int)MathF.Floor(bottom));
-        if (x0 > x1 || y0 > y1) return false; // off the picture: the view's own test decides
+        if (x0 > x1 || y0 > y1) return false;
         float need = Margin / zNear;
         for (int yy = y0; yy <= y1; yy++)
         {
@@ -262,17 +269,6 @@ public sealed class OcclusionBuffer
             bottom = MathF.Max(bottom, y);
             zMin = MathF.Min(zMin, z);
         }
-        if (zMin <= _near) return false;
-        int x0 = Math.Max(0, (int)MathF.Floor(left)), x1 = Math.Min(Width - 1, (int)MathF.Floor(right));
-        int y0 = Math.Max(0, (int)MathF.Floor(top)), y1 = Math.Min(Height - 1, (int)MathF.Floor(bottom));
-        if (x0 > x1 || y0 > y1) return false; // a sliver on the picture's edge: drawn
-        float need = Margin / zMin;
-        for (int yy = y0; yy <= y1; yy++)
-        {
-            int row = yy * Width;
-            for (int xx = x0; xx <= x1; xx++)
-                if (_cells[row + xx] <= need) return false;
-        }
-        return true;
+        return zMin > _near && RectCovered(left, right, top, bottom, zMin);
     }
 }
