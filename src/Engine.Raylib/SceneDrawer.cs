@@ -340,12 +340,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var all = MeshRenderer.All;
         _occlusion.Begin(view);
         var cube = global::Engine.Mesh.Cube;
+        global::Engine.Mesh? lastMesh = null;
+        Batch? last = null;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (!r.Visible) continue;
-            var b = BatchFor(r.Mesh);
-            b.LastUsed = _frame;
+            // Renderers of one mesh kind mostly come in runs: the last batch is tried before the table.
+            var mesh = r.Mesh;
+            if (mesh != lastMesh || mesh.Version != last!.Version)
+            {
+                last = BatchFor(mesh);
+                last.LastUsed = _frame;
+                lastMesh = mesh;
+            }
+            var b = last;
             // The world matrix is read once: bounds, occluder and instance all come from it.
             var world = r.Transform.WorldMatrix;
             r.GetWorldBounds(world, out var centre, out float radius);

@@ -16,6 +16,11 @@ public sealed class OcclusionBuffer
 
     // Inverse depth (1 / distance along the view) of the nearest box in each cell; 0 = nothing.
     private readonly float[] _cells = new float[Width * Height];
+    // The farthest (smallest inverse depth) cell of each block of 8×8 cells, made again when a box
+    // has been drawn since: a test skips a block covered near enough as a whole.
+    private const int Block = 8, BlocksX = Width / Block, BlocksY = Height / Block;
+    private readonly float[] _blocks = new float[BlocksX * BlocksY];
+    private bool _blocksStale;
     private Vec3 _eye, _forward, _right, _up;
     private float _near, _sx, _sy, _tanX, _tanY;
 
@@ -39,6 +44,7 @@ public sealed class OcclusionBuffer
         _sy = 0.5f * Height / tanY;
         Array.Clear(_cells);
         Boxes = 0;
+        _blocksStale = true;
     }
 
     // A point in the picture: x, y in cells, z its inverse depth.
@@ -72,6 +78,7 @@ public sealed class OcclusionBuffer
             if (depth <= _near) return;
         }
         Boxes++;
+        _blocksStale = true;
         // Only the faces turned to the eye: the ones behind them cover nothing more.
         var centre = new Vec3(world.M41, world.M42, world.M43);
         var toEye = _eye - centre;
@@ -170,14 +177,40 @@ public sealed class OcclusionBuffer
         int x0 = Math.Max(0, (int)MathF.Floor(left)), x1 = Math.Min(Width - 1, (int)MathF.Floor(right));
         int y0 = Math.Max(0, (int)MathF.Floor(top)), y1 = Math.Min(Height - 1, (int)MathF.Floor(bottom));
         if (x0 > x1 || y0 > y1) return false;
+        if (_blocksStale) MakeBlocks();
         float need = Margin / zNear;
-        for (int yy = y0; yy <= y1; yy++)
+        for (int by = y0 / Block; by <= y1 / Block; by++)
         {
-            int row = yy * Width;
-            for (int xx = x0; xx <= x1; xx++)
-                if (_cells[row + xx] <= need) return false;
+            for (int bx = x0 / Block; bx <= x1 / Block; bx++)
+            {
+                if (_blocks[by * BlocksX + bx] > need) continue;
+                int cy0 = Math.Max(y0, by * Block), cy1 = Math.Min(y1, by * Block + Block - 1);
+                int cx0 = Math.Max(x0, bx * Block), cx1 = Math.Min(x1, bx * Block + Block - 1);
+                for (int yy = cy0; yy <= cy1; yy++)
+                {
+                    int row = yy * Width;
+                    for (int xx = cx0; xx <= cx1; xx++)
+                        if (_cells[row + xx] <= need) return false;
+                }
+            }
         }
         return true;
+    }
+
+    private void MakeBlocks()
+    {
+        for (int by = 0; by < BlocksY; by++)
+            for (int bx = 0; bx < BlocksX; bx++)
+            {
+                float least = float.MaxValue;
+                for (int yy = by * Block; yy < by * Block + Block; yy++)
+                {
+                    int row = yy * Width + bx * Block;
+                    for (int xx = 0; xx < Block; xx++) least = MathF.Min(least, _cells[row + xx]);
+                }
+                _blocks[by * BlocksX + bx] = least;
+            }
+        _blocksStale = false;
     }
 
     /// <summary>
@@ -190,14 +223,20 @@ public sealed class OcclusionBuffer
     {
         if (Boxes == 0) return false;
         // The corners in view space: x right, y up, z along the view.
+        // The centre and the half axes turned into view space once; a corner is their sum.
+        var centreWorld = new Vec3(world.M41, world.M42, world.M43);
+        var c = ToView(centreWorld - _eye);
+        var hx = ToView(new Vec3(world.M11, world.M12, world.M13) * 0.5f);
+        var hy = ToView(new Vec3(world.M21, world.M22, world.M23) * 0.5f);
+        var hz = ToView(new Vec3(world.M31, world.M32, world.M33) * 0.5f);
         Span<Vec3> v = stackalloc Vec3[8];
+        bool allInside = true;
         for (int i = 0; i < 8; i++)
         {
-            var local = new Vec3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
-            var d = Vec3.Transform(local, world) - _eye;
-            v[i] = new Vec3(Vec3.Dot(d, _right), Vec3.Dot(d, _up), Vec3.Dot(d, _forward));
+            v[i] = c + ((i & 1) != 0 ? hx : -hx) + ((i & 2) != 0 ? hy : -hy) + ((i & 4) != 0 ? hz : -hz);
+            for (int plane = 0; plane < 5 && allInside; plane++) allInside = Inside(plane, v[i]) >= 0f;
         }
-        var toEye = _eye - new Vec3(world.M41, world.M42, world.M43);
+        var toEye = _eye - centreWorld;
         Span<Vec3> poly = stackalloc Vec3[12];
         Span<Vec3> next = stackalloc Vec3[12];
         bool anyFace = false;
@@ -216,12 +255,15 @@ public sealed class OcclusionBuffer
             }
             anyFace = true;
             for (int k = 0; k < 4; k++) poly[k] = v[Faces[f + k]];
-            int n = ClipToView(poly, next, 4);
+            // A box wholly in view needs no cutting.
+            int n = allInside ? 4 : ClipToView(poly, next, 4);
             if (n == 0) continue; // this face is out of view
             if (!Covered(poly, n)) return false;
         }
         return anyFace;
     }
+
+    private Vec3 ToView(Vec3 d) => new(Vec3.Dot(d, _right), Vec3.Dot(d, _up), Vec3.Dot(d, _forward));
 
     // Cuts a convex polygon (view space) to the view: in front of the near plane and inside the four
     // side planes. The result is left in poly; returns its corner count (0: nothing in view).
