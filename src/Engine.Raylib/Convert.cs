@@ -19,13 +19,16 @@ internal static class Conv
     /// Our row-vector local-to-world matrix as raylib's: mirrored on both sides and transposed
     /// (raylib's matrices are column-vector, laid out as System.Numerics fields).
     /// </summary>
-    public static Matrix4x4 ToRaylib(in Mat4 m)
+    public static Matrix4x4 ToRaylib(in Mat4 m) => Matrix4x4.Transpose(MirrorRows(m));
+
+    /// <summary>Our row-vector matrix mirrored on both sides, still row-vector (what the card reads column by column).</summary>
+    public static Matrix4x4 MirrorRows(in Mat4 m)
     {
         // S·M·S with S = diag(1, 1, −1): negate the elements whose row or column (not both) is z.
         var r = m;
         r.M13 = -r.M13; r.M23 = -r.M23; r.M43 = -r.M43;
         r.M31 = -r.M31; r.M32 = -r.M32; r.M34 = -r.M34;
-        return Matrix4x4.Transpose(r);
+        return r;
     }
 
     public static Color ToColor(Rgba c) => new(

@@ -16,10 +16,9 @@ internal static class EffectsDrawer
     private const int Quads = 0x0007;
     private const int Lines = 0x0001;
 
-    public static void DrawRibbons(Camera cam, Texture2D atlas)
+    public static void DrawRibbons(in ViewVolume view, Texture2D atlas)
     {
-        var camPos = Conv.Mirror(cam.Transform.Position);
-        var view = ViewVolume.Of(cam);
+        var camPos = Conv.Mirror(view.Eye);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var white = Icons.White;
@@ -100,11 +99,10 @@ internal static class EffectsDrawer
     }
 
     /// <summary>Every particle as a camera-facing soft dot.</summary>
-    public static int DrawParticles(Camera cam, Texture2D atlas)
+    public static int DrawParticles(in ViewVolume view, Texture2D atlas)
     {
-        var right = Conv.Mirror(cam.Transform.Right);
-        var up = Conv.Mirror(cam.Transform.Up);
-        var view = ViewVolume.Of(cam);
+        var right = Conv.Mirror(view.Right);
+        var up = Conv.Mirror(view.Up);
         var dot = Icons.SoftDot;
         float u0 = dot.X / (float)atlas.Width, v0 = dot.Y / (float)atlas.Height;
         float u1 = (dot.X + dot.Width) / (float)atlas.Width, v1 = (dot.Y + dot.Height) / (float)atlas.Height;

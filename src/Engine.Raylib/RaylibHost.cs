@@ -220,14 +220,16 @@ public sealed class RaylibHost : IHost
         Rlgl.SetClipPlanes(MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 0.1f, cam.Far));
         var c3 = new Camera3D(Conv.Mirror(t.Position), Conv.Mirror(t.Position + t.Forward), Conv.Mirror(t.Up), cam.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(c3);
+        // What the camera sees, worked out once for every pass of the frame.
+        var view = ViewVolume.Of(cam);
         _scene.SetLight(cam);
-        _scene.DrawOpaque(cam);
+        _scene.DrawOpaque(view);
         var atlas = _assets.Atlas;
         EffectsDrawer.DrawDevelopmentLines();
         _scene.DrawTransparent();
-        EffectsDrawer.DrawRibbons(cam, atlas);
-        _ui.DrawWorldCanvases(cam);
-        ParticlesDrawn = EffectsDrawer.DrawParticles(cam, atlas);
+        EffectsDrawer.DrawRibbons(view, atlas);
+        _ui.DrawWorldCanvases(view);
+        ParticlesDrawn = EffectsDrawer.DrawParticles(view, atlas);
         RL.EndMode3D();
         _ui.DrawWorldTexts(cam);
     }

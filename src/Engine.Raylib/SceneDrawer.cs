@@ -14,7 +14,10 @@ using RL = Raylib_cs.Raylib;
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
-    private const string VertexShader = """
+    // Every mesh the game builds has flat faces (each triangle's corners share its normal), so a
+    // triangle's light is the same at its three corners: such meshes take the light unchanged
+    // across the face ("flat") and the rasteriser interpolates nothing but depth for them.
+    private static string VertexShader(bool flat) => $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -24,11 +27,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
-        uniform vec3 viewDir;
-        uniform vec2 fogRange;
-        out vec4 shade;
-        out float fogT;
+        {{(flat ? "flat " : "")}}out vec4 shade;
         void main()
         {
             mat4 m = instanceTransform;
@@ -48,37 +47,79 @@ internal sealed unsafe class SceneDrawer : IDisposable
             vec3 base = extra.rgb;
             vec3 c = base * (ambient + sunColor * diffuse * 0.85) + base * glow * 0.6;
             shade = vec4(c, alpha);
-            // Fog by depth along the view: linear across a triangle, so the corners' values
-            // interpolate exactly, even for a slab whose corners are far away.
-            fogT = (dot(world.xyz - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
             gl_Position = mvp * world;
         }
         """;
 
     // The pixel's work is one clamp and one mix: the software rasteriser spends most of a frame here.
-    private const string FragmentShader = """
+    // Fog goes by depth along the view, which is the clip w of the pixel (1 / gl_FragCoord.w):
+    // exact at every pixel, even on a slab whose corners are far away, with nothing interpolated.
+    private static string FragmentShader(bool flat) => $$"""
         #version 330
-        in vec4 shade;
-        in float fogT;
+        {{(flat ? "flat " : "")}}in vec4 shade;
         uniform vec3 fogColor;
+        uniform vec2 fog;
         out vec4 finalColor;
         void main()
         {
-            float f = clamp(fogT, 0.0, 1.0);
+            // fog: where it starts, and 1 / the depth over which it thickens.
+            float f = clamp((1.0 / gl_FragCoord.w - fog.x) * fog.y, 0.0, 1.0);
             finalColor = vec4(mix(shade.rgb, fogColor, f * f), shade.a);
         }
         """;
+
+    /// <summary>One of the two lit instancing shaders and the places of its uniforms.</summary>
+    private sealed class LitShader
+    {
+        public readonly Shader Shader;
+        public readonly uint InstanceLoc;
+        private readonly int _mvp, _light, _sun, _sky, _ground, _fogColor, _fog;
+        // The frame whose view matrix the shader holds (set once a frame, when first bound).
+        public int MvpFrame = -1;
+
+        public LitShader(bool flat)
+        {
+            Shader = RL.LoadShaderFromMemory(VertexShader(flat), FragmentShader(flat));
+            if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException("the lit instancing shader did not compile");
+            InstanceLoc = (uint)RL.GetShaderLocationAttrib(Shader, "instanceTransform");
+            _mvp = RL.GetShaderLocation(Shader, "mvp");
+            _light = RL.GetShaderLocation(Shader, "lightDir");
+            _sun = RL.GetShaderLocation(Shader, "sunColor");
+            _sky = RL.GetShaderLocation(Shader, "skyAmbient");
+            _ground = RL.GetShaderLocation(Shader, "groundAmbient");
+            _fogColor = RL.GetShaderLocation(Shader, "fogColor");
+            _fog = RL.GetShaderLocation(Shader, "fog");
+        }
+
+        public void SetLight(Vector3 dir, Vector3 sun, Vector3 sky, Vector3 ground, Vector3 fogColor, Vector2 fog)
+        {
+            RL.SetShaderValue(Shader, _light, &dir, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, _sun, &sun, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, _sky, &sky, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, _ground, &ground, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, _fogColor, &fogColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, _fog, &fog, ShaderUniformDataType.Vec2);
+        }
+
+        public void SetMvp(Matrix4x4 mvp) => Rlgl.SetUniformMatrix(_mvp, mvp);
+
+        public void Unload() => RL.UnloadShader(Shader);
+    }
 
     private sealed class Batch
     {
         public required global::Engine.Mesh Source;
         public int Version;
         public Raylib_cs.Mesh Gpu;
+        // Every triangle's corners share one normal: drawn with the flat shader.
+        public bool Flat;
         public Matrix4x4[] Opaque = new Matrix4x4[64];
         public InstanceBuffer Buffer;
         public float[] Depths = new float[64];
         // Each opaque copy's bounding sphere (centre, radius), for the occlusion test.
         public Vector4[] Spheres = new Vector4[64];
+        // Each opaque copy's world matrix, for the closer test of boxes.
+        public Mat4[] Worlds = new Mat4[64];
         public int OpaqueCount;
         public int LastUsed;
     }
@@ -121,6 +162,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public Batch Batch;
         public Matrix4x4 Matrix;
         public Vector4 Sphere;
+        public Mat4 World;
     }
 
     // The big opaque boxes in view are drawn into a coarse depth picture first; whatever hides
@@ -134,9 +176,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Copies left out this frame because they stood wholly behind nearer boxes.</summary>
     public int Occluded { get; private set; }
 
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
-    private readonly int _locLight, _locSun, _locSky, _locGround, _locView, _locViewDir, _locFog, _locFogRange;
+    private readonly LitShader _smooth, _flat;
+    // The shader bound in the pass being drawn, and the view's matrix for this frame.
+    private LitShader? _bound;
+    private Matrix4x4 _mvp;
     private readonly Dictionary<int, Batch> _byMesh = new();
     private readonly List<Batch> _batches = new();
     private float[] _paneKeys = new float[64];
@@ -155,19 +198,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public SceneDrawer()
     {
-        _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("the lit instancing shader did not compile");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locLight = RL.GetShaderLocation(_shader, "lightDir");
-        _locSun = RL.GetShaderLocation(_shader, "sunColor");
-        _locSky = RL.GetShaderLocation(_shader, "skyAmbient");
-        _locGround = RL.GetShaderLocation(_shader, "groundAmbient");
-        _locView = RL.GetShaderLocation(_shader, "viewPos");
-        _locViewDir = RL.GetShaderLocation(_shader, "viewDir");
-        _locFog = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _smooth = new LitShader(flat: false);
+        _flat = new LitShader(flat: true);
         // Built-in shapes go up to the card while loading, not on first sight.
         foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
             BatchFor(m);
@@ -181,14 +213,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 RL.UnloadMesh(b.Gpu);
                 b.Gpu = Upload(mesh);
+                b.Flat = FacesFlat(mesh);
                 b.Version = mesh.Version;
             }
             return b;
         }
-        b = new Batch { Source = mesh, Version = mesh.Version, Gpu = Upload(mesh) };
+        b = new Batch { Source = mesh, Version = mesh.Version, Gpu = Upload(mesh), Flat = FacesFlat(mesh) };
         _byMesh[mesh.Id] = b;
         _batches.Add(b);
         return b;
+    }
+
+    private static bool FacesFlat(global::Engine.Mesh m)
+    {
+        var n = m.Normals;
+        for (int t = 0; t + 2 < n.Length; t += 3)
+            if (n[t] != n[t + 1] || n[t] != n[t + 2]) return false;
+        return true;
     }
 
     /// <summary>
@@ -263,57 +304,60 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         var d = MathUtil.Normalized(Lighting.Direction);
         if (d == Vec3.Zero) d = -Vec3.UnitY;
+        var fog = new Vector2(Lighting.FogStart, 1f / MathF.Max(Lighting.FogEnd - Lighting.FogStart, 0.001f));
         var dir = Conv.Mirror(d);
         var sun = Conv.Rgb(Lighting.SunColor);
         var sky = Conv.Rgb(Lighting.SkyAmbient);
         var ground = Conv.Rgb(Lighting.GroundAmbient);
-        var view = Conv.Mirror(cam.Transform.Position);
-        var viewDir = Conv.Mirror(cam.Transform.Forward);
-        var fog = Conv.Rgb(cam.Background);
-        var range = new Vector2(Lighting.FogStart, Lighting.FogEnd);
-        RL.SetShaderValue(_shader, _locLight, &dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locSun, &sun, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locSky, &sky, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locGround, &ground, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locView, &view, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locViewDir, &viewDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locFog, &fog, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+        var fogColor = Conv.Rgb(cam.Background);
+        _smooth.SetLight(dir, sun, sky, ground, fogColor, fog);
+        _flat.SetLight(dir, sun, sky, ground, fogColor, fog);
     }
 
-    private static Matrix4x4 Instance(MeshRenderer r, float alpha)
+    private static Matrix4x4 Instance(MeshRenderer r, in Mat4 world, float alpha)
     {
-        var m = Conv.ToRaylib(r.Transform.WorldMatrix);
+        // The card reads each matrix column by column, as raylib lays them out: our row-vector
+        // matrix is that layout already, and its last column (the bottom row there) is spare.
+        var m = Conv.MirrorRows(world);
         var c = r.Color;
         float glow = MathF.Round(MathUtil.Clamp(r.GlowPower, 0f, 64f) * 32f);
-        m.M41 = MathUtil.Clamp01(c.R);
-        m.M42 = MathUtil.Clamp01(c.G);
-        m.M43 = MathUtil.Clamp01(c.B);
+        m.M14 = MathUtil.Clamp01(c.R);
+        m.M24 = MathUtil.Clamp01(c.G);
+        m.M34 = MathUtil.Clamp01(c.B);
         m.M44 = glow + MathUtil.Clamp01(alpha) * 0.998f;
-        // The card reads each matrix column by column, as raylib lays them out.
-        return Matrix4x4.Transpose(m);
+        return m;
     }
 
-    /// <summary>Gathers the renderers into the instance arrays and draws the opaque ones.</summary>
-    public void DrawOpaque(Camera cam)
+    /// <summary>Gathers the renderers in <paramref name="view"/> into the instance arrays and draws the opaque ones.</summary>
+    public void DrawOpaque(in ViewVolume view)
     {
         DrawCalls = 0;
         InstancesDrawn = 0;
         _frame++;
         foreach (var b in _batches) b.OpaqueCount = 0;
         _paneCount = 0;
-        var camPos = cam.Transform.Position;
-        var view = ViewVolume.Of(cam);
+        var camPos = view.Eye;
         var all = MeshRenderer.All;
-        _occlusion.Begin(cam);
+        _occlusion.Begin(view);
         var cube = global::Engine.Mesh.Cube;
+        global::Engine.Mesh? lastMesh = null;
+        Batch? last = null;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (!r.Visible) continue;
-            var b = BatchFor(r.Mesh);
-            b.LastUsed = _frame;
-            r.GetWorldBounds(out var centre, out float radius);
+            // Renderers of one mesh kind mostly come in runs: the last batch is tried before the table.
+            var mesh = r.Mesh;
+            if (mesh != lastMesh || mesh.Version != last!.Version)
+            {
+                last = BatchFor(mesh);
+                last.LastUsed = _frame;
+                lastMesh = mesh;
+            }
+            var b = last;
+            // The world matrix is read once: bounds, occluder and instance all come from it.
+            var world = r.Transform.WorldMatrix;
+            r.GetWorldBounds(world, out var centre, out float radius);
             if (!view.Sees(centre, radius)) continue;
             var sphere = new Vector4(centre.X, centre.Y, centre.Z, radius);
             if (r.IsTransparent)
@@ -324,22 +368,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     Array.Resize(ref _paneKeys, _paneKeys.Length * 2);
                 }
                 // Farthest first: sort on the negative distance.
-                _paneKeys[_paneCount] = -Vec3.DistanceSquared(r.Transform.Position, camPos);
-                _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, r.Color.A), Sphere = sphere };
+                _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, camPos);
+                _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, world, r.Color.A), Sphere = sphere, World = world };
                 continue;
             }
             float depth = view.Depth(centre);
-            if (r.Mesh == cube && radius > OccluderSize * depth) _occlusion.AddBox(r.Transform.WorldMatrix);
+            if (r.Mesh == cube && radius > OccluderSize * depth) _occlusion.AddBox(world);
             if (b.OpaqueCount == b.Opaque.Length)
             {
                 Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
                 Array.Resize(ref b.Depths, b.Opaque.Length);
                 Array.Resize(ref b.Spheres, b.Opaque.Length);
+                Array.Resize(ref b.Worlds, b.Opaque.Length);
             }
             // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
             b.Depths[b.OpaqueCount] = depth;
             b.Spheres[b.OpaqueCount] = sphere;
-            b.Opaque[b.OpaqueCount++] = Instance(r, 1f);
+            b.Worlds[b.OpaqueCount] = world;
+            b.Opaque[b.OpaqueCount++] = Instance(r, world, 1f);
         }
         if (_frame % 120 == 0) ReleaseUnused();
         LeaveOutHidden();
@@ -347,15 +393,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // the colour under a pixel (raylib keeps blending on for everything else).
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        BeginPass();
         foreach (var b in _batches)
         {
             if (b.OpaqueCount == 0) continue;
             Array.Sort(b.Depths, b.Opaque, 0, b.OpaqueCount);
             b.Buffer.Upload(b.Opaque, b.OpaqueCount);
-            DrawInstances(b.Gpu, b.Buffer.Id, 0, b.OpaqueCount);
+            DrawInstances(b, b.Buffer.Id, 0, b.OpaqueCount);
             DrawCalls++;
             InstancesDrawn += b.OpaqueCount;
         }
+        EndPass();
         Rlgl.EnableColorBlend();
     }
 
@@ -364,16 +412,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         Occluded = 0;
         if (_occlusion.Boxes == 0) return;
+        var cube = global::Engine.Mesh.Cube;
         foreach (var b in _batches)
         {
+            bool boxes = b.Source == cube;
             int kept = 0;
             for (int k = 0; k < b.OpaqueCount; k++)
             {
                 var s = b.Spheres[k];
-                if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
+                if (Hidden(s, boxes, b.Worlds[k])) continue;
                 b.Opaque[kept] = b.Opaque[k];
                 b.Depths[kept] = b.Depths[k];
                 b.Spheres[kept] = s;
+                b.Worlds[kept] = b.Worlds[k];
                 kept++;
             }
             Occluded += b.OpaqueCount - kept;
@@ -382,9 +433,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         int panes = 0;
         for (int k = 0; k < _paneCount; k++)
         {
-            var s = _panes[k].Sphere;
-            if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
-            _panes[panes] = _panes[k];
+            ref var p = ref _panes[k];
+            if (Hidden(p.Sphere, p.Batch.Source == cube, p.World)) continue;
+            _panes[panes] = p;
             _paneKeys[panes] = _paneKeys[k];
             panes++;
         }
@@ -392,15 +443,44 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _paneCount = panes;
     }
 
-    /// <summary>Draws <paramref name="count"/> copies of a mesh with the matrices from <paramref name="first"/> on in an instance buffer.</summary>
-    private void DrawInstances(Raylib_cs.Mesh mesh, uint buffer, int first, int count)
+    // The sphere first (quick); a box the sphere test keeps is tried by its faces.
+    private bool Hidden(Vector4 s, bool box, in Mat4 world) =>
+        _occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W) || (box && _occlusion.HidesBox(world));
+
+    // A pass binds each shader at most once and gives it the view's matrix once a frame.
+    private void BeginPass()
     {
-        Rlgl.EnableShader(_shader.Id);
-        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        _mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        _bound = null;
+    }
+
+    private void EndPass()
+    {
+        if (_bound != null) Rlgl.DisableShader();
+        _bound = null;
+    }
+
+    private LitShader Bind(Batch b)
+    {
+        var s = b.Flat ? _flat : _smooth;
+        if (s == _bound) return s;
+        Rlgl.EnableShader(s.Shader.Id);
+        if (s.MvpFrame != _frame)
+        {
+            s.SetMvp(_mvp);
+            s.MvpFrame = _frame;
+        }
+        _bound = s;
+        return s;
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies of a batch's mesh with the matrices from <paramref name="first"/> on in an instance buffer.</summary>
+    private void DrawInstances(Batch b, uint buffer, int first, int count)
+    {
+        var mesh = b.Gpu;
+        uint loc = Bind(b).InstanceLoc;
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(buffer);
-        uint loc = (uint)_shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         for (uint c = 0; c < 4; c++)
         {
             Rlgl.EnableVertexAttribute(loc + c);
@@ -411,7 +491,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
     }
 
     private void ReleaseUnused()
@@ -437,6 +516,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (_run.Length < _paneCount) Array.Resize(ref _run, Math.Max(_paneCount, _run.Length * 2));
         for (int k = 0; k < _paneCount; k++) _run[k] = _panes[k].Matrix;
         _paneBuffer.Upload(_run, _paneCount);
+        BeginPass();
         int i = 0;
         while (i < _paneCount)
         {
@@ -447,10 +527,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 n++;
                 i++;
             }
-            DrawInstances(b.Gpu, _paneBuffer.Id, first, n);
+            DrawInstances(b, _paneBuffer.Id, first, n);
             DrawCalls++;
             InstancesDrawn += n;
         }
+        EndPass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -464,6 +545,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         _batches.Clear();
         _paneBuffer.Release();
-        RL.UnloadShader(_shader);
+        _smooth.Unload();
+        _flat.Unload();
     }
 }

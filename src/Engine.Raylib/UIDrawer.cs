@@ -32,10 +32,9 @@ internal sealed unsafe class UIDrawer
 
     // ---- world canvases (inside 3D mode) ------------------------------------------------------
 
-    public void DrawWorldCanvases(Camera cam)
+    public void DrawWorldCanvases(in ViewVolume view)
     {
         _worldTexts.Clear();
-        var view = ViewVolume.Of(cam);
         var canvases = UILayout.Canvases;
         bool any = false;
         for (int c = 0; c < canvases.Count; c++)

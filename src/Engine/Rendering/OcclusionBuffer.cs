@@ -16,19 +16,20 @@ public sealed class OcclusionBuffer
 
     // Inverse depth (1 / distance along the view) of the nearest box in each cell; 0 = nothing.
     private readonly float[] _cells = new float[Width * Height];
+    // The farthest (smallest inverse depth) cell of each block of 8×8 cells, made again when a box
+    // has been drawn since: a test skips a block covered near enough as a whole.
+    private const int Block = 8, BlocksX = Width / Block, BlocksY = Height / Block;
+    private readonly float[] _blocks = new float[BlocksX * BlocksY];
+    private bool _blocksStale;
     private Vec3 _eye, _forward, _right, _up;
-    private float _near, _sx, _sy;
+    private float _near, _sx, _sy, _tanX, _tanY;
 
     /// <summary>Boxes drawn into the picture since <see cref="Begin"/>.</summary>
     public int Boxes { get; private set; }
 
-    /// <summary>Empties the picture for the view of <paramref name="camera"/> at the screen's shape.</summary>
-    public void Begin(Camera camera)
-    {
-        var t = camera.Transform;
-        float tanY = MathF.Tan(MathUtil.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
-        Begin(t.Position, t.Forward, t.Right, t.Up, tanY, tanY * MathF.Max(camera.Aspect, 1e-3f), MathF.Max(camera.Near, 0.01f));
-    }
+    /// <summary>Empties the picture for <paramref name="view"/> (the camera's view this frame).</summary>
+    public void Begin(in ViewVolume view) =>
+        Begin(view.Eye, view.Forward, view.Right, view.Up, view.TanY, view.TanX, MathF.Max(view.Near, 0.01f));
 
     public void Begin(Vec3 eye, Vec3 forward, Vec3 right, Vec3 up, float tanY, float tanX, float near)
     {
@@ -37,10 +38,13 @@ public sealed class OcclusionBuffer
         _right = right;
         _up = up;
         _near = near;
+        _tanX = tanX;
+        _tanY = tanY;
         _sx = 0.5f * Width / tanX;
         _sy = 0.5f * Height / tanY;
         Array.Clear(_cells);
         Boxes = 0;
+        _blocksStale = true;
     }
 
     // A point in the picture: x, y in cells, z its inverse depth.
@@ -74,6 +78,7 @@ public sealed class OcclusionBuffer
             if (depth <= _near) return;
         }
         Boxes++;
+        _blocksStale = true;
         // Only the faces turned to the eye: the ones behind them cover nothing more.
         var centre = new Vec3(world.M41, world.M42, world.M43);
         var toEye = _eye - centre;
@@ -162,16 +167,150 @@ public sealed class OcclusionBuffer
         float right = MathF.Max((x + radius) / zNear, (x + radius) / zFar) * _sx + Width * 0.5f;
         float top = Height * 0.5f - MathF.Max((y + radius) / zNear, (y + radius) / zFar) * _sy;
         float bottom = Height * 0.5f - MathF.Min((y - radius) / zNear, (y - radius) / zFar) * _sy;
+        return RectCovered(left, right, top, bottom, zNear);
+    }
+
+    // Whether every cell of the rectangle (in cells) holds a box nearer than zNear. A rectangle off
+    // the picture is not called covered: the view's own test decides.
+    private bool RectCovered(float left, float right, float top, float bottom, float zNear)
+    {
         int x0 = Math.Max(0, (int)MathF.Floor(left)), x1 = Math.Min(Width - 1, (int)MathF.Floor(right));
         int y0 = Math.Max(0, (int)MathF.Floor(top)), y1 = Math.Min(Height - 1, (int)MathF.Floor(bottom));
-        if (x0 > x1 || y0 > y1) return false; // off the picture: the view's own test decides
+        if (x0 > x1 || y0 > y1) return false;
+        if (_blocksStale) MakeBlocks();
         float need = Margin / zNear;
-        for (int yy = y0; yy <= y1; yy++)
+        for (int by = y0 / Block; by <= y1 / Block; by++)
         {
-            int row = yy * Width;
-            for (int xx = x0; xx <= x1; xx++)
-                if (_cells[row + xx] <= need) return false;
+            for (int bx = x0 / Block; bx <= x1 / Block; bx++)
+            {
+                if (_blocks[by * BlocksX + bx] > need) continue;
+                int cy0 = Math.Max(y0, by * Block), cy1 = Math.Min(y1, by * Block + Block - 1);
+                int cx0 = Math.Max(x0, bx * Block), cx1 = Math.Min(x1, bx * Block + Block - 1);
+                for (int yy = cy0; yy <= cy1; yy++)
+                {
+                    int row = yy * Width;
+                    for (int xx = cx0; xx <= cx1; xx++)
+                        if (_cells[row + xx] <= need) return false;
+                }
+            }
         }
         return true;
+    }
+
+    private void MakeBlocks()
+    {
+        for (int by = 0; by < BlocksY; by++)
+            for (int bx = 0; bx < BlocksX; bx++)
+            {
+                float least = float.MaxValue;
+                for (int yy = by * Block; yy < by * Block + Block; yy++)
+                {
+                    int row = yy * Width + bx * Block;
+                    for (int xx = 0; xx < Block; xx++) least = MathF.Min(least, _cells[row + xx]);
+                }
+                _blocks[by * BlocksX + bx] = least;
+            }
+        _blocksStale = false;
+    }
+
+    /// <summary>
+    /// True when a box (the unit cube placed by <paramref name="world"/>) lies wholly behind the boxes
+    /// drawn so far. Tighter than the sphere test for long and flat boxes (a street, a slab, a
+    /// building behind the tower): each face turned to the eye is cut to the view first, so only the
+    /// part of it on screen has to be covered, and only by boxes nearer than that part's nearest point.
+    /// </summary>
+    public bool HidesBox(in Mat4 world)
+    {
+        if (Boxes == 0) return false;
+        // The corners in view space: x right, y up, z along the view.
+        // The centre and the half axes turned into view space once; a corner is their sum.
+        var centreWorld = new Vec3(world.M41, world.M42, world.M43);
+        var c = ToView(centreWorld - _eye);
+        var hx = ToView(new Vec3(world.M11, world.M12, world.M13) * 0.5f);
+        var hy = ToView(new Vec3(world.M21, world.M22, world.M23) * 0.5f);
+        var hz = ToView(new Vec3(world.M31, world.M32, world.M33) * 0.5f);
+        Span<Vec3> v = stackalloc Vec3[8];
+        bool allInside = true;
+        for (int i = 0; i < 8; i++)
+        {
+            v[i] = c + ((i & 1) != 0 ? hx : -hx) + ((i & 2) != 0 ? hy : -hy) + ((i & 4) != 0 ? hz : -hz);
+            for (int plane = 0; plane < 5 && allInside; plane++) allInside = Inside(plane, v[i]) >= 0f;
+        }
+        var toEye = _eye - centreWorld;
+        Span<Vec3> poly = stackalloc Vec3[12];
+        Span<Vec3> next = stackalloc Vec3[12];
+        bool anyFace = false;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var half = axis == 0 ? new Vec3(world.M11, world.M12, world.M13) : axis == 1 ? new Vec3(world.M21, world.M22, world.M23) : new Vec3(world.M31, world.M32, world.M33);
+            float side = Vec3.Dot(toEye, half);
+            float reach = 0.5f * half.LengthSquared();
+            // Only faces turned to the eye show (the others are culled as back faces). An eye on a
+            // face's plane or inside the box: no answer but "drawn".
+            int f = side > reach ? axis * 8 + 4 : side < -reach ? axis * 8 : -1;
+            if (f < 0)
+            {
+                if (MathF.Abs(side) >= reach * 0.999f) return false;
+                continue;
+            }
+            anyFace = true;
+            for (int k = 0; k < 4; k++) poly[k] = v[Faces[f + k]];
+            // A box wholly in view needs no cutting.
+            int n = allInside ? 4 : ClipToView(poly, next, 4);
+            if (n == 0) continue; // this face is out of view
+            if (!Covered(poly, n)) return false;
+        }
+        return anyFace;
+    }
+
+    private Vec3 ToView(Vec3 d) => new(Vec3.Dot(d, _right), Vec3.Dot(d, _up), Vec3.Dot(d, _forward));
+
+    // Cuts a convex polygon (view space) to the view: in front of the near plane and inside the four
+    // side planes. The result is left in poly; returns its corner count (0: nothing in view).
+    private int ClipToView(Span<Vec3> poly, Span<Vec3> scratch, int n)
+    {
+        for (int plane = 0; plane < 5 && n > 0; plane++)
+        {
+            int m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var a = poly[i];
+                var b = poly[(i + 1) % n];
+                float da = Inside(plane, a), db = Inside(plane, b);
+                if (da >= 0f) scratch[m++] = a;
+                if ((da >= 0f) != (db >= 0f)) scratch[m++] = a + (b - a) * (da / (da - db));
+            }
+            n = m;
+            scratch[..n].CopyTo(poly);
+        }
+        return n;
+    }
+
+    // How far inside one of the view's planes a view-space point lies (negative: outside).
+    private float Inside(int plane, Vec3 p) => plane switch
+    {
+        0 => p.Z - _near,
+        1 => p.Z * _tanX - p.X,
+        2 => p.Z * _tanX + p.X,
+        3 => p.Z * _tanY - p.Y,
+        _ => p.Z * _tanY + p.Y,
+    };
+
+    // Whether every cell the polygon (view space, in view) may touch holds a box nearer than its nearest point.
+    private bool Covered(Span<Vec3> poly, int n)
+    {
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue, zMin = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = poly[i];
+            float z = MathF.Max(p.Z, _near);
+            float x = Width * 0.5f + p.X * _sx / z, y = Height * 0.5f - p.Y * _sy / z;
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x);
+            top = MathF.Min(top, y);
+            bottom = MathF.Max(bottom, y);
+            zMin = MathF.Min(zMin, z);
+        }
+        return zMin > _near && RectCovered(left, right, top, bottom, zMin);
     }
 }

@@ -107,12 +107,14 @@ public sealed class MeshRenderer : Renderer
     public bool Visible { get; set; } = true;
 
     /// <summary>A sphere in world space around everything this renderer draws (its mesh's bounds, placed and scaled).</summary>
-    public void GetWorldBounds(out Vec3 centre, out float radius)
+    public void GetWorldBounds(out Vec3 centre, out float radius) => GetWorldBounds(Transform.WorldMatrix, out centre, out radius);
+
+    /// <summary>The same sphere for this renderer's world matrix <paramref name="world"/> already read.</summary>
+    public void GetWorldBounds(in Mat4 world, out Vec3 centre, out float radius)
     {
         var (c, r) = _mesh.LocalBounds;
-        var m = Transform.WorldMatrix;
-        centre = Vec3.Transform(c, m);
-        radius = r * ViewVolume.LargestScale(m);
+        centre = Vec3.Transform(c, world);
+        radius = r * ViewVolume.LargestScale(world);
     }
 
     protected override void OnEnabled() => Registry.Add(this);

@@ -26,6 +26,15 @@ public readonly struct ViewVolume
         _normY = 1f / MathF.Sqrt(1f + _tanY * _tanY);
     }
 
+    public Vec3 Eye => _eye;
+    public Vec3 Forward => _forward;
+    public Vec3 Right => _right;
+    public Vec3 Up => _up;
+    public float Near => _near;
+    /// <summary>Tangents of half the view's width and height angles.</summary>
+    public float TanX => _tanX;
+    public float TanY => _tanY;
+
     /// <summary>The view of <paramref name="camera"/> at its current placement and the screen's shape.</summary>
     public static ViewVolume Of(Camera camera)
     {

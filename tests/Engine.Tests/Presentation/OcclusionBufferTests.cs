@@ -65,4 +65,73 @@ public class OcclusionBufferTests
         Assert.False(buffer.Hides(new Vec3(-3f, 0f, 6f), 0.3f));
         Assert.True(buffer.Hides(new Vec3(3.5f, 0f, 6f), 0.3f));
     }
+
+    // A tower face filling the whole view 8 ahead, for things under and behind it.
+    private static readonly Mat4 Tower = Box(new Vec3(40f, 60f, 0.5f), new Vec3(0f, 0f, 8f));
+
+    public static TheoryData<string, Mat4, Mat4, bool> BoxCases => new()
+    {
+        // A plank 12 long behind the wall: its sphere reaches past the wall's edges, the plank does not.
+        { "plank behind the wall", Wall, Box(new Vec3(12f, 0.2f, 0.2f), new Vec3(0f, 0f, 10f)), true },
+        { "plank above the wall's top", Wall, Box(new Vec3(12f, 0.2f, 0.2f), new Vec3(0f, 4.5f, 10f)), false },
+        { "plank poking through the wall", Wall, Box(new Vec3(0.2f, 0.2f, 6f), new Vec3(0f, 0f, 6f)), false },
+        // A street under the eye, reaching behind it: what of it is in view lies behind the tower.
+        { "street under the eye", Tower, Box(new Vec3(200f, 1f, 200f), new Vec3(0f, -30f, 0f)), true },
+        { "street only just under the eye", Tower, Box(new Vec3(200f, 1f, 200f), new Vec3(0f, -2f, 0f)), false },
+        { "eye inside the box", Tower, Box(new Vec3(2f, 2f, 2f), new Vec3(0f, 0f, 0.5f)), false },
+        { "box wholly out of view", Wall, Box(new Vec3(1f, 1f, 1f), new Vec3(0f, 0f, -5f)), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxCases))]
+    public void ABoxIsHiddenOnlyByWhatCoversItsFacesInView(string what, Mat4 occluder, Mat4 box, bool hidden) =>
+        Assert.True(hidden == Picture(occluder).HidesBox(box), what);
+
+    [Fact]
+    public void ABoxCalledHiddenHasNoPointInViewInFrontOfTheOccluders()
+    {
+        // Random walls and boxes; whenever the picture calls a box hidden, every sampled point of its
+        // faces turned to the eye that lies in view must have an occluder between it and the eye.
+        var rng = new Random(7);
+        int hiddenSeen = 0;
+        for (int scene = 0; scene < 300; scene++)
+        {
+            var walls = new Mat4[1 + rng.Next(3)];
+            for (int i = 0; i < walls.Length; i++)
+                walls[i] = Box(new Vec3(2f + 10f * rng.NextSingle(), 2f + 8f * rng.NextSingle(), 0.3f), new Vec3(-4f + 8f * rng.NextSingle(), -3f + 6f * rng.NextSingle(), 4f + 4f * rng.NextSingle()));
+            var buffer = Picture(walls);
+            var size = new Vec3(0.2f + 12f * rng.NextSingle(), 0.2f + 6f * rng.NextSingle(), 0.2f + 12f * rng.NextSingle());
+            var box = Mat4.CreateScale(size) * Mat4.CreateRotationY(rng.NextSingle() * MathF.PI) * Mat4.CreateTranslation(new Vec3(-6f + 12f * rng.NextSingle(), -4f + 8f * rng.NextSingle(), 6f + 20f * rng.NextSingle()));
+            if (!buffer.HidesBox(box)) continue;
+            hiddenSeen++;
+            for (int k = 0; k < 4000; k++)
+            {
+                var local = new Vec3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+                int axis = rng.Next(3);
+                if (axis == 0) local.X = rng.Next(2) - 0.5f; else if (axis == 1) local.Y = rng.Next(2) - 0.5f; else local.Z = rng.Next(2) - 0.5f;
+                var p = Vec3.Transform(local, box);
+                if (p.Z <= 0.1f || MathF.Abs(p.X) > p.Z * 16f / 9f || MathF.Abs(p.Y) > p.Z) continue; // out of view
+                Assert.True(Array.Exists(walls, w => RayHits(w, p)), $"scene {scene}: point {p} shows");
+            }
+        }
+        Assert.True(hiddenSeen > 20, $"only {hiddenSeen} boxes hidden: the scenes test little");
+    }
+
+    // Whether the segment from the eye (origin) to p passes through the box before reaching p.
+    private static bool RayHits(Mat4 box, Vec3 p)
+    {
+        Mat4.Invert(box, out var inv);
+        var o = Vec3.Transform(Vec3.Zero, inv);
+        var d = Vec3.Transform(p, inv) - o;
+        float t0 = 0f, t1 = 1f;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            if (MathF.Abs(da) < 1e-9f) { if (MathF.Abs(oa) > 0.5f) return false; continue; }
+            float ta = (-0.5f - oa) / da, tb = (0.5f - oa) / da;
+            t0 = MathF.Max(t0, MathF.Min(ta, tb));
+            t1 = MathF.Min(t1, MathF.Max(ta, tb));
+        }
+        return t0 <= t1;
+    }
 }
