@@ -21,7 +21,7 @@ public sealed class BurstWeapon : WeaponObject
 
     public BurstWeapon() => _bursts = new RoutineBodies<Burst>(() => new Burst(this));
 
-    protected override void OnFirstFrame() => EnsurePool(_bullet, BulletPoolSize);
+    public override void PreparePools() => EnsurePool(_bullet, BulletPoolSize);
 
     protected override ShootResult Shoot(Vec3 target, int shootingMask)
     {
