@@ -102,6 +102,9 @@ internal sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodySet")]
+    private static extern ref HashSet<RigidBody> SweptBodies(JWorld world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandPool(JWorld world);
 
@@ -142,6 +145,8 @@ internal sealed partial class PhysicsWorld
         {
             PresizeIslands();
             PresizeStatics();
+            // Every moving body may come to be swept (a guard's bones are, from its death on).
+            SweptBodies(Jitter).EnsureCapacity(_movingBodies.Count);
         }
         catch (Exception e) when (e is MissingFieldException or MissingMemberException)
         {
