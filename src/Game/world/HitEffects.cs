@@ -28,6 +28,13 @@ public sealed class ImpactParticlesContainer : Component
         }
         if (pooler.GetPooledObjectsCount(ParticlesTag) < MaxParticlesCount)
             pooler.AddPoolForced(ParticlesTag, _prefabFX, CopiesPerContainer);
+        // A hit leaves its effect attached to the struck part, and one part may hold every copy of
+        // the effect at once: each part that can be struck has room for them from the start.
+        Object.ReserveChildren(MaxParticlesCount);
+        var parts = new List<Collider>();
+        Object.GetAllInChildren(parts, includeInactive: true);
+        foreach (var part in parts)
+            if (part.Object != Object) part.Object.ReserveChildren(MaxParticlesCount);
     }
 }
 
