@@ -155,6 +155,8 @@ public static class Audio
     static Audio()
     {
         PresentationModule.Ensure();
+        // Every voice there can be is made now: a sound started in play takes one and makes nothing.
+        for (int i = 0; i < MaxVoices; i++) Free.Push(new AudioVoice());
         Reset();
     }
 

@@ -21,6 +21,7 @@ public abstract class Component
     internal bool Live;          // enabled and in an active object: receives the frame hooks
     internal bool InRegistry;
     internal List<Routine>? Routines;
+    private int _keptRoutines;
 
     public SceneObject Object { get; private set; } = null!;
     public Transform Transform => Object.Transform;
@@ -144,6 +145,31 @@ public abstract class Component
         (Routines ??= new List<Routine>(2)).Add(r);
         Runtime.Routines.Start(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a kept routine (a new run of <paramref name="body"/>, from its beginning); it runs at
+    /// once up to its first wait. Nothing is made: the routine was made with the body.
+    /// </summary>
+    public Routine StartRoutine(RoutineBody body)
+    {
+        if (IsDestroyed || Object == null || !Object.ActiveInHierarchy)
+            throw new InvalidOperationException($"routine started on inactive object '{Object?.Name}'");
+        if (body.Owner != this) throw new InvalidOperationException($"routine body of {body.Owner} started on {this}");
+        if (body.IsRunning) throw new InvalidOperationException($"routine body on {this} started while running");
+        var r = body.Routine;
+        r.Restart();
+        Routines!.Add(r);
+        Runtime.Routines.Start(r);
+        return r;
+    }
+
+    // Room in the list for every kept routine at once and one more, so starting them never grows it.
+    internal void KeepRoutine()
+    {
+        _keptRoutines++;
+        Routines ??= new List<Routine>(2);
+        if (Routines.Capacity < _keptRoutines + 1) Routines.Capacity = _keptRoutines + 1;
     }
 
     public void StopRoutine(Routine? routine) => routine?.Stop();

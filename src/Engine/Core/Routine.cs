@@ -7,12 +7,16 @@ namespace Engine;
 /// <c>null</c> (the next frame), <see cref="Wait.Seconds"/> (scaled time),
 /// <see cref="Wait.RealSeconds"/>, <see cref="Wait.Until"/> / <see cref="Wait.While"/>,
 /// or another <see cref="Routine"/> (until it ends). Waits are checked in later frames only.
+/// A routine whose body is a <see cref="RoutineBody"/> is kept with that body and started again
+/// by it: each start is a new run of the same object.
 /// </summary>
 public sealed class Routine
 {
     private enum WaitKind { NextFrame, Scaled, Real, Until, While, Other }
 
     private readonly IEnumerator _body;
+    // Counts the runs, so the runner can tell an entry of a past run from the current one.
+    internal int Run;
     private WaitKind _kind;
     private double _resumeAt;
     private Func<bool>? _condition;
@@ -27,6 +31,20 @@ public sealed class Routine
 
     public Component Owner { get; }
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>A kept routine's next run: its body goes back to the beginning.</summary>
+    internal void Restart()
+    {
+        _body.Reset();
+        _kind = WaitKind.NextFrame;
+        _condition = null;
+        _other = null;
+        Run++;
+        IsRunning = true;
+    }
+
+    /// <summary>Made with its body, before its first run.</summary>
+    internal static Routine Kept(Component owner, RoutineBody body) => new(owner, body) { IsRunning = false };
 
     /// <summary>Stops the routine; it never resumes.</summary>
     public void Stop()
@@ -87,8 +105,9 @@ public sealed class Routine
 /// <summary>What a routine can wait for. The wait objects hold only their length, so a routine may keep and reuse one.</summary>
 public static class Wait
 {
-    public sealed class ScaledSeconds(float duration) { public float Duration { get; } = duration; }
-    public sealed class RealTimeSeconds(float duration) { public float Duration { get; } = duration; }
+    /// <summary>Scaled seconds. A kept body may give its wait a new length for each run: the length is read when the wait is yielded.</summary>
+    public sealed class ScaledSeconds(float duration) { public float Duration { get; set; } = duration; }
+    public sealed class RealTimeSeconds(float duration) { public float Duration { get; set; } = duration; }
     public sealed class Condition(Func<bool> predicate, bool resumeWhen)
     {
         public Func<bool> Predicate { get; } = predicate;
@@ -106,13 +125,20 @@ public static class Wait
 /// <summary>The running routines, advanced once a frame after the frame updates.</summary>
 internal sealed class RoutineRunner
 {
-    private readonly List<Routine> _running = new(64);
+    // A kept routine stopped and started again within a frame has an entry of its past run
+    // still here: the run number tells it apart, so the new run goes last, as a new routine would.
+    private readonly record struct Entry(Routine Routine, int Run)
+    {
+        public bool Current => Routine.IsRunning && Routine.Run == Run;
+    }
+
+    private readonly List<Entry> _running = new(64);
 
     public int Count => _running.Count;
 
     public void Start(Routine r)
     {
-        _running.Add(r);
+        _running.Add(new Entry(r, r.Run));
         r.Advance();
     }
 
@@ -122,11 +148,141 @@ internal sealed class RoutineRunner
         // and checked by ReadyToResume, which refuses the frame they yielded in.
         for (int i = 0; i < _running.Count; i++)
         {
-            var r = _running[i];
-            if (r.IsRunning && r.ReadyToResume()) r.Advance();
+            var e = _running[i];
+            if (e.Current && e.Routine.ReadyToResume()) e.Routine.Advance();
         }
-        _running.RemoveAll(static r => !r.IsRunning);
+        _running.RemoveAll(static e => !e.Current);
     }
 
     public void Clear() => _running.Clear();
+}
+
+/// <summary>
+/// A routine body that a component makes once and starts as often as it likes. A compiler-made
+/// iterator is a new object at every call and cannot go back to its beginning; this one can, so
+/// starting it again makes nothing. Write the body as <see cref="Step"/>: it is called with 0 at
+/// the start and then once after each wait with the number of waits so far, keeps what it needs
+/// between steps in its own fields, and returns what to wait for next (whatever an iterator may
+/// yield) or <see cref="End"/>. A body runs once at a time; <see cref="RoutineBodies{T}"/> gives
+/// each of several overlapping runs a body of its own.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    private int _step;
+    private object? _current;
+
+    /// <summary>Made with its owner, with the routine it runs in (so a start makes neither).</summary>
+    protected RoutineBody(Component owner)
+    {
+        Routine = Routine.Kept(owner, this);
+        owner.KeepRoutine();
+    }
+
+    internal Routine Routine { get; }
+    public Component Owner => Routine.Owner;
+    public bool IsRunning => Routine.IsRunning;
+
+    /// <summary>What <see cref="Step"/> returns when the body is over.</summary>
+    protected static readonly object End = new();
+
+    /// <summary>The part of the body after its <paramref name="step"/>-th wait; returns the next wait or <see cref="End"/>.</summary>
+    protected abstract object? Step(int step);
+
+    object? IEnumerator.Current => _current;
+
+    bool IEnumerator.MoveNext()
+    {
+        var next = Step(_step++);
+        if (ReferenceEquals(next, End))
+        {
+            _current = null;
+            return false;
+        }
+        _current = next;
+        return true;
+    }
+
+    void IEnumerator.Reset()
+    {
+        _step = 0;
+        _current = null;
+    }
+}
+
+/// <summary>
+/// The bodies of one kept routine of a component: <see cref="Free"/> hands out one that is not
+/// running, so runs that overlap each get their own as fresh iterators would; a new body is made
+/// only when all made so far are running. The first is made with the list.
+/// </summary>
+public sealed class RoutineBodies<T> where T : RoutineBody
+{
+    private readonly List<T> _bodies = new(2);
+    private readonly Func<T> _make;
+
+    public RoutineBodies(Func<T> make)
+    {
+        _make = make;
+        _bodies.Add(make());
+    }
+
+    public int Count => _bodies.Count;
+
+    public T Free()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].IsRunning) return _bodies[i];
+        var body = _make();
+        _bodies.Add(body);
+        return body;
+    }
+}
+
+/// <summary>
+/// A method called <c>delay</c> scaled seconds after <see cref="Start"/>, by a kept routine of its
+/// component: the same as starting an iterator that yields <see cref="Wait.Seconds"/> and then
+/// calls it, without making anything at each start. Starts that overlap each wait their own time.
+/// </summary>
+public sealed class DelayedCall
+{
+    private readonly DelayedCall<Action> _calls;
+    private readonly Action _call;
+
+    public DelayedCall(Component owner, Action call)
+    {
+        _call = call;
+        _calls = new DelayedCall<Action>(owner, static c => c());
+    }
+
+    public Routine Start(float delay) => _calls.Start(delay, _call);
+}
+
+/// <summary>A <see cref="DelayedCall"/> handing its method the value given at the start.</summary>
+public sealed class DelayedCall<T>
+{
+    private readonly RoutineBodies<Body> _bodies;
+
+    public DelayedCall(Component owner, Action<T> call) => _bodies = new(() => new Body(owner, call));
+
+    public Routine Start(float delay, T value)
+    {
+        var body = _bodies.Free();
+        body.Wait.Duration = delay;
+        body.Value = value;
+        return body.Owner.StartRoutine(body);
+    }
+
+    private sealed class Body(Component owner, Action<T> call) : RoutineBody(owner)
+    {
+        public readonly Wait.ScaledSeconds Wait = new(0f);
+        public T Value = default!;
+
+        protected override object? Step(int step)
+        {
+            if (step == 0) return Wait;
+            var value = Value;
+            Value = default!;
+            call(value);
+            return End;
+        }
+    }
 }

@@ -43,6 +43,12 @@ public sealed class SceneObject
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     internal List<SceneObject> ChildList => _children;
+
+    /// <summary>
+    /// Makes room for <paramref name="extra"/> more children than there are now, so that attaching
+    /// that many later (effects left on a struck object) grows nothing.
+    /// </summary>
+    public void ReserveChildren(int extra) => _children.EnsureCapacity(_children.Count + Math.Max(0, extra));
     public IReadOnlyList<Component> Components => _components;
 
     public int Layer

@@ -112,6 +112,18 @@ public sealed class ParticleEffect : Component
         if (_particles.Length < size) Array.Resize(ref _particles, size);
     }
 
+    /// <summary>
+    /// Makes room now for the particles of every effect under <paramref name="root"/>, switched off
+    /// or not: an effect switched off while its level loads (the smoke of a blast) would otherwise
+    /// make it the first time it is switched on, in play.
+    /// </summary>
+    public static void Prepare(SceneObject root)
+    {
+        var effects = new List<ParticleEffect>();
+        root.GetAllInChildren(effects, includeInactive: true);
+        foreach (var effect in effects) effect.Reserve();
+    }
+
     protected override void OnEnabled()
     {
         Registry.Add(this);

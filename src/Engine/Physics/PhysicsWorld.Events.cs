@@ -60,11 +60,11 @@ internal sealed partial class PhysicsWorld
     private bool _recording;
     private List<PendingContact> _pending = new(64);
     private List<PendingContact> _delivering = new(64);
-    private List<TriggerPair> _pairs = new(64);
-    private HashSet<long> _pairKeys = new(64);
-    private List<TriggerPair> _previousPairs = new(64);
-    private HashSet<long> _previousPairKeys = new(64);
-    private readonly List<TriggerEvent> _triggerEvents = new(32);
+    private List<TriggerPair> _pairs = new(256);
+    private HashSet<long> _pairKeys = new(256);
+    private List<TriggerPair> _previousPairs = new(256);
+    private HashSet<long> _previousPairKeys = new(256);
+    private readonly List<TriggerEvent> _triggerEvents = new(128);
     private readonly List<IDynamicTreeProxy> _treeHits = new(64);
 
     /// <summary>A body began touching another (raised by the world for each of the two bodies).</summary>

@@ -70,16 +70,7 @@ internal sealed partial class PhysicsWorld
                         break;
                 }
             }
-            // One query record per shot swept in a step, each with room for what it strikes.
-            if (type.GetField("ccdQueries", flags)?.GetValue(w) is System.Collections.IList queries
-                && queries.GetType().GetGenericArguments() is [var queryType])
-                while (queries.Count < PresizedSweeps)
-                {
-                    var query = Activator.CreateInstance(queryType, flags | System.Reflection.BindingFlags.Public, null, [w], null)!;
-                    if (queryType.GetField("Hits")?.GetValue(query) is { } hits && hits.GetType().GetProperty("Capacity") is { } hitCapacity)
-                        hitCapacity.SetValue(hits, 16);
-                    queries.Add(query);
-                }
+            GrowSweepQueries(w, PresizedSweeps);
         }
         catch (Exception e) when (e is System.Reflection.TargetException or MemberAccessException or InvalidCastException
                                       or ArgumentException or MissingMethodException or System.Reflection.TargetInvocationException)
@@ -89,6 +80,29 @@ internal sealed partial class PhysicsWorld
         // The narrow phase keeps its solver's scratch per thread, made on the first deep contact.
         var probe = new BoxShape(1f);
         NarrowPhase.Collision(probe, probe, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+    }
+
+    /// <summary>One query record per shape swept in a step, each with room for what it strikes.</summary>
+    private static void GrowSweepQueries(JWorld w, int count)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            if (typeof(JWorld).GetField("ccdQueries", flags)?.GetValue(w) is not System.Collections.IList queries
+                || queries.GetType().GetGenericArguments() is not [var queryType]) return;
+            while (queries.Count < count)
+            {
+                var query = Activator.CreateInstance(queryType, flags | System.Reflection.BindingFlags.Public, null, [w], null)!;
+                if (queryType.GetField("Hits")?.GetValue(query) is { } hits && hits.GetType().GetProperty("Capacity") is { } hitCapacity)
+                    hitCapacity.SetValue(hits, 16);
+                queries.Add(query);
+            }
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or MemberAccessException or InvalidCastException
+                                      or ArgumentException or MissingMethodException or System.Reflection.TargetInvocationException)
+        {
+            // Left to grow as it needs.
+        }
     }
 
     // ---- each body's and island's collections, grown after new bodies ---------------------------
@@ -101,6 +115,9 @@ internal sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodySet")]
+    private static extern ref HashSet<RigidBody> SweptBodies(JWorld world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandPool(JWorld world);
@@ -142,6 +159,16 @@ internal sealed partial class PhysicsWorld
         {
             PresizeIslands();
             PresizeStatics();
+            // Every body that sweeps when it moves may come to (a guard's bones do, from its death on).
+            int swept = 0, sweptShapes = 0;
+            foreach (var link in _movingBodies)
+                if (link.Owner is { CollisionDetection: CollisionDetection.Continuous })
+                {
+                    swept++;
+                    sweptShapes += Math.Max(1, link.Colliders.Count);
+                }
+            SweptBodies(Jitter).EnsureCapacity(swept);
+            GrowSweepQueries(Jitter, sweptShapes);
         }
         catch (Exception e) when (e is MissingFieldException or MissingMemberException)
         {

@@ -672,6 +672,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _dynamic.Clear();
         _continuous.Clear();
         _triggers.Clear();
+        // Room for as many bodies as the world has room for: a body changing kind in play (a guard's bones at its death) grows no list.
+        _static.EnsureCapacity(_links.Capacity);
+        _kinematic.EnsureCapacity(_links.Capacity);
+        _dynamic.EnsureCapacity(_links.Capacity);
+        _continuous.EnsureCapacity(_links.Capacity);
         foreach (var link in _links)
         {
             switch (link.Kind)

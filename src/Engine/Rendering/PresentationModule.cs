@@ -50,6 +50,9 @@ internal sealed class LiveList<T> where T : class
     public IReadOnlyList<T> Items => _items;
     public int Count => _items.Count;
 
+    /// <summary>Room for <paramref name="count"/> items, so adding that many grows nothing.</summary>
+    public void EnsureCapacity(int count) => _items.EnsureCapacity(count);
+
     public void Add(T item)
     {
         if (_getIndex(item) >= 0) return;

@@ -83,7 +83,22 @@ public enum MeshShape { Cube, Sphere, Cylinder, Capsule, Plane }
 public sealed class MeshRenderer : Renderer
 {
     private static readonly LiveList<MeshRenderer> Registry = new(1024, static r => r._index, static (r, i) => r._index = i);
+    // Renderers in existence, on or off: the drawing list has room for them all, so one switched
+    // on in play (a decal, a broken piece) never grows it. Counted as they are made and let go.
+    private static int _existing;
     private int _index = -1;
+
+    public MeshRenderer()
+    {
+        _existing++;
+        Registry.EnsureCapacity(_existing);
+    }
+
+    private protected override void Release()
+    {
+        base.Release();
+        _existing--;
+    }
     private Mesh _mesh = Mesh.Cube;
 
     /// <summary>Every enabled mesh renderer on an active object (the drawing list).</summary>

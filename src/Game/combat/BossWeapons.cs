@@ -9,7 +9,7 @@ public sealed class ThrowingWeaponObject : WeaponObject
     // Authored.
     internal Template? _bullet;
 
-    protected override void OnFirstFrame() => EnsurePool(_bullet, BulletPoolSize);
+    public override void PreparePools() => EnsurePool(_bullet, BulletPoolSize);
 
     protected override ShootResult Shoot(Vec3 target, int shootingMask)
     {
@@ -34,7 +34,7 @@ public sealed class BossWeaponObject : WeaponObject
     internal Template? _bulletNonDamagable;
     internal Template? _bulletDamagable;
 
-    protected override void OnFirstFrame()
+    public override void PreparePools()
     {
         EnsurePool(_bulletNonDamagable, BulletPoolSize);
         EnsurePool(_bulletDamagable, DamagablePoolSize);

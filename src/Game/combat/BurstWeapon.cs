@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.World;
 
@@ -17,34 +16,47 @@ public sealed class BurstWeapon : WeaponObject
     internal float _delayPerShot = 0.1f;
     internal int _shots = 3;
 
-    private Wait.ScaledSeconds? _wait;
+    // Made with the weapon; bursts that overlap each get their own.
+    private readonly RoutineBodies<Burst> _bursts;
 
-    protected override void OnFirstFrame() => EnsurePool(_bullet, BulletPoolSize);
+    public BurstWeapon() => _bursts = new RoutineBodies<Burst>(() => new Burst(this));
+
+    public override void PreparePools() => EnsurePool(_bullet, BulletPoolSize);
 
     protected override ShootResult Shoot(Vec3 target, int shootingMask)
     {
         var result = base.Shoot(target, shootingMask);
         // The first pass runs inside this call: the first projectile leaves at once.
-        if (Object.ActiveInHierarchy) StartRoutine(BurstShooting(result));
+        if (Object.ActiveInHierarchy)
+        {
+            var burst = _bursts.Free();
+            burst.Result = result;
+            StartRoutine(burst);
+        }
         return result;
     }
 
-    private IEnumerator BurstShooting(ShootResult result)
+    /// <summary>One burst: a projectile, then the delay, as many times as the weapon shoots.</summary>
+    private sealed class Burst(BurstWeapon weapon) : RoutineBody(weapon)
     {
-        if (_wait == null || _wait.Duration != _delayPerShot) _wait = Wait.Seconds(_delayPerShot);
-        for (int shot = 0; shot < _shots; shot++)
+        private readonly Wait.ScaledSeconds _wait = Wait.Seconds(0f);
+        public ShootResult Result;
+
+        protected override object? Step(int shot)
         {
-            var current = result;
+            if (shot >= weapon._shots) return End;
+            var current = Result;
             // The aiming controller is asked at each pass rather than found once on creation:
             // a weapon built before the player's aim (or kept across scenes) still finds it.
-            if (CombatPlayer.IsPlayer(Owner) && CombatPlayer.Aim is { } aim)
+            if (CombatPlayer.IsPlayer(weapon.Owner) && CombatPlayer.Aim is { } aim)
             {
                 var end = aim.GetShootPoint();
-                var start = ShootPoint.Position;
-                current = new ShootResult(start, end - start, end, result.HittedObject);
+                var start = weapon.ShootPoint.Position;
+                current = new ShootResult(start, end - start, end, Result.HittedObject);
             }
-            Launch(_bullet, current, LookAtEnd(current));
-            yield return _wait;
+            weapon.Launch(weapon._bullet, current, weapon.LookAtEnd(current));
+            _wait.Duration = weapon._delayPerShot;
+            return _wait;
         }
     }
 }

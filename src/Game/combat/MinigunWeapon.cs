@@ -27,7 +27,7 @@ public sealed class MinigunWeapon : WeaponObject
     /// <summary>The spin sound's volume as last set.</summary>
     public float SpinVolume { get; private set; }
 
-    protected override void OnFirstFrame() => EnsurePool(_bullet, BulletPoolSize);
+    public override void PreparePools() => EnsurePool(_bullet, BulletPoolSize);
 
     protected override void OnFrame()
     {

@@ -10,7 +10,7 @@ namespace Game.Combat;
 /// accepts a shot, <see cref="StartShoot"/> resolves the shot ray and the kind launches pooled
 /// projectiles, each told the shot, its owner and this weapon (its damage comes from here).
 /// </summary>
-public abstract class WeaponObject : Component
+public abstract class WeaponObject : Component, IPoolUser
 {
     /// <summary>Every launching weapon pools this many copies of its projectile.</summary>
     public const int BulletPoolSize = 20;
@@ -73,6 +73,15 @@ public abstract class WeaponObject : Component
         return new ShootResult(origin, direction, origin + MathUtil.Normalized(direction) * MissDistance, null);
     }
 
+    protected override void OnFirstFrame() => PreparePools();
+
+    /// <summary>
+    /// Makes the pools of what this weapon launches, unless they are there: on its first frame,
+    /// and for a weapon switched off while its level loads (a thrown load, a weapon held in
+    /// reserve) by the object pool then, so that its first use in the fight makes nothing.
+    /// </summary>
+    public virtual void PreparePools() { }
+
     /// <summary>Makes sure the pool has a pool for <paramref name="template"/>, of <paramref name="size"/> copies, unless one is there.</summary>
     protected static void EnsurePool(Template? template, int size)
     {
@@ -118,7 +127,7 @@ public sealed class CommonWeapon : WeaponObject
     // Authored: the projectile; its name is its pool tag.
     internal Template? _bullet;
 
-    protected override void OnFirstFrame() => EnsurePool(_bullet, BulletPoolSize);
+    public override void PreparePools() => EnsurePool(_bullet, BulletPoolSize);
 
     protected override ShootResult Shoot(Vec3 target, int shootingMask)
     {

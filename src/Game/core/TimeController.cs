@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace Game.Core;
@@ -23,6 +22,9 @@ public sealed class TimeController : Component
     private float _currentVal = 1f;
     private bool _ignoreScaleChange;
     private Routine? _timeScalePeriod;
+    private readonly SlowMotion _slowMotion;
+
+    public TimeController() => _slowMotion = new SlowMotion(this);
 
     /// <summary>Rate of the current transition in time-scale units per real second.</summary>
     private float _speed => MathF.Abs(_targetScale - _startTimeToScale) / _timeSpeed;
@@ -80,7 +82,8 @@ public sealed class TimeController : Component
     public void SetTimeScalePeriod(float val, float speedIn, float speedOut, float period)
     {
         StopPeriod();
-        _timeScalePeriod = StartRoutine(SettingTimeScale(val, speedIn, speedOut, period));
+        _slowMotion.Set(val, speedIn, speedOut, period);
+        _timeScalePeriod = StartRoutine(_slowMotion);
     }
 
     private void StopPeriod()
@@ -90,11 +93,30 @@ public sealed class TimeController : Component
         _timeScalePeriod = null;
     }
 
-    private IEnumerator SettingTimeScale(float val, float speedIn, float speedOut, float period)
+    /// <summary>The period's body: toward the slow scale at once, back toward 1 when the period is over.</summary>
+    private sealed class SlowMotion(TimeController controller) : RoutineBody(controller)
     {
-        SetTargetTimeScale(val, speedIn);
-        yield return Wait.RealSeconds(period);
-        SetTargetTimeScale(1f, speedOut);
+        private readonly Wait.RealTimeSeconds _period = Wait.RealSeconds(0f);
+        private float _scale, _speedIn, _speedOut;
+
+        public void Set(float scale, float speedIn, float speedOut, float period)
+        {
+            _scale = scale;
+            _speedIn = speedIn;
+            _speedOut = speedOut;
+            _period.Duration = period;
+        }
+
+        protected override object? Step(int step)
+        {
+            if (step == 0)
+            {
+                controller.SetTargetTimeScale(_scale, _speedIn);
+                return _period;
+            }
+            controller.SetTargetTimeScale(1f, _speedOut);
+            return End;
+        }
     }
 
     private void SetTimeScale(float val)

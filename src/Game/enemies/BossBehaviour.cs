@@ -1,4 +1,3 @@
-using System.Collections;
 using AI;
 using Engine;
 using Game.Combat;
@@ -44,6 +43,9 @@ public sealed class BossBehaviour : EnemyBehaviour
 
     private Vec3 _startPoint;
     private readonly StateMachine _stateMachine = new();
+    private readonly DelayedCall _hidingWeapon;
+
+    public BossBehaviour() => _hidingWeapon = new DelayedCall(this, HideHeldWeapon);
 
     public Vec3 StartPoint => _startPoint;
     public float MovementRadius => _movementRadius;
@@ -110,14 +112,10 @@ public sealed class BossBehaviour : EnemyBehaviour
     public void HideWeapon(float delay)
     {
         if (IsDestroyed || !Object.ActiveInHierarchy) return;
-        StartRoutine(HideWeaponDelayed(delay));
+        _hidingWeapon.Start(delay);
     }
 
-    public IEnumerator HideWeaponDelayed(float time)
-    {
-        yield return Wait.Seconds(time);
-        _shooting.Weapon?.Object.SetActive(false);
-    }
+    private void HideHeldWeapon() => _shooting.Weapon?.Object.SetActive(false);
 
     protected override void HandleDeath(EntityStats stats)
     {

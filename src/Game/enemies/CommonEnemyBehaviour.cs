@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.Combat;
 using Game.Core;
@@ -43,7 +42,10 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
     private MyTimer _stunTimer = new(StunTime, StunTime, true);
     private readonly MyTimer _attackTimer = new(0f, 0f, true);
     private bool _attacking;
-    private Wait.ScaledSeconds? _windUpWait;
+    // Made with the enemy: an attack started in the fight makes nothing.
+    private readonly RoutineBodies<Attack> _attacks;
+
+    public CommonEnemyBehaviour() => _attacks = new RoutineBodies<Attack>(() => new Attack(this));
 
     /// <summary>An attack has been announced and its shot is still to come.</summary>
     public bool IsAttacking => _attacking;
@@ -90,7 +92,7 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
         if (ready && !_attacking && TargetInRange && _stunTimer.Finished)
         {
             RestartAttackTimer();
-            _attackRoutine = StartRoutine(Attacking(WindUpTime));
+            _attackRoutine = StartRoutine(_attacks.Free());
         }
     }
 
@@ -131,19 +133,28 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
         OnInterrupted.Invoke();
     }
 
-    private IEnumerator Attacking(float time)
+    /// <summary>The announced attack: the wind-up, then the shot at the target of that moment.</summary>
+    private sealed class Attack(CommonEnemyBehaviour enemy) : RoutineBody(enemy)
     {
-        _attacking = true;
-        OnAttacking.Invoke();
-        if (_windUpWait == null || _windUpWait.Duration != time) _windUpWait = Wait.Seconds(time);
-        yield return _windUpWait;
-        var target = Target;
-        // With the target gone the attack is left hanging until the next cancel.
-        if (target == null) yield break;
-        _animator?.SetTrigger(ShootParam);
-        _shooting.ShootAtPoint(target.Transform.Position);
-        _attacking = false;
-        OnInterrupted.Invoke();
+        private readonly Wait.ScaledSeconds _windUp = Wait.Seconds(WindUpTime);
+
+        protected override object? Step(int step)
+        {
+            if (step == 0)
+            {
+                enemy._attacking = true;
+                enemy.OnAttacking.Invoke();
+                return _windUp;
+            }
+            var target = enemy.Target;
+            // With the target gone the attack is left hanging until the next cancel.
+            if (target == null) return End;
+            enemy._animator?.SetTrigger(ShootParam);
+            enemy._shooting.ShootAtPoint(target.Transform.Position);
+            enemy._attacking = false;
+            enemy.OnInterrupted.Invoke();
+            return End;
+        }
     }
 
     private void RestartAttackTimer() => _attackTimer.Restart(Rng.Range(_timeToShootMin, _timeToShootMax));

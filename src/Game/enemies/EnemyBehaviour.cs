@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.Combat;
 
@@ -24,6 +23,16 @@ public abstract class EnemyBehaviour : EntityBehaviour
     internal ShootingBehaviour _shooting = new();
     // Authored: full opening angle of the field of view, in degrees.
     internal float _lookAngle = 30f;
+
+    // Made with the enemy, so that what a fight starts on it makes nothing.
+    private readonly DelayedCall<EntityBehaviour?> _targeting;
+    private readonly RoutineBodies<ParamEase> _easing;
+
+    protected EnemyBehaviour()
+    {
+        _targeting = new DelayedCall<EntityBehaviour?>(this, SetTarget);
+        _easing = new RoutineBodies<ParamEase>(() => new ParamEase(this));
+    }
 
     protected RagdollController? _ragdoll;
     protected Animator? _animator;
@@ -68,7 +77,7 @@ public abstract class EnemyBehaviour : EntityBehaviour
         float delay = Rng.Range(0.5f, 2.5f);
         // A switched-off enemy has no time running for it; it hears nothing.
         if (IsDestroyed || !Object.ActiveInHierarchy) return;
-        StartRoutine(SetTargetDelayed(Player, delay));
+        _targeting.Start(delay, Player);
     }
 
     /// <summary>The player entered this enemy's spot: from now on it can be hurt.</summary>
@@ -99,24 +108,37 @@ public abstract class EnemyBehaviour : EntityBehaviour
     public void SetParamSmooth(float from, float to, int param, float time)
     {
         if (IsDestroyed || !Object.ActiveInHierarchy) return;
-        StartRoutine(LerpingAnimatorParam(from, to, param, time));
+        var ease = _easing.Free();
+        ease.Set(from, to, param, time);
+        StartRoutine(ease);
     }
 
     /// <summary>
-    /// Moves a float parameter toward <paramref name="to"/> at the speed that covers the whole
-    /// change in <paramref name="time"/>, one step a frame (the first at once), never past it.
+    /// Moves a float parameter toward its end value at the speed that covers the whole change in
+    /// the given time, one step a frame (the first at once), never past it.
     /// </summary>
-    public IEnumerator LerpingAnimatorParam(float from, float to, int param, float time)
+    private sealed class ParamEase(EnemyBehaviour enemy) : RoutineBody(enemy)
     {
-        float value = from;
-        float speed = time > 0f ? MathF.Abs(to - from) / time : 0f;
-        while (value != to)
+        private float _value, _to, _time, _speed;
+        private int _param;
+
+        public void Set(float from, float to, int param, float time)
         {
+            _value = from;
+            _to = to;
+            _param = param;
+            _time = time;
+            _speed = time > 0f ? MathF.Abs(to - from) / time : 0f;
+        }
+
+        protected override object? Step(int step)
+        {
+            if (_value == _to) return End;
             // A zero length jumps to the end in the first step (also while time stands still).
-            float step = time > 0f ? Time.Delta * speed : float.PositiveInfinity;
-            value = MathUtil.MoveTowards(value, to, step);
-            _animator?.SetFloat(param, value);
-            yield return null;
+            float delta = _time > 0f ? Time.Delta * _speed : float.PositiveInfinity;
+            _value = MathUtil.MoveTowards(_value, _to, delta);
+            enemy._animator?.SetFloat(_param, _value);
+            return null;
         }
     }
 
@@ -127,10 +149,4 @@ public abstract class EnemyBehaviour : EntityBehaviour
 
     /// <summary>Run by <see cref="TriggerToPlayer"/> once the player is the target.</summary>
     protected virtual void HandlePlayerAppearing() { }
-
-    protected IEnumerator SetTargetDelayed(EntityBehaviour? target, float delay)
-    {
-        yield return Wait.Seconds(delay);
-        SetTarget(target);
-    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.Combat;
 
@@ -118,18 +117,13 @@ public sealed class RagdollController : Component
     {
         // A switched-off character has no time running for it: there is nothing left to switch off later.
         if (IsDestroyed || !Object.ActiveInHierarchy) return;
-        StartRoutine(DisablingDelayed(time));
+        _disabling.Start(time);
     }
 
-    // Kept between deaths of a reused character; made again only when the delay changes.
-    private Wait.ScaledSeconds? _disableWait;
+    // Made with the character: a death in the fight makes nothing.
+    private readonly DelayedCall _disabling;
 
-    private IEnumerator DisablingDelayed(float time)
-    {
-        if (_disableWait == null || _disableWait.Duration != time) _disableWait = Wait.Seconds(time);
-        yield return _disableWait;
-        SwitchBodiesOff();
-    }
+    public RagdollController() => _disabling = new DelayedCall(this, SwitchBodiesOff);
 
     private void SwitchBodiesOff()
     {

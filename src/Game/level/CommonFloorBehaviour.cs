@@ -18,7 +18,10 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
     // The current spot's own list (a spot's targets are only replaced while the level is built, never changed in play).
     private List<SpotBehaviour.SpotTarget> _currentEnemies = new();
     private SpotBehaviour? _currentSpot;
-    private SpotBehaviour[] _spotsLeft = Array.Empty<SpotBehaviour>();
+    // The spots not started, as at the last clear; and the copy a pass walks (a clear inside the
+    // pass renews the first, not the second). Both sized with the floor: renewing them makes nothing.
+    private readonly List<SpotBehaviour> _spotsLeft = new();
+    private readonly List<SpotBehaviour> _pass = new();
     // Colours of the spots in the authoring drawing (cyan, blue, magenta, red, yellow).
     private readonly Rgba[] _gizmosColors =
     [
@@ -53,7 +56,8 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
             spot.Inintialize();
             _spotsQueue.Enqueue(spot);
         }
-        _spotsLeft = _spotsQueue.ToArray();
+        _spotsLeft.Capacity = _pass.Capacity = _spotsQueue.Count;
+        RenewSpotsLeft();
     }
 
     protected override void OnFrame()
@@ -62,9 +66,12 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
 
         if (_currentSpot == null && !_finished)
         {
-            var left = _spotsLeft; // the pass walks the array as it was when the pass began
+            // The pass walks the spots left as they were when it began.
+            var left = _pass;
+            left.Clear();
+            left.AddRange(_spotsLeft);
             float time = PlayerTime;
-            for (int i = 0; i < left.Length; i++)
+            for (int i = 0; i < left.Count; i++)
             {
                 // One spot at a time: once a spot is current (and was not cleared at once) the
                 // pass stops, so a player who is already past several starts (entering the floor
@@ -100,7 +107,13 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
     {
         _currentSpot?.OnSpotCleared.Unsubscribe(_spotClearedHandler!);
         _currentSpot = null;
-        _spotsLeft = _spotsQueue.ToArray();
+        RenewSpotsLeft();
         if (_spotsQueue.Count == 0) Exit();
+    }
+
+    private void RenewSpotsLeft()
+    {
+        _spotsLeft.Clear();
+        foreach (var spot in _spotsQueue) _spotsLeft.Add(spot);
     }
 }

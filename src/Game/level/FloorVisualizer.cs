@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.World;
 
@@ -27,6 +26,15 @@ public sealed class FloorVisualizer : Component
 
     private readonly List<MeshRenderer> _renderers = new();
     private FloorBehaviour? _floor;
+    // Made with the floor: entering and leaving it in play makes nothing.
+    private readonly RoutineBodies<GlassFade> _fades;
+    private readonly DelayedCall _freezing;
+
+    public FloorVisualizer()
+    {
+        _fades = new RoutineBodies<GlassFade>(() => new GlassFade(this));
+        _freezing = new DelayedCall(this, FreezePieces);
+    }
 
     /// <summary>The floor's breakables (props and panes).</summary>
     public IReadOnlyList<DestroyableObject?> Destroyables => _destroyable;
@@ -89,32 +97,36 @@ public sealed class FloorVisualizer : Component
             if (glass == null) { Log.Warning(EmptyGlassMessage + Name); continue; }
             glass.SetCollidersTrigger(true);
         }
-        StartRoutine(FadingGlass());
+        StartRoutine(_fades.Free());
     }
 
-    private IEnumerator FadingGlass()
+    /// <summary>The glass fades from the start colour to the end colour, one step a frame.</summary>
+    private sealed class GlassFade(FloorVisualizer visualizer) : RoutineBody(visualizer)
     {
-        float v = 0f;
-        if (_renderers.Count == 0) yield break;
-        var block = new PropertyBlock();
-        while (v != 1f)
+        private readonly PropertyBlock _block = new();
+        private float _v;
+
+        protected override object? Step(int step)
         {
-            v = MathUtil.MoveTowards(v, 1f, Time.Delta * _glassVisualizingTime);
+            var renderers = visualizer._renderers;
+            if (step == 0)
+            {
+                _v = 0f;
+                if (renderers.Count == 0) return End;
+            }
+            if (_v == 1f) return End;
+            _v = MathUtil.MoveTowards(_v, 1f, Time.Delta * visualizer._glassVisualizingTime);
             // a + (b − a) × 1 misses b by a rounding step: the last step is the end colour itself.
-            var color = v == 1f ? _endColor : Rgba.Lerp(_startColor, _endColor, v);
-            for (int i = 0; i < _renderers.Count; i++) SetRendererColor(_renderers[i], block, color);
-            yield return null;
+            var color = _v == 1f ? visualizer._endColor : Rgba.Lerp(visualizer._startColor, visualizer._endColor, _v);
+            for (int i = 0; i < renderers.Count; i++) visualizer.SetRendererColor(renderers[i], _block, color);
+            return null;
         }
     }
 
-    private void HandleFloorExit() => StartRoutine(FreezingPieces());
+    private void HandleFloorExit() => _freezing.Start(FreezeDelay);
 
-    // One wait for every floor exit: it holds only its length.
-    private static readonly Wait.ScaledSeconds FreezeWait = Wait.Seconds(FreezeDelay);
-
-    private IEnumerator FreezingPieces()
+    private void FreezePieces()
     {
-        yield return FreezeWait;
         foreach (var prop in _destroyable)
         {
             if (prop == null) { Log.Warning(EmptyDestroyableMessage + Name); continue; }

@@ -14,7 +14,7 @@ public sealed class CameraShake : Component
     public static CameraShake? Instance { get; private set; }
 
     public readonly Signal<float> OnImpulse = new();
-    private readonly List<float> _impulses = new(16);
+    private readonly List<float> _impulses = new(MaxKept);
 
     private const int MaxKept = 256;
 

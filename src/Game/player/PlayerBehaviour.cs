@@ -46,6 +46,10 @@ public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer
     private Action? _floorEnteredHandler;
     private Action? _floorFinishedHandler;
     private FloorBehaviour? _finishHeardFrom;
+    // Made with the player: a floor change in play makes nothing.
+    private readonly RoutineBodies<SpotChange> _spotChanges;
+
+    public PlayerBehaviour() => _spotChanges = new RoutineBodies<SpotChange>(() => new SpotChange(this));
 
     public float CurrentDistance => _distance;
     public FloorBehaviour? CurrentFloor => _spot;
@@ -104,44 +108,62 @@ public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer
             _spot.OnEnter.Unsubscribe(_floorEnteredHandler!);
             _spot.OnExit.Unsubscribe(_floorFinishedHandler!);
         }
-        StartRoutine(ChangingSpot(floor));
+        var change = _spotChanges.Free();
+        change.Next = floor;
+        StartRoutine(change);
     }
 
-    private IEnumerator ChangingSpot(FloorBehaviour floor)
+    /// <summary>
+    /// The move onto a floor: it is entered at once; from no floor the player is there, else the
+    /// player glides from the old floor's path onto the new one over the transition time.
+    /// </summary>
+    private sealed class SpotChange(PlayerBehaviour player) : RoutineBody(player)
     {
-        var current = _spot;
-        var next = floor;
-        _canMove = false;
-        _spot = next;
-        next.Enter();
-        // Subscribed after Enter: what the floor raises while being entered does not reach us.
-        next.OnEnter.Subscribe(_floorEnteredHandler!);
-        next.OnExit.Subscribe(_floorFinishedHandler!);
+        public FloorBehaviour Next = null!;
+        private FloorBehaviour? _current;
+        private float _t, _rate, _lastTime;
 
-        if (current == null)
+        protected override object? Step(int step)
         {
-            _canMove = true;
-            _speedMultiplier = 1f;
-            CatchMissedFinish(next);
-            yield break;
-        }
+            var next = Next;
+            if (step == 0)
+            {
+                _current = player._spot;
+                player._canMove = false;
+                player._spot = next;
+                next.Enter();
+                // Subscribed after Enter: what the floor raises while being entered does not reach us.
+                next.OnEnter.Subscribe(player._floorEnteredHandler!);
+                next.OnExit.Subscribe(player._floorFinishedHandler!);
 
-        float t = 0f;
-        float rate = 1f / _transitionTime;
-        float lastTime = current.Path.GetTimeAtDistance(_distance);
-        while (t != 1f)
-        {
-            t = MathUtil.MoveTowards(t, 1f, rate * Time.Delta);
-            Transform.Position = current.GetBlendPoint(current.Path, next.Path, t, lastTime);
-            yield return null;
-        }
+                if (_current == null)
+                {
+                    player._canMove = true;
+                    player._speedMultiplier = 1f;
+                    player.CatchMissedFinish(next);
+                    return End;
+                }
+                _t = 0f;
+                _rate = 1f / player._transitionTime;
+                _lastTime = _current.Path.GetTimeAtDistance(player._distance);
+            }
+            var current = _current!;
+            if (_t != 1f)
+            {
+                _t = MathUtil.MoveTowards(_t, 1f, _rate * Time.Delta);
+                player.Transform.Position = current.GetBlendPoint(current.Path, next.Path, _t, _lastTime);
+                return null;
+            }
 
-        _distance = next is UnlimitedFloorBehaviour
-            ? current.GetBlendEndTime(current.Path, next.Path, 1f, lastTime) * next.Path.PathLength
-            : 0f;
-        _canMove = true;
-        _speedMultiplier = 1f;
-        CatchMissedFinish(next);
+            player._distance = next is UnlimitedFloorBehaviour
+                ? current.GetBlendEndTime(current.Path, next.Path, 1f, _lastTime) * next.Path.PathLength
+                : 0f;
+            player._canMove = true;
+            player._speedMultiplier = 1f;
+            _current = null;
+            player.CatchMissedFinish(next);
+            return End;
+        }
     }
 
     // A floor that finished while being entered (an unlimited floor whose spot has nothing left

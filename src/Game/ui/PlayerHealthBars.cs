@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.Combat;
 using Game.Player;
@@ -29,7 +28,12 @@ public sealed class PlayerHealthBar : Component
     internal float _pointSize = 1f;
 
     private readonly List<UIAnimator?> _animatorCells = new();
-    private Wait.ScaledSeconds? _wait;
+    private readonly DelayedCall<EntityStats> _settingCells;
+
+    internal static readonly int TriggerParam = Animator.ParameterId("Trigger");
+    internal const float CellsDelay = 0.1f;
+
+    public PlayerHealthBar() => _settingCells = new DelayedCall<EntityStats>(this, SetCells);
     private EntityStats? _stats;
 
     protected override void OnCreated()
@@ -50,16 +54,17 @@ public sealed class PlayerHealthBar : Component
     private void HandleHealthChanged(EntityStats stats)
     {
         _health?.SetActive(!(stats.CurrentHealth > stats.MaxHealth));
-        if (Object.ActiveInHierarchy) StartRoutine(SettingCells(stats));
-    }
-
-    private IEnumerator SettingCells(EntityStats stats)
-    {
+        if (!Object.ActiveInHierarchy) return;
+        // The cells about to go out flash now; they are set 0.1 s later.
         float h = HealthCells.Points(stats.CurrentHealth, _pointSize);
         for (int i = 0; i < _healthCells.Count; i++)
-            if (h - 1 < i && _healthCells[i].Checked) _animatorCells[i]?.SetTrigger("Trigger");
-        yield return _wait ??= Wait.Seconds(0.1f);
-        h = HealthCells.Points(stats.CurrentHealth, _pointSize);
+            if (h - 1 < i && _healthCells[i].Checked) _animatorCells[i]?.SetTrigger(TriggerParam);
+        _settingCells.Start(CellsDelay, stats);
+    }
+
+    private void SetCells(EntityStats stats)
+    {
+        float h = HealthCells.Points(stats.CurrentHealth, _pointSize);
         for (int i = 0; i < _healthCells.Count; i++) _healthCells[i].Checked = h - 1 >= i;
     }
 }
@@ -75,7 +80,9 @@ public sealed class PlayerArmorBar : Component
     internal float _pointSize = 1f;
 
     private readonly List<UIAnimator?> _animatorCells = new();
-    private Wait.ScaledSeconds? _wait;
+    private readonly DelayedCall<EntityStats> _settingCells;
+
+    public PlayerArmorBar() => _settingCells = new DelayedCall<EntityStats>(this, SetCells);
     private EntityStats? _stats;
 
     protected override void OnCreated()
@@ -99,16 +106,17 @@ public sealed class PlayerArmorBar : Component
     {
         bool armor = stats.CurrentHealth > stats.MaxHealth;
         _shield?.SetActive(armor);
-        if (armor && Object.ActiveInHierarchy) StartRoutine(SettingCells(stats));
-    }
-
-    private IEnumerator SettingCells(EntityStats stats)
-    {
+        if (!armor || !Object.ActiveInHierarchy) return;
+        // The cells about to go out flash now; they are set 0.1 s later.
         float a = Armor(stats);
         for (int i = 0; i < _shieldCells.Count; i++)
-            if (i > a && _shieldCells[i].Checked) _animatorCells[i]?.SetTrigger("Trigger");
-        yield return _wait ??= Wait.Seconds(0.1f);
-        a = Armor(stats);
+            if (i > a && _shieldCells[i].Checked) _animatorCells[i]?.SetTrigger(PlayerHealthBar.TriggerParam);
+        _settingCells.Start(PlayerHealthBar.CellsDelay, stats);
+    }
+
+    private void SetCells(EntityStats stats)
+    {
+        float a = Armor(stats);
         for (int i = 0; i < _shieldCells.Count; i++)
         {
             _shieldCells[i].Checked = a >= i;

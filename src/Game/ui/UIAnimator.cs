@@ -43,6 +43,8 @@ public sealed class UIAnimator : Component
             Id = Animator.ParameterId(trigger), Effect = effect, Duration = MathF.Max(0.01f, duration), Strength = strength,
             Elements = elements, BaseColors = new Rgba[elements.Length], Tint = tint,
         });
+        // Counted from the start, so the first firing in play does not grow the table.
+        _fired.TryAdd(_clips[^1].Id, 0);
         return this;
     }
 

@@ -35,12 +35,14 @@ public class DestroyableObject : Component
 
     protected override void OnCreated()
     {
-        // The broken model's bodies and shapes are made with the level: breaking only switches them on.
+        // The broken model's bodies and shapes, and room for its effects' particles, are made with
+        // the level: breaking only switches them on.
         if (_brokenModel != null)
         {
             for (int i = 0; i < _colliders.Count; i++)
                 if (_colliders[i] is MeshCollider { IsDestroyed: false } mesh && Below(mesh.Object, _brokenModel)) mesh.Convex = true;
             Physics.Prepare(_brokenModel);
+            ParticleEffect.Prepare(_brokenModel);
         }
         _stats ??= Get<EntityStats>();
         if (_stats == null)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.Combat;
 using Game.Core;
@@ -48,7 +47,9 @@ public sealed class ExplousionBarrel : EntityBehaviour
 
     private static readonly List<Collider> Found = new(64);
     private static readonly List<RayHit> CoverHits = new(16);
-    private static readonly Wait.ScaledSeconds Delay = Wait.Seconds(BlastDelay);
+    private readonly DelayedCall _explosion;
+
+    public ExplousionBarrel() => _explosion = new DelayedCall(this, Explode);
 
     public IReadOnlyList<DestroyableObject> ObjectsToDestroy => _objectsToDestroy;
     public IReadOnlyList<EntityBehaviour> ObjectsToKill => _objectsToKill;
@@ -110,12 +111,11 @@ public sealed class ExplousionBarrel : EntityBehaviour
     protected override void HandleDeath(EntityStats stats)
     {
         if (IsDestroyed || !Object.ActiveInHierarchy) return;
-        StartRoutine(ExplousionDelayed());
+        _explosion.Start(BlastDelay);
     }
 
-    private IEnumerator ExplousionDelayed()
+    private void Explode()
     {
-        yield return Delay;
         var position = Transform.Position;
         for (int i = 0; i < _objectsToDestroy.Count; i++)
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.Combat;
 
@@ -29,6 +28,13 @@ public sealed class ImpactParticlesContainer : Component
         }
         if (pooler.GetPooledObjectsCount(ParticlesTag) < MaxParticlesCount)
             pooler.AddPoolForced(ParticlesTag, _prefabFX, CopiesPerContainer);
+        // A hit leaves its effect attached to the struck part, and one part may hold every copy of
+        // the effect at once: each part that can be struck has room for them from the start.
+        Object.ReserveChildren(MaxParticlesCount);
+        var parts = new List<Collider>();
+        Object.GetAllInChildren(parts, includeInactive: true);
+        foreach (var part in parts)
+            if (part.Object != Object) part.Object.ReserveChildren(MaxParticlesCount);
     }
 }
 
@@ -156,17 +162,20 @@ public sealed class EnablingDelayed : Component
     internal float _time = 1f;
     internal bool _triggerOnEnable;
 
+    private readonly DelayedCall _enabling;
+
+    public EnablingDelayed() => _enabling = new DelayedCall(this, EnableNow);
+
     protected override void OnEnabled()
     {
-        if (_triggerOnEnable) StartRoutine(Enabling());
+        if (_triggerOnEnable) _enabling.Start(_time);
     }
 
     /// <summary>Starts the delay; each call runs its own.</summary>
-    public void EnableObjects() => StartRoutine(Enabling());
+    public void EnableObjects() => _enabling.Start(_time);
 
-    private IEnumerator Enabling()
+    private void EnableNow()
     {
-        yield return Wait.Seconds(_time);
         for (int i = 0; i < _objectsToEnable.Count; i++) _objectsToEnable[i]?.SetActive(true);
     }
 }

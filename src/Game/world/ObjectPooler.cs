@@ -2,6 +2,13 @@ using Engine;
 
 namespace Game.World;
 
+/// <summary>A component that takes copies from pools of its own; it makes them in <see cref="PreparePools"/>.</summary>
+public interface IPoolUser
+{
+    /// <summary>Makes the pools it takes from, unless they are there.</summary>
+    void PreparePools();
+}
+
 /// <summary>
 /// The level's pools. Every pool is a fixed ring of inactive copies of one template, keyed by a
 /// tag (by convention the template's name). Spawning takes the oldest copy, resets it, places
@@ -42,6 +49,12 @@ public sealed class ObjectPooler : Component
             }
             Register(pool);
         }
+        // What is switched off in the level (a weapon held in reserve, the boss's thrown load)
+        // would make its pools when first used, in the fight: they are made now.
+        var users = new List<IPoolUser>();
+        foreach (var root in Object.Scene.Roots) root.GetAllInChildren(users, includeInactive: true);
+        foreach (var user in users)
+            if (user is Component { Object.ActiveInHierarchy: false }) user.PreparePools();
     }
 
     public bool ContainsTag(string tag) => tag != null && _queueDictionary.ContainsKey(tag);

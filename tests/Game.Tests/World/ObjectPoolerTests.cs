@@ -131,6 +131,36 @@ public class ObjectPoolerTests
         Assert.Equal(3, pooler.Pools.Count);                 // two authored, the weapon's appended
     }
 
+    /// <summary>Takes copies from a pool of its own, which it makes on demand.</summary>
+    private sealed class User : Component, IPoolUser
+    {
+        public string Tag = "";
+        public int Prepared;
+        public void PreparePools()
+        {
+            Prepared++;
+            var pooler = ObjectPooler.Live!;
+            if (!pooler.ContainsTag(Tag)) pooler.AddPool(Tag, ProbeTemplate(Tag), 3);
+        }
+    }
+
+    [Fact]
+    public void PoolsOfSwitchedOffUsersAreMadeOnThePoolersFirstFrameAndActiveUsersAreLeftToThemselves()
+    {
+        // A weapon held in reserve (switched off below an active holder) and one in use.
+        var holder = new SceneObject("Holder");
+        var reserve = new SceneObject("Reserve", parent: holder, active: false);
+        var spare = reserve.Add(new User { Tag = "spare" });
+        var inUse = new SceneObject("InUse").Add(new User { Tag = "used" });
+        var pooler = MakePooler();
+        Runtime.Tick(1f / 60f);
+
+        Assert.Equal(3, pooler.GetPooledObjectsCount("spare"));
+        Assert.Equal(1, spare.Prepared);
+        Assert.Equal(0, inUse.Prepared);   // its own first frame is where it makes them
+        Assert.False(pooler.ContainsTag("used"));
+    }
+
     [Fact]
     public void ActiveTemplateCopiesAreCreatedWhileMadeInactiveOnesOnFirstSpawn()
     {
