@@ -36,6 +36,62 @@ public class SignalTests
     }
 
     [Fact]
+    public void AnInvokeCallsExactlyTheCallbacksSubscribedWhenItBegan()
+    {
+        // The outer invoke adds "late" and removes "b" before "b" has run, then invokes again from
+        // inside: the inner invoke sees the signal as it is then (late in, b out), the outer one
+        // goes on with what it began with (b still called, late not).
+        var s = new Signal<int>();
+        var seen = new List<string>();
+        Action<int> late = v => seen.Add($"late{v}");
+        Action<int> b = v => seen.Add($"b{v}");
+        Action<int> a = v =>
+        {
+            seen.Add($"a{v}");
+            if (v != 1) return;
+            s.Subscribe(late);
+            s.Unsubscribe(b);
+            s.Invoke(2);
+        };
+        s.Subscribe(a);
+        s.Subscribe(b);
+        s.Invoke(1);
+        Assert.Equal(new[] { "a1", "a2", "late2", "b1" }, seen);
+        seen.Clear();
+        s.Invoke(3);
+        Assert.Equal(new[] { "a3", "late3" }, seen);
+        Assert.Equal(2, s.Count);
+    }
+
+    [Fact]
+    public void ClearingDuringInvokeStillFinishesThatInvokeAndEmptiesTheNext()
+    {
+        var s = new Signal();
+        var seen = new List<string>();
+        s.Subscribe(() => { seen.Add("a"); s.Clear(); s.Subscribe(() => seen.Add("new")); });
+        s.Subscribe(() => seen.Add("b"));
+        s.Invoke();
+        Assert.Equal(1, s.Count);
+        s.Invoke();
+        Assert.Equal(new[] { "a", "b", "new" }, seen);
+    }
+
+    [Fact]
+    public void ACallbackThatThrowsLeavesTheSignalWhole()
+    {
+        var s = new Signal();
+        var seen = new List<string>();
+        Action once = null!;
+        once = () => { seen.Add("once"); s.Unsubscribe(once); throw new InvalidOperationException(); };
+        s.Subscribe(once);
+        s.Subscribe(() => seen.Add("b"));
+        Assert.Throws<InvalidOperationException>(() => s.Invoke());
+        s.Invoke();
+        Assert.Equal(new[] { "once", "b" }, seen);
+        Assert.Equal(1, s.Count);
+    }
+
+    [Fact]
     public void SubscribingTwiceCallsTwiceAndUnsubscribeRemovesOne()
     {
         var s = new Signal();
@@ -60,6 +116,29 @@ public class SignalTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) s.Invoke(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void SubscribingAndUnsubscribingAllocateNothingOnceGrown()
+    {
+        // Handlers that come and go in play (a floor's, a state's), some from inside an invoke.
+        var s = new Signal<int>();
+        int sum = 0;
+        Action<int> keep = v => sum += v, come = v => sum -= v;
+        Action<int> toggle = v => { s.Unsubscribe(come); s.Subscribe(come); };
+        s.Subscribe(keep);
+        s.Subscribe(toggle);
+        s.Subscribe(come);
+        s.Invoke(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            s.Unsubscribe(come);
+            s.Subscribe(come);
+            s.Invoke(i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, s.Count);
     }
 
     [Fact]
