@@ -7,13 +7,18 @@ namespace Engine;
 /// running (not by any that begin after), so nothing is skipped or called twice. While an invoke
 /// runs, an unsubscribed callback is only marked with the moment it left; the array is compacted
 /// once the last invoke returns. Subscribing, unsubscribing and invoking allocate nothing once the
-/// array has grown to the most callbacks the signal holds at a time.
+/// pool of arrays holds the sizes in use.
 /// </summary>
 public abstract class SignalBase<TDelegate> where TDelegate : Delegate
 {
-    private TDelegate?[] _callbacks = Array.Empty<TDelegate>();
-    // When each callback was unsubscribed during an invoke (a value of _removals), 0 while subscribed.
-    private int[] _removedAt = Array.Empty<int>();
+    private struct Entry
+    {
+        public TDelegate? Callback;
+        // When the callback was unsubscribed during an invoke (a value of _removals), 0 while subscribed.
+        public int RemovedAt;
+    }
+
+    private Entry[] _entries = Array.Empty<Entry>();
     private int _length;     // slots in use, the marked ones included
     private int _live;       // slots still subscribed
     private int _depth;      // invokes running
@@ -24,15 +29,8 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
     public void Subscribe(TDelegate callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (_length == _callbacks.Length)
-        {
-            int size = Math.Max(4, _callbacks.Length * 2);
-            Array.Resize(ref _callbacks, size);
-            Array.Resize(ref _removedAt, size);
-        }
-        _callbacks[_length] = callback;
-        _removedAt[_length] = 0;
-        _length++;
+        if (_length == _entries.Length) Grow();
+        _entries[_length++] = new Entry { Callback = callback };
         _live++;
     }
 
@@ -41,7 +39,8 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
     {
         for (int i = _length - 1; i >= 0; i--)
         {
-            if (_removedAt[i] != 0 || !_callbacks[i]!.Equals(callback)) continue;
+            ref var e = ref _entries[i];
+            if (e.RemovedAt != 0 || !e.Callback!.Equals(callback)) continue;
             Remove(i);
             return;
         }
@@ -50,7 +49,7 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
     public void Clear()
     {
         for (int i = _length - 1; i >= 0; i--)
-            if (_removedAt[i] == 0) Remove(i);
+            if (_entries[i].RemovedAt == 0) Remove(i);
     }
 
     private void Remove(int i)
@@ -58,12 +57,12 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
         _live--;
         if (_depth > 0)
         {
-            _removedAt[i] = ++_removals;
+            _entries[i].RemovedAt = ++_removals;
             return;
         }
-        Array.Copy(_callbacks, i + 1, _callbacks, i, _length - i - 1);
-        Array.Copy(_removedAt, i + 1, _removedAt, i, _length - i - 1);
-        _callbacks[--_length] = null;
+        Array.Copy(_entries, i + 1, _entries, i, _length - i - 1);
+        _entries[--_length] = default;
+        if (_length == 0) Release();
     }
 
     /// <summary>Opens an invoke: the callbacks it calls are those of slots below <paramref name="end"/> that <see cref="Take"/> gives.</summary>
@@ -77,8 +76,8 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
     /// <summary>The callback of slot <paramref name="i"/> if it was still subscribed when the invoke that saw <paramref name="since"/> began.</summary>
     private protected TDelegate? Take(int i, int since)
     {
-        int removed = _removedAt[i];
-        return removed == 0 || removed > since ? _callbacks[i] : null;
+        ref var e = ref _entries[i];
+        return e.RemovedAt == 0 || e.RemovedAt > since ? e.Callback : null;
     }
 
     /// <summary>Closes an invoke; the last one to close drops the callbacks unsubscribed meanwhile.</summary>
@@ -87,15 +86,54 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
         if (--_depth > 0 || _removals == 0) return;
         int kept = 0;
         for (int i = 0; i < _length; i++)
-        {
-            if (_removedAt[i] != 0) continue;
-            _callbacks[kept] = _callbacks[i];
-            _removedAt[kept] = 0;
-            kept++;
-        }
-        Array.Clear(_callbacks, kept, _length - kept);
+            if (_entries[i].RemovedAt == 0) _entries[kept++] = _entries[i];
+        Array.Clear(_entries, kept, _length - kept);
         _length = kept;
         _removals = 0;
+        if (_length == 0) Release();
+    }
+
+    // ---- storage -----------------------------------------------------------------------------
+    // Many signals hold a callback for a while and then none (a spot's, a shot's), so an emptied
+    // signal hands its array back to a pool of arrays by size that the next growing signal of its
+    // kind takes from. Each thread keeps its own pool.
+
+    private const int SmallestSize = 4;
+    private const int PooledSizes = 8;          // 4 .. 512 slots
+    private const int ArraysPerSize = 64;
+    [ThreadStatic] private static Stack<Entry[]>?[]? _pool;
+
+    private void Grow()
+    {
+        int size = Math.Max(SmallestSize, _entries.Length * 2);
+        var next = Rent(size);
+        Array.Copy(_entries, next, _length);
+        Return(_entries);
+        _entries = next;
+    }
+
+    private void Release()
+    {
+        Return(_entries);
+        _entries = Array.Empty<Entry>();
+    }
+
+    private static int SizeClass(int size) => System.Numerics.BitOperations.Log2((uint)size) - 2;
+
+    private static Entry[] Rent(int size)
+    {
+        int k = SizeClass(size);
+        if (k < PooledSizes && _pool?[k] is { Count: > 0 } stack) return stack.Pop();
+        return new Entry[size];
+    }
+
+    private static void Return(Entry[] array)
+    {
+        int k = array.Length == 0 ? -1 : SizeClass(array.Length);
+        if (k < 0 || k >= PooledSizes) return;
+        Array.Clear(array);
+        var stack = (_pool ??= new Stack<Entry[]>?[PooledSizes])[k] ??= new Stack<Entry[]>();
+        if (stack.Count < ArraysPerSize) stack.Push(array);
     }
 }
 

@@ -139,6 +139,25 @@ public class SignalTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(3, s.Count);
+
+        // Fresh signals that each hold one callback until it unsubscribes itself (a spot's "cleared").
+        var fresh = new Signal[100];
+        for (int i = 0; i < fresh.Length; i++) fresh[i] = new Signal();
+        Action once = null!;
+        int current = 0;
+        once = () => fresh[current].Unsubscribe(once);
+        fresh[0].Subscribe(once);
+        fresh[0].Invoke();
+        int left = 0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (current = 1; current < fresh.Length; current++)
+        {
+            fresh[current].Subscribe(once);
+            fresh[current].Invoke();
+            left += fresh[current].Count;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, left);
     }
 
     [Fact]
