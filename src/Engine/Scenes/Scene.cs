@@ -20,6 +20,20 @@ public sealed class Scene
     internal void AddRoot(SceneObject o) => _roots.Add(o);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
+    private int _rootRoom;
+
+    /// <summary>
+    /// Keeps room among the roots for <paramref name="extra"/> more objects that leave their parents
+    /// in play (a prop's broken pieces, a shared pool's decals), on top of every earlier reservation,
+    /// so that moving them to the top allocates nothing.
+    /// </summary>
+    public void ReserveRoots(int extra)
+    {
+        if (extra <= 0) return;
+        _rootRoom += extra;
+        _roots.EnsureCapacity(_roots.Count + _rootRoom);
+    }
+
     /// <summary>Marks the scene loaded and activates its roots in the order they were made.</summary>
     internal void Activate()
     {

@@ -148,6 +148,7 @@ public sealed class AudioDestroyableObject : Component
     {
         _destroyable = Object.Get<DestroyableObject>();
         _destroyable?.OnDestroyed.Subscribe(HandleDestroyed);
+        if (_destroyable != null) Object.Scene.ReserveRoots(1);
     }
 
     protected override void OnDestroyed() => _destroyable?.OnDestroyed.Unsubscribe(HandleDestroyed);

@@ -44,6 +44,8 @@ public class DestroyableObject : Component
             Physics.Prepare(_brokenModel);
             ParticleEffect.Prepare(_brokenModel);
         }
+        // Breaking makes each piece a top-level object.
+        Object.Scene.ReserveRoots(_brokenPieces.Count);
         _stats ??= Get<EntityStats>();
         if (_stats == null)
         {

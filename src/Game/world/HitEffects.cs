@@ -12,6 +12,8 @@ public sealed class ImpactParticlesContainer : Component
     /// <summary>The pool of an effect is topped up while it holds fewer copies than this.</summary>
     public const int MaxParticlesCount = 12;
     public const int CopiesPerContainer = 3;
+    /// <summary>Room each struck part keeps for what hits leave on it: every impact effect and every bullet hole.</summary>
+    public const int ChildrenPerPart = MaxParticlesCount + BulletDecals.PoolSize;
 
     // Authored.
     internal Template? _prefabFX;
@@ -28,13 +30,14 @@ public sealed class ImpactParticlesContainer : Component
         }
         if (pooler.GetPooledObjectsCount(ParticlesTag) < MaxParticlesCount)
             pooler.AddPoolForced(ParticlesTag, _prefabFX, CopiesPerContainer);
-        // A hit leaves its effect attached to the struck part, and one part may hold every copy of
-        // the effect at once: each part that can be struck has room for them from the start.
-        Object.ReserveChildren(MaxParticlesCount);
+        // A hit leaves its effect attached to the struck part (and on an obstacle a bullet hole as
+        // well), and one part may hold every copy of both at once: each part that can be struck has
+        // room for them from the start.
+        Object.ReserveChildren(ChildrenPerPart);
         var parts = new List<Collider>();
         Object.GetAllInChildren(parts, includeInactive: true);
         foreach (var part in parts)
-            if (part.Object != Object) part.Object.ReserveChildren(MaxParticlesCount);
+            if (part.Object != Object) part.Object.ReserveChildren(ChildrenPerPart);
     }
 }
 
@@ -88,7 +91,11 @@ public sealed class BulletDecals : Component
         _bullet ??= Get<BulletBehaviour>();
         var pooler = ObjectPooler.Live;
         if (_decalPrefab != null && pooler != null && !pooler.ContainsTag(_decalPrefab.Name))
+        {
             pooler.AddPool(_decalPrefab.Name, _decalPrefab, PoolSize);
+            // A decal passes through the top of the scene on its way to the struck obstacle.
+            Object.Scene.ReserveRoots(PoolSize);
+        }
         if (_decalPrefab != null) _startScale = _decalPrefab.LocalScale;
         _bullet?.OnHitted.Subscribe(HandleHit);
     }
@@ -128,6 +135,8 @@ public sealed class BulletParticles : Component
         _bullet ??= Get<BulletBehaviour>();
         if (_bullet == null) return;
         _bullet.OnSpawned.AddListener(HandleSpawn);
+        // A hit leaves the trail and effects at the top of the scene.
+        Object.Scene.ReserveRoots(_particlesToResetParent.Count);
         _bullet.OnHitted.Subscribe(HandleHit);
     }
 

@@ -82,4 +82,22 @@ public class SceneTests
             yield return 0.5f;
         }
     }
+
+    [Fact]
+    public void ReservedRootsTakeObjectsLeavingTheirParentsWithoutGrowing()
+    {
+        Scenes.Load("a");
+        var scene = Scenes.Active!;
+        var prop = new SceneObject("prop");
+        var pieces = new SceneObject[40];
+        for (int i = 0; i < pieces.Length; i++) pieces[i] = new SceneObject($"piece {i}", parent: prop);
+        scene.ReserveRoots(25);
+        scene.ReserveRoots(15); // a second reservation adds to the first
+        var roots = scene.RootList;
+        int room = roots.Capacity;
+        Assert.True(room >= roots.Count + pieces.Length);
+        foreach (var piece in pieces) piece.Detach();
+        Assert.Equal(room, roots.Capacity);
+        Assert.Contains(pieces[^1], scene.Roots);
+    }
 }

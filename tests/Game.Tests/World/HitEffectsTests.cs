@@ -68,12 +68,12 @@ public class HitEffectsTests
     }
 
     [Fact]
-    public void EveryPartThatCanBeStruckHasRoomForAllTheEffectCopiesFromTheStart()
+    public void EveryPartThatCanBeStruckHasRoomForAllTheEffectCopiesAndBulletHolesFromTheStart()
     {
         Arm();
         var bone = (List<SceneObject>)_arena.Body.Object.Children;
         int room = bone.Capacity;
-        Assert.True(room >= bone.Count + ImpactParticlesContainer.MaxParticlesCount, $"room for {room} children, {bone.Count} there");
+        Assert.True(room >= bone.Count + ImpactParticlesContainer.ChildrenPerPart, $"room for {room} children, {bone.Count} there");
         Fire(CombatArena.BodyCentre);
         Assert.Single(Active("Puff"));
         Assert.Equal(room, bone.Capacity);
