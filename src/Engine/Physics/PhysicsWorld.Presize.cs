@@ -9,8 +9,9 @@ namespace Engine;
 
 // The solver keeps its bookkeeping in collections that start small and grow the first times play
 // needs more of them: a body's contact set and connection list, each island's body set, the
-// spare islands a split takes. Grown in play, they allocate in the middle of a fight (a shot
-// landing, a guard falling onto debris, a ragdoll settling). They are grown here instead, once a
+// spare islands a split takes, the broad phase's list of free tree nodes. Grown in play, they
+// allocate in the middle of a fight (a shot landing, a guard falling onto debris, a ragdoll
+// settling, a dead guard's bones switched off). They are grown here instead, once a
 // level's bodies are made (on the first step after new bodies), to more than a busy level holds.
 // The solver names these only inside itself; a build that keeps them otherwise grows them as before.
 internal sealed partial class PhysicsWorld
@@ -122,6 +123,9 @@ internal sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandPool(JWorld world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeTreeNodes(DynamicTree tree);
+
     private static bool _presizeUnavailable;
     private bool _presizeDue;
     // Fixed bodies whose contact sets are not sized yet, and the moving bodies of this world (in it or not yet).
@@ -159,6 +163,10 @@ internal sealed partial class PhysicsWorld
         {
             PresizeIslands();
             PresizeStatics();
+            // Switching bodies off (a dead guard's bones) hands their shapes' tree nodes back to the
+            // tree's list of free nodes: it gets room for every node the tree has.
+            var tree = Jitter.DynamicTree;
+            FreeTreeNodes(tree).EnsureCapacity(tree.Nodes.Length);
             // Every body that sweeps when it moves may come to (a guard's bones do, from its death on).
             int swept = 0, sweptShapes = 0;
             foreach (var link in _movingBodies)
