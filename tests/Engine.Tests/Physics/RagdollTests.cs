@@ -225,4 +225,29 @@ public sealed class RagdollTests : PhysicsFixture
         Assert.All(bodies, rb => Assert.InRange(rb.Transform.Position.Y, -0.01f, 1.5f));
         Assert.Contains(pieces, p => p.Transform.Position.Y > 0.3f);
     }
+
+    [Fact]
+    public void SwitchingDeadRagdollsBonesOffAllocatesNothing()
+    {
+        // Guards lie dead on the floor; a while later their bones are switched off, one guard after
+        // another, which hands the bones' shapes back to the broad phase.
+        Floor();
+        var guards = new[] { BuildRagdoll(new Vec3(-3, 0, 0)), BuildRagdoll(new Vec3(0, 0, 0)), BuildRagdoll(new Vec3(3, 0, 0)) };
+        Step(2);
+        foreach (var bones in guards)
+            foreach (var rb in bones) rb.IsKinematic = false;
+        Step(30);
+        foreach (var rb in guards[0]) rb.Object.SetActive(false);
+        Step();
+
+        long bytes = 0;
+        for (int g = 1; g < guards.Length; g++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var rb in guards[g]) rb.Object.SetActive(false);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Step();
+        }
+        Assert.Equal(0, bytes);
+    }
 }
