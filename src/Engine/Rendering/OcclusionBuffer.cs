@@ -28,20 +28,17 @@ public sealed class OcclusionBuffer
     public int Boxes { get; private set; }
 
     /// <summary>Empties the picture for <paramref name="view"/> (the camera's view this frame).</summary>
-    public void Begin(in ViewVolume view) =>
-        Begin(view.Eye, view.Forward, view.Right, view.Up, view.TanY, view.TanX, MathF.Max(view.Near, 0.01f));
-
-    public void Begin(Vec3 eye, Vec3 forward, Vec3 right, Vec3 up, float tanY, float tanX, float near)
+    public void Begin(in ViewVolume view)
     {
-        _eye = eye;
-        _forward = forward;
-        _right = right;
-        _up = up;
-        _near = near;
-        _tanX = tanX;
-        _tanY = tanY;
-        _sx = 0.5f * Width / tanX;
-        _sy = 0.5f * Height / tanY;
+        _eye = view.Eye;
+        _forward = view.Forward;
+        _right = view.Right;
+        _up = view.Up;
+        _near = MathF.Max(view.Near, 0.01f);
+        _tanX = view.TanX;
+        _tanY = view.TanY;
+        _sx = 0.5f * Width / _tanX;
+        _sy = 0.5f * Height / _tanY;
         Array.Clear(_cells);
         Boxes = 0;
         _blocksStale = true;

@@ -14,7 +14,7 @@ public class OcclusionBufferTests
     private static OcclusionBuffer Picture(params Mat4[] boxes)
     {
         var buffer = new OcclusionBuffer();
-        buffer.Begin(Vec3.Zero, Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY, 1f, 16f / 9f, 0.1f);
+        buffer.Begin(new ViewVolume(Vec3.Zero, Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY, 90f, 16f / 9f, 0.1f, 1000f));
         foreach (var b in boxes) buffer.AddBox(b);
         return buffer;
     }

@@ -5,7 +5,6 @@ using Game.Core;
 using Game.Services;
 using Game.Tests.Core;
 using Game.UI;
-using Sdk;
 
 namespace Game.Tests.UI;
 
@@ -22,7 +21,7 @@ public sealed class SettingsPanelTests : IDisposable
     public SettingsPanelTests()
     {
         LevelBuilder.Autoplay = false;
-        GameServices.Ads = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 0.1f, AutoCloseAfter = 0f }, seed: 1);
+        GameServices.Ads = QuickAds.Network();
         LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
         GameManager.Initialize();
         Runtime.PointerSource = _pointer;
