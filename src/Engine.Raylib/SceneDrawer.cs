@@ -6,55 +6,41 @@ namespace Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>
-/// Draws the lit meshes. One instancing shader lights every mesh with the directional and the
-/// ambient light; each renderer's colour and glow ride in the spare bottom row of its instance
-/// matrix, so every kind of mesh is one draw call. Only what lies in the camera's view is drawn.
+/// Draws the lit meshes. Only what lies in the camera's view, and is not wholly hidden behind
+/// nearer big boxes, is drawn. Each copy of a mesh is placed and lit on the processor into one
+/// vertex stream a frame (corner positions in the world, each corner's final colour), so the
+/// whole opaque scene is one or two draw calls: the software rasteriser runs its whole vertex
+/// pipeline once per copy of an instanced draw (about 3 µs each on the frame's own thread, 0.7 ms
+/// for a fight's few hundred boxes), while placing a box's 24 corners here costs well under one.
 /// Opaque meshes go first, nearest first, so the depth test throws away the hidden pixels of the
 /// ones behind before they are shaded; then see-through ones back to front with depth writes off.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
-    // Every mesh the game builds has flat faces (each triangle's corners share its normal), so a
-    // triangle's light is the same at its three corners: such meshes take the light unchanged
-    // across the face ("flat") and the rasteriser interpolates nothing but depth for them.
+    // A corner arrives placed and lit: the card only projects it and fogs its pixels.
+    // Every mesh the game builds has flat faces (each triangle's corners share its normal and so
+    // its light): those are drawn "flat", and the rasteriser interpolates nothing but depth for them.
+    // There are four shaders: flat or smooth, with or without fog. A copy that lies wholly nearer
+    // than where the fog starts (the tower and everything in it) takes one without, whose pixels
+    // only write their colour: the fog would have left them as they are, and the fog's sums are
+    // about a quarter of the rasteriser's time.
     private static string VertexShader(bool flat) => $$"""
         #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        layout(location = 8) in mat4 instanceTransform;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec3 lightDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
         {{(flat ? "flat " : "")}}out vec4 shade;
         void main()
         {
-            mat4 m = instanceTransform;
-            // The bottom row carries the colour (rgb) and glow + alpha (whole and fractional part).
-            vec4 extra = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            mat3 r = mat3(m);
-            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
-            vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
-            float glow = floor(extra.w) / 32.0;
-            float alpha = clamp(fract(extra.w) / 0.998, 0.0, 1.0);
-            // Half-Lambert wrap keeps the faces turned from the sun soft instead of flat dark.
-            float d = dot(n, -lightDir);
-            float diffuse = max(d, 0.0) * 0.8 + (d * 0.5 + 0.5) * 0.2;
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 base = extra.rgb;
-            vec3 c = base * (ambient + sunColor * diffuse * 0.85) + base * glow * 0.6;
-            shade = vec4(c, alpha);
-            gl_Position = mvp * world;
+            shade = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // The pixel's work is one clamp and one mix: the software rasteriser spends most of a frame here.
     // Fog goes by depth along the view, which is the clip w of the pixel (1 / gl_FragCoord.w):
     // exact at every pixel, even on a slab whose corners are far away, with nothing interpolated.
-    private static string FragmentShader(bool flat) => $$"""
+    private static string FragmentShader(bool flat, bool fogged) => fogged ? $$"""
         #version 330
         {{(flat ? "flat " : "")}}in vec4 shade;
         uniform vec3 fogColor;
@@ -66,37 +52,39 @@ internal sealed unsafe class SceneDrawer : IDisposable
             float f = clamp((1.0 / gl_FragCoord.w - fog.x) * fog.y, 0.0, 1.0);
             finalColor = vec4(mix(shade.rgb, fogColor, f * f), shade.a);
         }
+        """ : $$"""
+        #version 330
+        {{(flat ? "flat " : "")}}in vec4 shade;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = shade;
+        }
         """;
 
-    /// <summary>One of the two lit instancing shaders and the places of its uniforms.</summary>
-    private sealed class LitShader
+    /// <summary>One of the four mesh shaders and the places of its uniforms.</summary>
+    private sealed class MeshShader
     {
         public readonly Shader Shader;
-        public readonly uint InstanceLoc;
-        private readonly int _mvp, _light, _sun, _sky, _ground, _fogColor, _fog;
+        public readonly uint PositionLoc, ColorLoc;
+        private readonly int _mvp, _fogColor, _fog;
         // The frame whose view matrix the shader holds (set once a frame, when first bound).
         public int MvpFrame = -1;
 
-        public LitShader(bool flat)
+        public MeshShader(bool flat, bool fogged)
         {
-            Shader = RL.LoadShaderFromMemory(VertexShader(flat), FragmentShader(flat));
-            if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException("the lit instancing shader did not compile");
-            InstanceLoc = (uint)RL.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader = RL.LoadShaderFromMemory(VertexShader(flat), FragmentShader(flat, fogged));
+            if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException("the mesh shader did not compile");
+            PositionLoc = (uint)RL.GetShaderLocationAttrib(Shader, "vertexPosition");
+            ColorLoc = (uint)RL.GetShaderLocationAttrib(Shader, "vertexColor");
             _mvp = RL.GetShaderLocation(Shader, "mvp");
-            _light = RL.GetShaderLocation(Shader, "lightDir");
-            _sun = RL.GetShaderLocation(Shader, "sunColor");
-            _sky = RL.GetShaderLocation(Shader, "skyAmbient");
-            _ground = RL.GetShaderLocation(Shader, "groundAmbient");
             _fogColor = RL.GetShaderLocation(Shader, "fogColor");
             _fog = RL.GetShaderLocation(Shader, "fog");
         }
 
-        public void SetLight(Vector3 dir, Vector3 sun, Vector3 sky, Vector3 ground, Vector3 fogColor, Vector2 fog)
+        public void SetFog(Vector3 fogColor, Vector2 fog)
         {
-            RL.SetShaderValue(Shader, _light, &dir, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(Shader, _sun, &sun, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(Shader, _sky, &sky, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(Shader, _ground, &ground, ShaderUniformDataType.Vec3);
+            if (_fog < 0) return;
             RL.SetShaderValue(Shader, _fogColor, &fogColor, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(Shader, _fog, &fog, ShaderUniformDataType.Vec2);
         }
@@ -106,63 +94,65 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public void Unload() => RL.UnloadShader(Shader);
     }
 
+    /// <summary>
+    /// A mesh as the stream copies it: its distinct corners (a corner is a position with a normal;
+    /// a flat box has 24, not 36) and triangles over them, wound for raylib. A mesh of more corners
+    /// than 16-bit indices reach is kept in several parts.
+    /// </summary>
+    private sealed class MeshPart
+    {
+        public required Vec3[] Corners;
+        // Each corner's normal, as a number in Normals: a box's 24 corners share 6 normals, so
+        // a copy is lit 6 times.
+        public required ushort[] NormalOf;
+        public required Vec3[] Normals;
+        public required ushort[] Indices;
+        // A flat mesh's triangles grouped by the plane they lie in, each face with corners of its
+        // own; null for a smooth mesh (drawn whole).
+        public required Face[]? Faces;
+    }
+
+    /// <summary>
+    /// The triangles of a flat mesh that lie in one plane (normal · p = D), with their corners and
+    /// indices as runs of the part's arrays. Only faces turned to the eye are sent: a box is drawn
+    /// as its three (at most) visible sides, half the corners and triangles the card would
+    /// otherwise take in and throw away.
+    /// </summary>
+    private struct Face
+    {
+        public Vec3 Normal;
+        public float D;
+        public int FirstCorner, CornerCount, FirstIndex, IndexCount;
+    }
+
     private sealed class Batch
     {
         public required global::Engine.Mesh Source;
         public int Version;
-        public Raylib_cs.Mesh Gpu;
+        public MeshPart[] Parts = [];
         // Every triangle's corners share one normal: drawn with the flat shader.
         public bool Flat;
-        public Matrix4x4[] Opaque = new Matrix4x4[64];
-        public InstanceBuffer Buffer;
-        public float[] Depths = new float[64];
-        // Each opaque copy's bounding sphere (centre, radius), for the occlusion test.
-        public Vector4[] Spheres = new Vector4[64];
-        // Each opaque copy's world matrix, for the closer test of boxes.
-        public Mat4[] Worlds = new Mat4[64];
-        public int OpaqueCount;
         public int LastUsed;
     }
 
-    /// <summary>
-    /// A vertex buffer of instance matrices kept across frames and rewritten once a frame before
-    /// it is drawn from (raylib's own instanced call makes and frees one per call, and the software
-    /// rasteriser finishes the drawing queued so far whenever a buffer in use goes away).
-    /// </summary>
-    private struct InstanceBuffer
-    {
-        public uint Id;
-        public int Capacity;
-
-        public void Upload(Matrix4x4[] matrices, int count)
-        {
-            if (count == 0) return;
-            fixed (Matrix4x4* data = matrices)
-            {
-                if (count > Capacity)
-                {
-                    if (Id != 0) Rlgl.UnloadVertexBuffer(Id);
-                    Capacity = Math.Max(64, matrices.Length);
-                    Id = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Matrix4x4), true);
-                }
-                Rlgl.UpdateVertexBuffer(Id, data, count * sizeof(Matrix4x4), 0);
-            }
-        }
-
-        public void Release()
-        {
-            if (Id != 0) Rlgl.UnloadVertexBuffer(Id);
-            Id = 0;
-            Capacity = 0;
-        }
-    }
-
-    private struct Pane
+    /// <summary>One copy of a mesh in view this frame.</summary>
+    private struct Item
     {
         public Batch Batch;
-        public Matrix4x4 Matrix;
-        public Vector4 Sphere;
         public Mat4 World;
+        // Bounding sphere (centre, radius), for the occlusion test.
+        public Vector4 Sphere;
+        // Base colour (rgb, each 0..1) and glow.
+        public Vector4 Color;
+        public float Alpha;
+        // Some of it may lie as far as the fog.
+        public bool Fogged;
+    }
+
+    /// <summary>The light of this frame, as the processor lights corners with it.</summary>
+    private struct Light
+    {
+        public Vec3 ToSun, Sun, Sky, Ground;
     }
 
     // The big opaque boxes in view are drawn into a coarse depth picture first; whatever hides
@@ -176,21 +166,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Copies left out this frame because they stood wholly behind nearer boxes.</summary>
     public int Occluded { get; private set; }
 
-    private readonly LitShader _smooth, _flat;
-    // The shader bound in the pass being drawn, and the view's matrix for this frame.
-    private LitShader? _bound;
+    // By kind: 1 for flat, plus 2 with fog.
+    private readonly MeshShader[] _shaders = new MeshShader[4];
+    private float _fogStart;
     private Matrix4x4 _mvp;
+    private Vec3 _eye;
+    private Light _light;
     private readonly Dictionary<int, Batch> _byMesh = new();
     private readonly List<Batch> _batches = new();
+    private Item[] _opaque = new Item[256];
+    private float[] _opaqueKeys = new float[256];
+    private int _opaqueCount;
+    private Item[] _panes = new Item[64];
     private float[] _paneKeys = new float[64];
-    private Pane[] _panes = new Pane[64];
-    private Matrix4x4[] _run = new Matrix4x4[64];
-    private InstanceBuffer _paneBuffer;
-    private const int GlFloat = 0x1406;
     private int _paneCount;
+    // Opaque and see-through copies go in streams of their own: rewriting a buffer the frame has
+    // already drawn from makes the software rasteriser finish that drawing first.
+    private readonly CornerStream _opaqueStream = new(), _paneStream = new();
     private int _frame;
     // A mesh built in code that no renderer has drawn for this many frames (its level was
-    // unloaded) gives its copy on the card back; it is uploaded again if it shows up later.
+    // unloaded) is forgotten; it is prepared again if it shows up later.
     private const int UnusedFrames = 600;
 
     public int DrawCalls { get; private set; }
@@ -198,9 +193,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public SceneDrawer()
     {
-        _smooth = new LitShader(flat: false);
-        _flat = new LitShader(flat: true);
-        // Built-in shapes go up to the card while loading, not on first sight.
+        for (int kind = 0; kind < _shaders.Length; kind++) _shaders[kind] = new MeshShader(flat: (kind & 1) != 0, fogged: (kind & 2) != 0);
+        // Built-in shapes are prepared while loading, not on first sight.
         foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
             BatchFor(m);
     }
@@ -209,19 +203,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (_byMesh.TryGetValue(mesh.Id, out var b))
         {
-            if (b.Version != mesh.Version)
-            {
-                RL.UnloadMesh(b.Gpu);
-                b.Gpu = Upload(mesh);
-                b.Flat = FacesFlat(mesh);
-                b.Version = mesh.Version;
-            }
+            if (b.Version != mesh.Version) Prepare(b);
             return b;
         }
-        b = new Batch { Source = mesh, Version = mesh.Version, Gpu = Upload(mesh), Flat = FacesFlat(mesh) };
+        b = new Batch { Source = mesh };
+        Prepare(b);
         _byMesh[mesh.Id] = b;
         _batches.Add(b);
         return b;
+    }
+
+    private static void Prepare(Batch b)
+    {
+        var mesh = b.Source;
+        b.Version = mesh.Version;
+        b.Flat = FacesFlat(mesh);
+        b.Parts = Split(mesh, b.Flat);
     }
 
     private static bool FacesFlat(global::Engine.Mesh m)
@@ -233,110 +230,160 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>
-    /// Uploads a mesh mirrored into raylib's space; mirroring turns clockwise fronts into raylib's
-    /// counter-clockwise ones only with the corners swapped. Corners with the same position and
-    /// normal are shared through an index list: the software rasteriser shades each corner once per
-    /// copy on the calling thread, so a flat box costs 24 corners instead of 36.
+    /// The mesh's distinct corners and triangles, in parts of at most 65,536 corners, a flat mesh's
+    /// grouped into faces (see <see cref="Face"/>). Raylib's space is ours mirrored, and mirroring
+    /// turns clockwise fronts into raylib's counter-clockwise ones only with the corners swapped:
+    /// each triangle (a, b, c) is kept as (a, c, b).
     /// </summary>
-    private static Raylib_cs.Mesh Upload(global::Engine.Mesh m)
+    private static MeshPart[] Split(global::Engine.Mesh m, bool flat)
     {
+        const int MaxCorners = ushort.MaxValue + 1;
         var p = m.Positions;
         var n = m.Normals;
-        var corners = new Dictionary<(Vec3, Vec3), ushort>(p.Length);
-        var order = new List<int>(p.Length);
-        var indices = new ushort[p.Length];
-        bool indexed = true;
-        for (int t = 0; t < p.Length; t += 3)
+        // The triangles in the order they are kept: a flat mesh's face by face (in the order the
+        // faces first appear), a smooth mesh's as they come.
+        var order = new List<int>(p.Length / 3);
+        var planeOf = new List<(Vec3 Normal, float D)>();
+        if (flat)
         {
-            // (a, b, c) becomes (a, c, b).
+            var byPlane = new Dictionary<(Vec3, float), List<int>>();
+            for (int t = 0; t + 2 < p.Length; t += 3)
+            {
+                var key = (n[t], Vec3.Dot(n[t], p[t]));
+                if (!byPlane.TryGetValue(key, out var list))
+                {
+                    byPlane[key] = list = new List<int>();
+                    planeOf.Add(key);
+                }
+                list.Add(t);
+            }
+            foreach (var key in planeOf) order.AddRange(byPlane[key]);
+        }
+        else
+        {
+            for (int t = 0; t + 2 < p.Length; t += 3) order.Add(t);
+        }
+
+        var parts = new List<MeshPart>(1);
+        var corners = new Dictionary<(Vec3, Vec3), ushort>();
+        var normals = new Dictionary<Vec3, ushort>();
+        var cornerList = new List<Vec3>();
+        var normalOf = new List<ushort>();
+        var normalList = new List<Vec3>();
+        var indices = new List<ushort>();
+        var faces = new List<Face>();
+        var face = new Face { FirstCorner = -1 };
+        void CloseFace()
+        {
+            if (face.FirstCorner < 0) return;
+            face.CornerCount = cornerList.Count - face.FirstCorner;
+            face.IndexCount = indices.Count - face.FirstIndex;
+            if (face.IndexCount > 0) faces.Add(face);
+            face.FirstCorner = -1;
+        }
+        void OpenFace(Vec3 normal, float d)
+        {
+            face = new Face { Normal = normal, D = d, FirstCorner = cornerList.Count, FirstIndex = indices.Count };
+            // A face keeps corners of its own, so that it can be sent or left out on its own.
+            corners.Clear();
+        }
+        void ClosePart()
+        {
+            CloseFace();
+            if (indices.Count > 0)
+                parts.Add(new MeshPart
+                {
+                    Corners = cornerList.ToArray(), NormalOf = normalOf.ToArray(), Normals = normalList.ToArray(),
+                    Indices = indices.ToArray(), Faces = flat ? faces.ToArray() : null,
+                });
+            corners.Clear(); normals.Clear(); cornerList.Clear(); normalOf.Clear(); normalList.Clear(); indices.Clear(); faces.Clear();
+        }
+        (Vec3 Normal, float D) plane = default;
+        for (int i = 0; i < order.Count; i++)
+        {
+            int t = order[i];
+            bool newPlane = flat && (face.FirstCorner < 0 || n[t] != plane.Normal || Vec3.Dot(n[t], p[t]) != plane.D);
+            if (cornerList.Count > MaxCorners - 3)
+            {
+                ClosePart();
+                newPlane = flat;
+            }
+            if (newPlane)
+            {
+                CloseFace();
+                plane = (n[t], Vec3.Dot(n[t], p[t]));
+                OpenFace(plane.Normal, plane.D);
+            }
             for (int k = 0; k < 3; k++)
             {
                 int src = t + (k == 0 ? 0 : k == 1 ? 2 : 1);
                 var key = (p[src], n[src]);
                 if (!corners.TryGetValue(key, out var index))
                 {
-                    if (order.Count > ushort.MaxValue) { indexed = false; break; }
-                    index = (ushort)order.Count;
+                    if (!normals.TryGetValue(n[src], out var ni))
+                    {
+                        ni = (ushort)normalList.Count;
+                        normals[n[src]] = ni;
+                        normalList.Add(n[src]);
+                    }
+                    index = (ushort)cornerList.Count;
                     corners[key] = index;
-                    order.Add(src);
+                    cornerList.Add(p[src]);
+                    normalOf.Add(ni);
                 }
-                indices[t + k] = index;
-            }
-            if (!indexed) break;
-        }
-        if (!indexed)
-        {
-            // Too many corners for 16-bit indices: every triangle keeps its own three.
-            order.Clear();
-            for (int t = 0; t < p.Length; t += 3)
-            {
-                order.Add(t);
-                order.Add(t + 2);
-                order.Add(t + 1);
+                indices.Add(index);
             }
         }
-        int count = order.Count;
-        var mesh = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = p.Length / 3 };
-        mesh.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
-        mesh.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
-        for (int i = 0; i < count; i++)
-        {
-            int src = order[i];
-            mesh.Vertices[i * 3] = p[src].X;
-            mesh.Vertices[i * 3 + 1] = p[src].Y;
-            mesh.Vertices[i * 3 + 2] = -p[src].Z;
-            mesh.Normals[i * 3] = n[src].X;
-            mesh.Normals[i * 3 + 1] = n[src].Y;
-            mesh.Normals[i * 3 + 2] = -n[src].Z;
-        }
-        if (indexed)
-        {
-            mesh.Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort)));
-            for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
-        }
-        RL.UploadMesh(ref mesh, false);
-        return mesh;
+        ClosePart();
+        return parts.ToArray();
     }
 
-    /// <summary>Sets the light for this frame (uniforms change once a frame).</summary>
+    /// <summary>Sets the light and fog for this frame.</summary>
     public void SetLight(Camera cam)
     {
         var d = MathUtil.Normalized(Lighting.Direction);
         if (d == Vec3.Zero) d = -Vec3.UnitY;
+        _light = new Light
+        {
+            ToSun = -d,
+            Sun = Conv.Rgb(Lighting.SunColor),
+            Sky = Conv.Rgb(Lighting.SkyAmbient),
+            Ground = Conv.Rgb(Lighting.GroundAmbient),
+        };
         var fog = new Vector2(Lighting.FogStart, 1f / MathF.Max(Lighting.FogEnd - Lighting.FogStart, 0.001f));
-        var dir = Conv.Mirror(d);
-        var sun = Conv.Rgb(Lighting.SunColor);
-        var sky = Conv.Rgb(Lighting.SkyAmbient);
-        var ground = Conv.Rgb(Lighting.GroundAmbient);
         var fogColor = Conv.Rgb(cam.Background);
-        _smooth.SetLight(dir, sun, sky, ground, fogColor, fog);
-        _flat.SetLight(dir, sun, sky, ground, fogColor, fog);
+        foreach (var shader in _shaders) shader.SetFog(fogColor, fog);
+        _fogStart = Lighting.FogStart;
     }
 
-    private static Matrix4x4 Instance(MeshRenderer r, in Mat4 world, float alpha)
+    private Item ItemOf(MeshRenderer r, Batch b, in Mat4 world, Vector4 sphere, float depth, float alpha)
     {
-        // The card reads each matrix column by column, as raylib lays them out: our row-vector
-        // matrix is that layout already, and its last column (the bottom row there) is spare.
-        var m = Conv.MirrorRows(world);
         var c = r.Color;
-        float glow = MathF.Round(MathUtil.Clamp(r.GlowPower, 0f, 64f) * 32f);
-        m.M14 = MathUtil.Clamp01(c.R);
-        m.M24 = MathUtil.Clamp01(c.G);
-        m.M34 = MathUtil.Clamp01(c.B);
-        m.M44 = glow + MathUtil.Clamp01(alpha) * 0.998f;
-        return m;
+        // Glow in steps of 1/32, as it always has been stored.
+        float glow = MathF.Round(MathUtil.Clamp(r.GlowPower, 0f, 64f) * 32f) / 32f;
+        return new Item
+        {
+            Batch = b,
+            World = world,
+            Sphere = sphere,
+            Color = new Vector4(MathUtil.Clamp01(c.R), MathUtil.Clamp01(c.G), MathUtil.Clamp01(c.B), glow),
+            Alpha = MathUtil.Clamp01(alpha),
+            // A pixel's fog goes by its depth along the view, and no pixel lies deeper than this.
+            Fogged = depth + sphere.W > _fogStart,
+        };
     }
 
-    /// <summary>Gathers the renderers in <paramref name="view"/> into the instance arrays and draws the opaque ones.</summary>
+    /// <summary>Gathers the renderers in <paramref name="view"/> and draws the opaque ones.</summary>
     public void DrawOpaque(in ViewVolume view)
     {
         DrawCalls = 0;
         InstancesDrawn = 0;
         _frame++;
-        foreach (var b in _batches) b.OpaqueCount = 0;
+        _opaqueCount = 0;
         _paneCount = 0;
         var camPos = view.Eye;
+        _eye = camPos;
+        _opaqueStream.Eye = camPos;
         var all = MeshRenderer.All;
         _occlusion.Begin(view);
         var cube = global::Engine.Mesh.Cube;
@@ -354,8 +401,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 last.LastUsed = _frame;
                 lastMesh = mesh;
             }
-            var b = last;
-            // The world matrix is read once: bounds, occluder and instance all come from it.
+            // The world matrix is read once: bounds, occluder and the copy all come from it.
             var world = r.Transform.WorldMatrix;
             r.GetWorldBounds(world, out var centre, out float radius);
             if (!view.Sees(centre, radius)) continue;
@@ -365,46 +411,36 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 if (_paneCount == _panes.Length)
                 {
                     Array.Resize(ref _panes, _panes.Length * 2);
-                    Array.Resize(ref _paneKeys, _paneKeys.Length * 2);
+                    Array.Resize(ref _paneKeys, _panes.Length);
                 }
                 // Farthest first: sort on the negative distance.
                 _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, camPos);
-                _panes[_paneCount++] = new Pane { Batch = b, Matrix = Instance(r, world, r.Color.A), Sphere = sphere, World = world };
+                _panes[_paneCount++] = ItemOf(r, last, world, sphere, view.Depth(centre), r.Color.A);
                 continue;
             }
             float depth = view.Depth(centre);
-            if (r.Mesh == cube && radius > OccluderSize * depth) _occlusion.AddBox(world);
-            if (b.OpaqueCount == b.Opaque.Length)
+            if (mesh == cube && radius > OccluderSize * depth) _occlusion.AddBox(world);
+            if (_opaqueCount == _opaque.Length)
             {
-                Array.Resize(ref b.Opaque, b.Opaque.Length * 2);
-                Array.Resize(ref b.Depths, b.Opaque.Length);
-                Array.Resize(ref b.Spheres, b.Opaque.Length);
-                Array.Resize(ref b.Worlds, b.Opaque.Length);
+                Array.Resize(ref _opaque, _opaque.Length * 2);
+                Array.Resize(ref _opaqueKeys, _opaque.Length);
             }
             // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
-            b.Depths[b.OpaqueCount] = depth;
-            b.Spheres[b.OpaqueCount] = sphere;
-            b.Worlds[b.OpaqueCount] = world;
-            b.Opaque[b.OpaqueCount++] = Instance(r, world, 1f);
+            _opaqueKeys[_opaqueCount] = depth;
+            _opaque[_opaqueCount++] = ItemOf(r, last, world, sphere, depth, 1f);
         }
         if (_frame % 120 == 0) ReleaseUnused();
         LeaveOutHidden();
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        _opaqueStream.Begin();
+        for (int k = 0; k < _opaqueCount; k++) _opaqueStream.Add(_opaque[k], _light);
         // Opaque pixels replace what is behind them: without blending the rasteriser never reads
         // the colour under a pixel (raylib keeps blending on for everything else).
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        BeginPass();
-        foreach (var b in _batches)
-        {
-            if (b.OpaqueCount == 0) continue;
-            Array.Sort(b.Depths, b.Opaque, 0, b.OpaqueCount);
-            b.Buffer.Upload(b.Opaque, b.OpaqueCount);
-            DrawInstances(b, b.Buffer.Id, 0, b.OpaqueCount);
-            DrawCalls++;
-            InstancesDrawn += b.OpaqueCount;
-        }
-        EndPass();
+        Draw(_opaqueStream);
         Rlgl.EnableColorBlend();
+        InstancesDrawn += _opaqueCount;
     }
 
     /// <summary>Drops the copies and panes that stand wholly behind the boxes of the occlusion picture.</summary>
@@ -412,85 +448,31 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         Occluded = 0;
         if (_occlusion.Boxes == 0) return;
+        int before = _opaqueCount + _paneCount;
+        _opaqueCount = KeepSeen(_opaque, _opaqueKeys, _opaqueCount);
+        _paneCount = KeepSeen(_panes, _paneKeys, _paneCount);
+        Occluded = before - _opaqueCount - _paneCount;
+    }
+
+    private int KeepSeen(Item[] items, float[] keys, int count)
+    {
         var cube = global::Engine.Mesh.Cube;
-        foreach (var b in _batches)
+        int kept = 0;
+        for (int k = 0; k < count; k++)
         {
-            bool boxes = b.Source == cube;
-            int kept = 0;
-            for (int k = 0; k < b.OpaqueCount; k++)
+            ref var item = ref items[k];
+            var s = item.Sphere;
+            // The sphere first (quick); a box the sphere test keeps is tried by its faces.
+            if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
+            if (item.Batch.Source == cube && _occlusion.HidesBox(item.World)) continue;
+            if (kept != k)
             {
-                var s = b.Spheres[k];
-                if (Hidden(s, boxes, b.Worlds[k])) continue;
-                b.Opaque[kept] = b.Opaque[k];
-                b.Depths[kept] = b.Depths[k];
-                b.Spheres[kept] = s;
-                b.Worlds[kept] = b.Worlds[k];
-                kept++;
+                items[kept] = item;
+                keys[kept] = keys[k];
             }
-            Occluded += b.OpaqueCount - kept;
-            b.OpaqueCount = kept;
+            kept++;
         }
-        int panes = 0;
-        for (int k = 0; k < _paneCount; k++)
-        {
-            ref var p = ref _panes[k];
-            if (Hidden(p.Sphere, p.Batch.Source == cube, p.World)) continue;
-            _panes[panes] = p;
-            _paneKeys[panes] = _paneKeys[k];
-            panes++;
-        }
-        Occluded += _paneCount - panes;
-        _paneCount = panes;
-    }
-
-    // The sphere first (quick); a box the sphere test keeps is tried by its faces.
-    private bool Hidden(Vector4 s, bool box, in Mat4 world) =>
-        _occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W) || (box && _occlusion.HidesBox(world));
-
-    // A pass binds each shader at most once and gives it the view's matrix once a frame.
-    private void BeginPass()
-    {
-        _mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
-        _bound = null;
-    }
-
-    private void EndPass()
-    {
-        if (_bound != null) Rlgl.DisableShader();
-        _bound = null;
-    }
-
-    private LitShader Bind(Batch b)
-    {
-        var s = b.Flat ? _flat : _smooth;
-        if (s == _bound) return s;
-        Rlgl.EnableShader(s.Shader.Id);
-        if (s.MvpFrame != _frame)
-        {
-            s.SetMvp(_mvp);
-            s.MvpFrame = _frame;
-        }
-        _bound = s;
-        return s;
-    }
-
-    /// <summary>Draws <paramref name="count"/> copies of a batch's mesh with the matrices from <paramref name="first"/> on in an instance buffer.</summary>
-    private void DrawInstances(Batch b, uint buffer, int first, int count)
-    {
-        var mesh = b.Gpu;
-        uint loc = Bind(b).InstanceLoc;
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.EnableVertexBuffer(buffer);
-        for (uint c = 0; c < 4; c++)
-        {
-            Rlgl.EnableVertexAttribute(loc + c);
-            Rlgl.SetVertexAttribute(loc + c, 4, GlFloat, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)c * sizeof(Vector4));
-            Rlgl.SetVertexAttributeDivisor(loc + c, 1);
-        }
-        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
-        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
+        return kept;
     }
 
     private void ReleaseUnused()
@@ -499,53 +481,253 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             var b = _batches[i];
             if (b.Source.Shape != null || _frame - b.LastUsed < UnusedFrames) continue;
-            RL.UnloadMesh(b.Gpu);
-            b.Buffer.Release();
             _byMesh.Remove(b.Source.Id);
             _batches.RemoveAt(i);
         }
     }
 
-    /// <summary>See-through meshes, back to front, blended, without writing depth; runs of one mesh kind share a call.</summary>
+    /// <summary>See-through meshes, back to front, blended, without writing depth.</summary>
     public void DrawTransparent()
     {
         if (_paneCount == 0) return;
         Array.Sort(_paneKeys, _panes, 0, _paneCount);
+        _paneStream.Begin();
+        _paneStream.Eye = _eye;
+        for (int k = 0; k < _paneCount; k++) _paneStream.Add(_panes[k], _light);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        if (_run.Length < _paneCount) Array.Resize(ref _run, Math.Max(_paneCount, _run.Length * 2));
-        for (int k = 0; k < _paneCount; k++) _run[k] = _panes[k].Matrix;
-        _paneBuffer.Upload(_run, _paneCount);
-        BeginPass();
-        int i = 0;
-        while (i < _paneCount)
-        {
-            var b = _panes[i].Batch;
-            int first = i, n = 0;
-            while (i < _paneCount && _panes[i].Batch == b)
-            {
-                n++;
-                i++;
-            }
-            DrawInstances(b, _paneBuffer.Id, first, n);
-            DrawCalls++;
-            InstancesDrawn += n;
-        }
-        EndPass();
-        Rlgl.DrawRenderBatchActive();
+        Draw(_paneStream);
         Rlgl.EnableDepthMask();
+        InstancesDrawn += _paneCount;
+    }
+
+    // Each of the stream's runs is one draw call; a shader gets the view's matrix once a frame.
+    private void Draw(CornerStream stream)
+    {
+        if (stream.RunCount == 0) return;
+        _mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        stream.Upload();
+        MeshShader? bound = null;
+        for (int i = 0; i < stream.RunCount; i++)
+        {
+            var run = stream.Runs[i];
+            var s = _shaders[run.Kind];
+            if (s != bound)
+            {
+                Rlgl.EnableShader(s.Shader.Id);
+                if (s.MvpFrame != _frame)
+                {
+                    s.SetMvp(_mvp);
+                    s.MvpFrame = _frame;
+                }
+                bound = s;
+            }
+            stream.DrawRun(run, s.PositionLoc, s.ColorLoc);
+            DrawCalls++;
+        }
+        Rlgl.DisableShader();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// One frame's placed and lit corners (position, then colour with alpha: seven floats) and the
+    /// triangles over them, in runs that each take one draw call: a run holds copies drawn with one
+    /// shader and at most 65,536 corners (the reach of 16-bit indices). The buffers on the card are
+    /// kept across frames and grow as needed.
+    /// </summary>
+    private sealed class CornerStream
+    {
+        public struct Run
+        {
+            public int FirstCorner, FirstIndex, IndexCount;
+            // Which shader (flat: 1, fogged: 2).
+            public int Kind;
+        }
+
+        private const int Floats = 7, Stride = Floats * sizeof(float);
+        private const int MaxCorners = ushort.MaxValue + 1;
+        private float[] _corners = new float[Floats * 8192];
+        private ushort[] _indices = new ushort[12288];
+        private int _cornerCount, _indexCount;
+        public Run[] Runs = new Run[8];
+        public int RunCount;
+        private uint _vao, _vbo, _ebo;
+        private int _cornerCapacity, _indexCapacity;
+        // The light of each of a copy's normals.
+        private Vec3[] _lit = new Vec3[64];
+
+        public void Begin()
+        {
+            _cornerCount = 0;
+            _indexCount = 0;
+            RunCount = 0;
+        }
+
+        /// <summary>Where the eye is this frame (faces turned away from it are left out).</summary>
+        public Vec3 Eye;
+
+        public void Add(in Item item, in Light light)
+        {
+            var parts = item.Batch.Parts;
+            // The eye in the copy's own space: a face is turned to it when it is in front of the
+            // face's plane there, or behind it for a mirrored placement (whose triangles the card
+            // sees wound the other way round).
+            bool cull = Mat4.Invert(item.World, out var inverse);
+            var eye = cull ? Vec3.Transform(Eye, inverse) : default;
+            float side = item.World.GetDeterminant() < 0f ? -1f : 1f;
+            for (int p = 0; p < parts.Length; p++) Add(parts[p], item, light, cull, eye, side);
+        }
+
+        private void Add(MeshPart part, in Item item, in Light light, bool cull, Vec3 eye, float side)
+        {
+            int corners = part.Corners.Length;
+            int kind = (item.Batch.Flat ? 1 : 0) | (item.Fogged ? 2 : 0);
+            if (RunCount == 0 || Runs[RunCount - 1].Kind != kind || _cornerCount - Runs[RunCount - 1].FirstCorner + corners > MaxCorners)
+            {
+                if (RunCount == Runs.Length) Array.Resize(ref Runs, Runs.Length * 2);
+                Runs[RunCount++] = new Run { FirstCorner = _cornerCount, FirstIndex = _indexCount, Kind = kind };
+            }
+            if ((_cornerCount + corners) * Floats > _corners.Length)
+                Array.Resize(ref _corners, Math.Max(_corners.Length * 2, (_cornerCount + corners) * Floats));
+            if (_indexCount + part.Indices.Length > _indices.Length)
+                Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + part.Indices.Length));
+
+            LightNormals(part.Normals, item.World, item.Color, light);
+            var faces = part.Faces;
+            if (faces == null || !cull)
+            {
+                Send(part, item, 0, corners, 0, part.Indices.Length);
+                return;
+            }
+            for (int f = 0; f < faces.Length; f++)
+            {
+                ref readonly var face = ref faces[f];
+                // Edge-on faces are kept (the card throws them away as it always did).
+                if ((Vec3.Dot(face.Normal, eye) - face.D) * side < -1e-4f) continue;
+                Send(part, item, face.FirstCorner, face.CornerCount, face.FirstIndex, face.IndexCount);
+            }
+        }
+
+        /// <summary>Places a run of a part's corners and the triangles over them into the current run.</summary>
+        private void Send(MeshPart part, in Item item, int firstCorner, int corners, int firstIndex, int indices)
+        {
+            ref var run = ref Runs[RunCount - 1];
+            ref readonly var w = ref item.World;
+            float alpha = item.Alpha;
+            fixed (float* dst0 = &_corners[_cornerCount * Floats])
+            {
+                float* dst = dst0;
+                var src = part.Corners;
+                var normalOf = part.NormalOf;
+                for (int i = firstCorner; i < firstCorner + corners; i++)
+                {
+                    var pos = Vec3.Transform(src[i], w);
+                    var c = _lit[normalOf[i]];
+                    // Raylib's space is ours with z mirrored.
+                    dst[0] = pos.X;
+                    dst[1] = pos.Y;
+                    dst[2] = -pos.Z;
+                    dst[3] = c.X;
+                    dst[4] = c.Y;
+                    dst[5] = c.Z;
+                    dst[6] = alpha;
+                    dst += Floats;
+                }
+            }
+            // The part's indices count from its first corner; the run's from the run's.
+            int offset = _cornerCount - run.FirstCorner - firstCorner;
+            var idx = part.Indices;
+            for (int i = 0; i < indices; i++) _indices[_indexCount + i] = (ushort)(idx[firstIndex + i] + offset);
+            _cornerCount += corners;
+            _indexCount += indices;
+            run.IndexCount += indices;
+        }
+
+        /// <summary>
+        /// Lights each of a copy's normals: a wrapped sun (the faces turned from it stay soft instead
+        /// of flat dark), ambient blended from the ground's up to the sky's, and the glow on top.
+        /// </summary>
+        private void LightNormals(Vec3[] normals, in Mat4 w, Vector4 color, in Light light)
+        {
+            if (_lit.Length < normals.Length) Array.Resize(ref _lit, Math.Max(normals.Length, _lit.Length * 2));
+            // A normal goes to the world by the inverse transpose: for axes at right angles (turned
+            // and scaled, as every placement here is) that is each axis over its squared length.
+            var ax = new Vec3(w.M11, w.M12, w.M13);
+            var ay = new Vec3(w.M21, w.M22, w.M23);
+            var az = new Vec3(w.M31, w.M32, w.M33);
+            ax /= MathF.Max(ax.LengthSquared(), 1e-8f);
+            ay /= MathF.Max(ay.LengthSquared(), 1e-8f);
+            az /= MathF.Max(az.LengthSquared(), 1e-8f);
+            var baseColor = new Vec3(color.X, color.Y, color.Z);
+            var glow = baseColor * (color.W * 0.6f);
+            var sun = light.Sun * 0.85f;
+            for (int i = 0; i < normals.Length; i++)
+            {
+                var m = normals[i];
+                var n = ax * m.X + ay * m.Y + az * m.Z;
+                float len = n.Length();
+                n = len > 1e-12f ? n / len : Vec3.Zero;
+                float d = Vec3.Dot(n, light.ToSun);
+                float diffuse = MathF.Max(d, 0f) * 0.8f + (d * 0.5f + 0.5f) * 0.2f;
+                var ambient = Vec3.Lerp(light.Ground, light.Sky, n.Y * 0.5f + 0.5f);
+                _lit[i] = baseColor * (ambient + sun * diffuse) + glow;
+            }
+        }
+
+        /// <summary>Sends this frame's corners and triangles to the card.</summary>
+        public void Upload()
+        {
+            if (_vao == 0 || _cornerCount > _cornerCapacity || _indexCount > _indexCapacity) Grow();
+            Rlgl.EnableVertexArray(_vao);
+            fixed (float* c = _corners) Rlgl.UpdateVertexBuffer(_vbo, c, _cornerCount * Stride, 0);
+            fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
+            Rlgl.DisableVertexArray();
+        }
+
+        // New buffers as large as the arrays that feed them (the arrays double as they fill).
+        private void Grow()
+        {
+            Release();
+            _cornerCapacity = _corners.Length / Floats;
+            _indexCapacity = _indices.Length;
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, _cornerCapacity * Stride, true);
+            _ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), true);
+            Rlgl.DisableVertexArray();
+        }
+
+        public void DrawRun(in Run run, uint positionLoc, uint colorLoc)
+        {
+            const int GlFloat = 0x1406;
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.EnableVertexBuffer(_vbo);
+            // The run's corners start at its first corner: its indices count from there.
+            Rlgl.SetVertexAttribute(positionLoc, 3, GlFloat, false, Stride, run.FirstCorner * Stride);
+            Rlgl.EnableVertexAttribute(positionLoc);
+            Rlgl.SetVertexAttribute(colorLoc, 4, GlFloat, false, Stride, run.FirstCorner * Stride + 3 * sizeof(float));
+            Rlgl.EnableVertexAttribute(colorLoc);
+            Rlgl.DrawVertexArrayElements(run.FirstIndex, run.IndexCount, null);
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexArray();
+        }
+
+        public void Release()
+        {
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+            if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+            _vao = _vbo = _ebo = 0;
+            _cornerCapacity = _indexCapacity = 0;
+        }
     }
 
     public void Dispose()
     {
-        foreach (var b in _batches)
-        {
-            RL.UnloadMesh(b.Gpu);
-            b.Buffer.Release();
-        }
         _batches.Clear();
-        _paneBuffer.Release();
-        _smooth.Unload();
-        _flat.Unload();
+        _byMesh.Clear();
+        _opaqueStream.Release();
+        _paneStream.Release();
+        foreach (var shader in _shaders) shader.Unload();
     }
 }
