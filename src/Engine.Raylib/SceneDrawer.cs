@@ -180,6 +180,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private Item[] _panes = new Item[64];
     private float[] _paneKeys = new float[64];
     private int _paneCount;
+    private int _reserved;
     // Opaque and see-through copies go in streams of their own: rewriting a buffer the frame has
     // already drawn from makes the software rasteriser finish that drawing first.
     private readonly CornerStream _opaqueStream = new(), _paneStream = new();
@@ -381,6 +382,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _frame++;
         _opaqueCount = 0;
         _paneCount = 0;
+        Reserve(MeshRenderer.Existing);
         var camPos = view.Eye;
         _eye = camPos;
         _opaqueStream.Eye = camPos;
@@ -441,6 +443,31 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Draw(_opaqueStream);
         Rlgl.EnableColorBlend();
         InstancesDrawn += _opaqueCount;
+    }
+
+    /// <summary>
+    /// Room for <paramref name="renderers"/> copies in view, opaque or see-through, and for their
+    /// visible faces: made while a level loads (its renderers, broken pieces and decals included,
+    /// are made then), so that a fight that brings more into view, or showers glass, grows nothing.
+    /// </summary>
+    private void Reserve(int renderers)
+    {
+        if (renderers <= _reserved) return;
+        // Up to half again as many, so a level that adds a few later does not make all this again.
+        _reserved = renderers + renderers / 2;
+        if (_opaque.Length < _reserved)
+        {
+            Array.Resize(ref _opaque, _reserved);
+            Array.Resize(ref _opaqueKeys, _reserved);
+        }
+        if (_panes.Length < _reserved)
+        {
+            Array.Resize(ref _panes, _reserved);
+            Array.Resize(ref _paneKeys, _reserved);
+        }
+        // A box shows three faces at the most: 12 corners and 18 indices.
+        _opaqueStream.Reserve(_reserved * 12, _reserved * 18);
+        _paneStream.Reserve(_reserved * 12, _reserved * 18);
     }
 
     /// <summary>Drops the copies and panes that stand wholly behind the boxes of the occlusion picture.</summary>
@@ -549,12 +576,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
         private float[] _corners = new float[Floats * 8192];
         private ushort[] _indices = new ushort[12288];
         private int _cornerCount, _indexCount;
-        public Run[] Runs = new Run[8];
+        // Opaque copies make a run or two; see-through ones from far to near switch between the
+        // fogged and the clear shaders now and then.
+        public Run[] Runs = new Run[64];
         public int RunCount;
         private uint _vao, _vbo, _ebo;
         private int _cornerCapacity, _indexCapacity;
         // The light of each of a copy's normals.
         private Vec3[] _lit = new Vec3[64];
+
+        /// <summary>Room for this many corners and indices in a frame (the arrays only; the card's buffers follow on the next upload).</summary>
+        public void Reserve(int corners, int indices)
+        {
+            if (_corners.Length < corners * Floats) Array.Resize(ref _corners, corners * Floats);
+            if (_indices.Length < indices) Array.Resize(ref _indices, indices);
+        }
 
         public void Begin()
         {
@@ -677,7 +713,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         /// <summary>Sends this frame's corners and triangles to the card.</summary>
         public void Upload()
         {
-            if (_vao == 0 || _cornerCount > _cornerCapacity || _indexCount > _indexCapacity) Grow();
+            // The card's buffers are as large as the arrays, which are grown ahead (see Reserve).
+            if (_vao == 0 || _corners.Length / Floats > _cornerCapacity || _indices.Length > _indexCapacity) Grow();
             Rlgl.EnableVertexArray(_vao);
             fixed (float* c = _corners) Rlgl.UpdateVertexBuffer(_vbo, c, _cornerCount * Stride, 0);
             fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);

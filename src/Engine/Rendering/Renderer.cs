@@ -86,6 +86,9 @@ public sealed class MeshRenderer : Renderer
     // Renderers in existence, on or off: the drawing list has room for them all, so one switched
     // on in play (a decal, a broken piece) never grows it. Counted as they are made and let go.
     private static int _existing;
+
+    /// <summary>Mesh renderers in existence, on or off (what a frame could draw at the most).</summary>
+    public static int Existing => _existing;
     private int _index = -1;
 
     public MeshRenderer()
