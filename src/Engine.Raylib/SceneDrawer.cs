@@ -94,67 +94,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public void Unload() => RL.UnloadShader(Shader);
     }
 
-    /// <summary>
-    /// A mesh as the stream copies it: its distinct corners (a corner is a position with a normal;
-    /// a flat box has 24, not 36) and triangles over them, wound for raylib. A mesh of more corners
-    /// than 16-bit indices reach is kept in several parts.
-    /// </summary>
-    private sealed class MeshPart
-    {
-        public required Vec3[] Corners;
-        // Each corner's normal, as a number in Normals: a box's 24 corners share 6 normals, so
-        // a copy is lit 6 times.
-        public required ushort[] NormalOf;
-        public required Vec3[] Normals;
-        public required ushort[] Indices;
-        // A flat mesh's triangles grouped by the plane they lie in, each face with corners of its
-        // own; null for a smooth mesh (drawn whole).
-        public required Face[]? Faces;
-    }
-
-    /// <summary>
-    /// The triangles of a flat mesh that lie in one plane (normal · p = D), with their corners and
-    /// indices as runs of the part's arrays. Only faces turned to the eye are sent: a box is drawn
-    /// as its three (at most) visible sides, half the corners and triangles the card would
-    /// otherwise take in and throw away.
-    /// </summary>
-    private struct Face
-    {
-        public Vec3 Normal;
-        public float D;
-        public int FirstCorner, CornerCount, FirstIndex, IndexCount;
-    }
-
-    private sealed class Batch
-    {
-        public required global::Engine.Mesh Source;
-        public int Version;
-        public MeshPart[] Parts = [];
-        // Every triangle's corners share one normal: drawn with the flat shader.
-        public bool Flat;
-        public int LastUsed;
-    }
-
-    /// <summary>One copy of a mesh in view this frame.</summary>
-    private struct Item
-    {
-        public Batch Batch;
-        public Mat4 World;
-        // Bounding sphere (centre, radius), for the occlusion test.
-        public Vector4 Sphere;
-        // Base colour (rgb, each 0..1) and glow.
-        public Vector4 Color;
-        public float Alpha;
-        // Some of it may lie as far as the fog.
-        public bool Fogged;
-    }
-
-    /// <summary>The light of this frame, as the processor lights corners with it.</summary>
-    private struct Light
-    {
-        public Vec3 ToSun, Sun, Sky, Ground;
-    }
-
     // The big opaque boxes in view are drawn into a coarse depth picture first; whatever hides
     // wholly behind them is not sent to the card (the software rasteriser spends most of the
     // main thread's share of a frame setting up triangles, seen or not).
@@ -171,13 +110,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private float _fogStart;
     private Matrix4x4 _mvp;
     private Vec3 _eye;
-    private Light _light;
-    private readonly Dictionary<int, Batch> _byMesh = new();
-    private readonly List<Batch> _batches = new();
-    private Item[] _opaque = new Item[256];
+    private SceneLight _light;
+    private readonly Dictionary<int, PreparedMesh> _byMesh = new();
+    private readonly List<PreparedMesh> _prepared = new();
+    private MeshCopy[] _opaque = new MeshCopy[256];
     private float[] _opaqueKeys = new float[256];
     private int _opaqueCount;
-    private Item[] _panes = new Item[64];
+    private MeshCopy[] _panes = new MeshCopy[64];
     private float[] _paneKeys = new float[64];
     private int _paneCount;
     private int _reserved;
@@ -197,146 +136,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int kind = 0; kind < _shaders.Length; kind++) _shaders[kind] = new MeshShader(flat: (kind & 1) != 0, fogged: (kind & 2) != 0);
         // Built-in shapes are prepared while loading, not on first sight.
         foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
-            BatchFor(m);
+            PreparedFor(m);
     }
 
-    private Batch BatchFor(global::Engine.Mesh mesh)
+    private PreparedMesh PreparedFor(global::Engine.Mesh mesh)
     {
         if (_byMesh.TryGetValue(mesh.Id, out var b))
         {
-            if (b.Version != mesh.Version) Prepare(b);
+            if (b.Version != mesh.Version) b.Prepare();
             return b;
         }
-        b = new Batch { Source = mesh };
-        Prepare(b);
+        b = new PreparedMesh { Source = mesh };
+        b.Prepare();
         _byMesh[mesh.Id] = b;
-        _batches.Add(b);
+        _prepared.Add(b);
         return b;
-    }
-
-    private static void Prepare(Batch b)
-    {
-        var mesh = b.Source;
-        b.Version = mesh.Version;
-        b.Flat = FacesFlat(mesh);
-        b.Parts = Split(mesh, b.Flat);
-    }
-
-    private static bool FacesFlat(global::Engine.Mesh m)
-    {
-        var n = m.Normals;
-        for (int t = 0; t + 2 < n.Length; t += 3)
-            if (n[t] != n[t + 1] || n[t] != n[t + 2]) return false;
-        return true;
-    }
-
-    /// <summary>
-    /// The mesh's distinct corners and triangles, in parts of at most 65,536 corners, a flat mesh's
-    /// grouped into faces (see <see cref="Face"/>). Raylib's space is ours mirrored, and mirroring
-    /// turns clockwise fronts into raylib's counter-clockwise ones only with the corners swapped:
-    /// each triangle (a, b, c) is kept as (a, c, b).
-    /// </summary>
-    private static MeshPart[] Split(global::Engine.Mesh m, bool flat)
-    {
-        const int MaxCorners = ushort.MaxValue + 1;
-        var p = m.Positions;
-        var n = m.Normals;
-        // The triangles in the order they are kept: a flat mesh's face by face (in the order the
-        // faces first appear), a smooth mesh's as they come.
-        var order = new List<int>(p.Length / 3);
-        var planeOf = new List<(Vec3 Normal, float D)>();
-        if (flat)
-        {
-            var byPlane = new Dictionary<(Vec3, float), List<int>>();
-            for (int t = 0; t + 2 < p.Length; t += 3)
-            {
-                var key = (n[t], Vec3.Dot(n[t], p[t]));
-                if (!byPlane.TryGetValue(key, out var list))
-                {
-                    byPlane[key] = list = new List<int>();
-                    planeOf.Add(key);
-                }
-                list.Add(t);
-            }
-            foreach (var key in planeOf) order.AddRange(byPlane[key]);
-        }
-        else
-        {
-            for (int t = 0; t + 2 < p.Length; t += 3) order.Add(t);
-        }
-
-        var parts = new List<MeshPart>(1);
-        var corners = new Dictionary<(Vec3, Vec3), ushort>();
-        var normals = new Dictionary<Vec3, ushort>();
-        var cornerList = new List<Vec3>();
-        var normalOf = new List<ushort>();
-        var normalList = new List<Vec3>();
-        var indices = new List<ushort>();
-        var faces = new List<Face>();
-        var face = new Face { FirstCorner = -1 };
-        void CloseFace()
-        {
-            if (face.FirstCorner < 0) return;
-            face.CornerCount = cornerList.Count - face.FirstCorner;
-            face.IndexCount = indices.Count - face.FirstIndex;
-            if (face.IndexCount > 0) faces.Add(face);
-            face.FirstCorner = -1;
-        }
-        void OpenFace(Vec3 normal, float d)
-        {
-            face = new Face { Normal = normal, D = d, FirstCorner = cornerList.Count, FirstIndex = indices.Count };
-            // A face keeps corners of its own, so that it can be sent or left out on its own.
-            corners.Clear();
-        }
-        void ClosePart()
-        {
-            CloseFace();
-            if (indices.Count > 0)
-                parts.Add(new MeshPart
-                {
-                    Corners = cornerList.ToArray(), NormalOf = normalOf.ToArray(), Normals = normalList.ToArray(),
-                    Indices = indices.ToArray(), Faces = flat ? faces.ToArray() : null,
-                });
-            corners.Clear(); normals.Clear(); cornerList.Clear(); normalOf.Clear(); normalList.Clear(); indices.Clear(); faces.Clear();
-        }
-        (Vec3 Normal, float D) plane = default;
-        for (int i = 0; i < order.Count; i++)
-        {
-            int t = order[i];
-            bool newPlane = flat && (face.FirstCorner < 0 || n[t] != plane.Normal || Vec3.Dot(n[t], p[t]) != plane.D);
-            if (cornerList.Count > MaxCorners - 3)
-            {
-                ClosePart();
-                newPlane = flat;
-            }
-            if (newPlane)
-            {
-                CloseFace();
-                plane = (n[t], Vec3.Dot(n[t], p[t]));
-                OpenFace(plane.Normal, plane.D);
-            }
-            for (int k = 0; k < 3; k++)
-            {
-                int src = t + (k == 0 ? 0 : k == 1 ? 2 : 1);
-                var key = (p[src], n[src]);
-                if (!corners.TryGetValue(key, out var index))
-                {
-                    if (!normals.TryGetValue(n[src], out var ni))
-                    {
-                        ni = (ushort)normalList.Count;
-                        normals[n[src]] = ni;
-                        normalList.Add(n[src]);
-                    }
-                    index = (ushort)cornerList.Count;
-                    corners[key] = index;
-                    cornerList.Add(p[src]);
-                    normalOf.Add(ni);
-                }
-                indices.Add(index);
-            }
-        }
-        ClosePart();
-        return parts.ToArray();
     }
 
     /// <summary>Sets the light and fog for this frame.</summary>
@@ -344,7 +158,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         var d = MathUtil.Normalized(Lighting.Direction);
         if (d == Vec3.Zero) d = -Vec3.UnitY;
-        _light = new Light
+        _light = new SceneLight
         {
             ToSun = -d,
             Sun = Conv.Rgb(Lighting.SunColor),
@@ -357,14 +171,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _fogStart = Lighting.FogStart;
     }
 
-    private Item ItemOf(MeshRenderer r, Batch b, in Mat4 world, Vector4 sphere, float depth, float alpha)
+    private MeshCopy CopyOf(MeshRenderer r, PreparedMesh b, in Mat4 world, Vector4 sphere, float depth, float alpha)
     {
         var c = r.Color;
         // Glow in steps of 1/32, as it always has been stored.
         float glow = MathF.Round(MathUtil.Clamp(r.GlowPower, 0f, 64f) * 32f) / 32f;
-        return new Item
+        return new MeshCopy
         {
-            Batch = b,
+            Mesh = b,
             World = world,
             Sphere = sphere,
             Color = new Vector4(MathUtil.Clamp01(c.R), MathUtil.Clamp01(c.G), MathUtil.Clamp01(c.B), glow),
@@ -390,7 +204,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _occlusion.Begin(view);
         var cube = global::Engine.Mesh.Cube;
         global::Engine.Mesh? lastMesh = null;
-        Batch? last = null;
+        PreparedMesh? last = null;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -399,7 +213,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var mesh = r.Mesh;
             if (mesh != lastMesh || mesh.Version != last!.Version)
             {
-                last = BatchFor(mesh);
+                last = PreparedFor(mesh);
                 last.LastUsed = _frame;
                 lastMesh = mesh;
             }
@@ -417,7 +231,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 }
                 // Farthest first: sort on the negative distance.
                 _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, camPos);
-                _panes[_paneCount++] = ItemOf(r, last, world, sphere, view.Depth(centre), r.Color.A);
+                _panes[_paneCount++] = CopyOf(r, last, world, sphere, view.Depth(centre), r.Color.A);
                 continue;
             }
             float depth = view.Depth(centre);
@@ -429,7 +243,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
             // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
             _opaqueKeys[_opaqueCount] = depth;
-            _opaque[_opaqueCount++] = ItemOf(r, last, world, sphere, depth, 1f);
+            _opaque[_opaqueCount++] = CopyOf(r, last, world, sphere, depth, 1f);
         }
         if (_frame % 120 == 0) ReleaseUnused();
         LeaveOutHidden();
@@ -481,7 +295,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Occluded = before - _opaqueCount - _paneCount;
     }
 
-    private int KeepSeen(Item[] items, float[] keys, int count)
+    private int KeepSeen(MeshCopy[] items, float[] keys, int count)
     {
         var cube = global::Engine.Mesh.Cube;
         int kept = 0;
@@ -491,7 +305,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var s = item.Sphere;
             // The sphere first (quick); a box the sphere test keeps is tried by its faces.
             if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
-            if (item.Batch.Source == cube && _occlusion.HidesBox(item.World)) continue;
+            if (item.Mesh.Source == cube && _occlusion.HidesBox(item.World)) continue;
             if (kept != k)
             {
                 items[kept] = item;
@@ -504,12 +318,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void ReleaseUnused()
     {
-        for (int i = _batches.Count - 1; i >= 0; i--)
+        for (int i = _prepared.Count - 1; i >= 0; i--)
         {
-            var b = _batches[i];
+            var b = _prepared[i];
             if (b.Source.Shape != null || _frame - b.LastUsed < UnusedFrames) continue;
             _byMesh.Remove(b.Source.Id);
-            _batches.RemoveAt(i);
+            _prepared.RemoveAt(i);
         }
     }
 
@@ -556,212 +370,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>
-    /// One frame's placed and lit corners (position, then colour with alpha: seven floats) and the
-    /// triangles over them, in runs that each take one draw call: a run holds copies drawn with one
-    /// shader and at most 65,536 corners (the reach of 16-bit indices). The buffers on the card are
-    /// kept across frames and grow as needed.
-    /// </summary>
-    private sealed class CornerStream
-    {
-        public struct Run
-        {
-            public int FirstCorner, FirstIndex, IndexCount;
-            // Which shader (flat: 1, fogged: 2).
-            public int Kind;
-        }
-
-        private const int Floats = 7, Stride = Floats * sizeof(float);
-        private const int MaxCorners = ushort.MaxValue + 1;
-        private float[] _corners = new float[Floats * 8192];
-        private ushort[] _indices = new ushort[12288];
-        private int _cornerCount, _indexCount;
-        // Opaque copies make a run or two; see-through ones from far to near switch between the
-        // fogged and the clear shaders now and then.
-        public Run[] Runs = new Run[64];
-        public int RunCount;
-        private uint _vao, _vbo, _ebo;
-        private int _cornerCapacity, _indexCapacity;
-        // The light of each of a copy's normals.
-        private Vec3[] _lit = new Vec3[64];
-
-        /// <summary>Room for this many corners and indices in a frame (the arrays only; the card's buffers follow on the next upload).</summary>
-        public void Reserve(int corners, int indices)
-        {
-            if (_corners.Length < corners * Floats) Array.Resize(ref _corners, corners * Floats);
-            if (_indices.Length < indices) Array.Resize(ref _indices, indices);
-        }
-
-        public void Begin()
-        {
-            _cornerCount = 0;
-            _indexCount = 0;
-            RunCount = 0;
-        }
-
-        /// <summary>Where the eye is this frame (faces turned away from it are left out).</summary>
-        public Vec3 Eye;
-
-        public void Add(in Item item, in Light light)
-        {
-            var parts = item.Batch.Parts;
-            // The eye in the copy's own space: a face is turned to it when it is in front of the
-            // face's plane there, or behind it for a mirrored placement (whose triangles the card
-            // sees wound the other way round).
-            bool cull = Mat4.Invert(item.World, out var inverse);
-            var eye = cull ? Vec3.Transform(Eye, inverse) : default;
-            float side = item.World.GetDeterminant() < 0f ? -1f : 1f;
-            for (int p = 0; p < parts.Length; p++) Add(parts[p], item, light, cull, eye, side);
-        }
-
-        private void Add(MeshPart part, in Item item, in Light light, bool cull, Vec3 eye, float side)
-        {
-            int corners = part.Corners.Length;
-            int kind = (item.Batch.Flat ? 1 : 0) | (item.Fogged ? 2 : 0);
-            if (RunCount == 0 || Runs[RunCount - 1].Kind != kind || _cornerCount - Runs[RunCount - 1].FirstCorner + corners > MaxCorners)
-            {
-                if (RunCount == Runs.Length) Array.Resize(ref Runs, Runs.Length * 2);
-                Runs[RunCount++] = new Run { FirstCorner = _cornerCount, FirstIndex = _indexCount, Kind = kind };
-            }
-            if ((_cornerCount + corners) * Floats > _corners.Length)
-                Array.Resize(ref _corners, Math.Max(_corners.Length * 2, (_cornerCount + corners) * Floats));
-            if (_indexCount + part.Indices.Length > _indices.Length)
-                Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + part.Indices.Length));
-
-            LightNormals(part.Normals, item.World, item.Color, light);
-            var faces = part.Faces;
-            if (faces == null || !cull)
-            {
-                Send(part, item, 0, corners, 0, part.Indices.Length);
-                return;
-            }
-            for (int f = 0; f < faces.Length; f++)
-            {
-                ref readonly var face = ref faces[f];
-                // Edge-on faces are kept (the card throws them away as it always did).
-                if ((Vec3.Dot(face.Normal, eye) - face.D) * side < -1e-4f) continue;
-                Send(part, item, face.FirstCorner, face.CornerCount, face.FirstIndex, face.IndexCount);
-            }
-        }
-
-        /// <summary>Places a run of a part's corners and the triangles over them into the current run.</summary>
-        private void Send(MeshPart part, in Item item, int firstCorner, int corners, int firstIndex, int indices)
-        {
-            ref var run = ref Runs[RunCount - 1];
-            ref readonly var w = ref item.World;
-            float alpha = item.Alpha;
-            fixed (float* dst0 = &_corners[_cornerCount * Floats])
-            {
-                float* dst = dst0;
-                var src = part.Corners;
-                var normalOf = part.NormalOf;
-                for (int i = firstCorner; i < firstCorner + corners; i++)
-                {
-                    var pos = Vec3.Transform(src[i], w);
-                    var c = _lit[normalOf[i]];
-                    // Raylib's space is ours with z mirrored.
-                    dst[0] = pos.X;
-                    dst[1] = pos.Y;
-                    dst[2] = -pos.Z;
-                    dst[3] = c.X;
-                    dst[4] = c.Y;
-                    dst[5] = c.Z;
-                    dst[6] = alpha;
-                    dst += Floats;
-                }
-            }
-            // The part's indices count from its first corner; the run's from the run's.
-            int offset = _cornerCount - run.FirstCorner - firstCorner;
-            var idx = part.Indices;
-            for (int i = 0; i < indices; i++) _indices[_indexCount + i] = (ushort)(idx[firstIndex + i] + offset);
-            _cornerCount += corners;
-            _indexCount += indices;
-            run.IndexCount += indices;
-        }
-
-        /// <summary>
-        /// Lights each of a copy's normals: a wrapped sun (the faces turned from it stay soft instead
-        /// of flat dark), ambient blended from the ground's up to the sky's, and the glow on top.
-        /// </summary>
-        private void LightNormals(Vec3[] normals, in Mat4 w, Vector4 color, in Light light)
-        {
-            if (_lit.Length < normals.Length) Array.Resize(ref _lit, Math.Max(normals.Length, _lit.Length * 2));
-            // A normal goes to the world by the inverse transpose: for axes at right angles (turned
-            // and scaled, as every placement here is) that is each axis over its squared length.
-            var ax = new Vec3(w.M11, w.M12, w.M13);
-            var ay = new Vec3(w.M21, w.M22, w.M23);
-            var az = new Vec3(w.M31, w.M32, w.M33);
-            ax /= MathF.Max(ax.LengthSquared(), 1e-8f);
-            ay /= MathF.Max(ay.LengthSquared(), 1e-8f);
-            az /= MathF.Max(az.LengthSquared(), 1e-8f);
-            var baseColor = new Vec3(color.X, color.Y, color.Z);
-            var glow = baseColor * (color.W * 0.6f);
-            var sun = light.Sun * 0.85f;
-            for (int i = 0; i < normals.Length; i++)
-            {
-                var m = normals[i];
-                var n = ax * m.X + ay * m.Y + az * m.Z;
-                float len = n.Length();
-                n = len > 1e-12f ? n / len : Vec3.Zero;
-                float d = Vec3.Dot(n, light.ToSun);
-                float diffuse = MathF.Max(d, 0f) * 0.8f + (d * 0.5f + 0.5f) * 0.2f;
-                var ambient = Vec3.Lerp(light.Ground, light.Sky, n.Y * 0.5f + 0.5f);
-                _lit[i] = baseColor * (ambient + sun * diffuse) + glow;
-            }
-        }
-
-        /// <summary>Sends this frame's corners and triangles to the card.</summary>
-        public void Upload()
-        {
-            // The card's buffers are as large as the arrays, which are grown ahead (see Reserve).
-            if (_vao == 0 || _corners.Length / Floats > _cornerCapacity || _indices.Length > _indexCapacity) Grow();
-            Rlgl.EnableVertexArray(_vao);
-            fixed (float* c = _corners) Rlgl.UpdateVertexBuffer(_vbo, c, _cornerCount * Stride, 0);
-            fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
-            Rlgl.DisableVertexArray();
-        }
-
-        // New buffers as large as the arrays that feed them (the arrays double as they fill).
-        private void Grow()
-        {
-            Release();
-            _cornerCapacity = _corners.Length / Floats;
-            _indexCapacity = _indices.Length;
-            _vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_vao);
-            _vbo = Rlgl.LoadVertexBuffer(null, _cornerCapacity * Stride, true);
-            _ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), true);
-            Rlgl.DisableVertexArray();
-        }
-
-        public void DrawRun(in Run run, uint positionLoc, uint colorLoc)
-        {
-            const int GlFloat = 0x1406;
-            Rlgl.EnableVertexArray(_vao);
-            Rlgl.EnableVertexBuffer(_vbo);
-            // The run's corners start at its first corner: its indices count from there.
-            Rlgl.SetVertexAttribute(positionLoc, 3, GlFloat, false, Stride, run.FirstCorner * Stride);
-            Rlgl.EnableVertexAttribute(positionLoc);
-            Rlgl.SetVertexAttribute(colorLoc, 4, GlFloat, false, Stride, run.FirstCorner * Stride + 3 * sizeof(float));
-            Rlgl.EnableVertexAttribute(colorLoc);
-            Rlgl.DrawVertexArrayElements(run.FirstIndex, run.IndexCount, null);
-            Rlgl.DisableVertexBuffer();
-            Rlgl.DisableVertexArray();
-        }
-
-        public void Release()
-        {
-            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-            if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-            _vao = _vbo = _ebo = 0;
-            _cornerCapacity = _indexCapacity = 0;
-        }
-    }
-
     public void Dispose()
     {
-        _batches.Clear();
+        _prepared.Clear();
         _byMesh.Clear();
         _opaqueStream.Release();
         _paneStream.Release();
