@@ -163,6 +163,7 @@ internal sealed partial class PhysicsWorld
         {
             PresizeIslands();
             PresizeStatics();
+            GrowIslandSearch(_movingBodies.Count);
             // Switching bodies off (a dead guard's bones) hands their shapes' tree nodes back to the
             // tree's list of free nodes: it gets room for every node the tree has.
             var tree = Jitter.DynamicTree;
@@ -182,6 +183,36 @@ internal sealed partial class PhysicsWorld
         {
             _presizeUnavailable = true;
         }
+    }
+
+    // Splitting an island walks it from both bodies of the broken contact with two queues and
+    // two lists of the bodies seen. The solver keeps them per thread, makes them on the first
+    // split and grows them the first times an island that large splits (a guard's bones sliding
+    // apart, debris scattering): they are made here, on the thread that steps, with room for all.
+    private static readonly System.Reflection.FieldInfo[] IslandSearch = FindIslandSearch();
+
+    private static System.Reflection.FieldInfo[] FindIslandSearch()
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic;
+        var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper == null) return [];
+        var found = new List<System.Reflection.FieldInfo>(4);
+        foreach (var f in helper.GetFields(flags))
+            if ((f.FieldType == typeof(Queue<RigidBody>) || f.FieldType == typeof(List<RigidBody>)) && !f.IsInitOnly) found.Add(f);
+        return found.ToArray();
+    }
+
+    /// <summary>The island search gets room for <paramref name="bodies"/> moving bodies: an island holds no more.</summary>
+    private static void GrowIslandSearch(int bodies)
+    {
+        foreach (var f in IslandSearch)
+            switch (f.GetValue(null))
+            {
+                case Queue<RigidBody> queue: queue.EnsureCapacity(bodies); break;
+                case List<RigidBody> list: list.EnsureCapacity(bodies); break;
+                case null when f.FieldType == typeof(Queue<RigidBody>): f.SetValue(null, new Queue<RigidBody>(bodies)); break;
+                case null: f.SetValue(null, new List<RigidBody>(bodies)); break;
+            }
     }
 
     /// <summary>Every island (in use and pooled) gets room, and the pool holds an island for every body, so a split never makes one.</summary>
