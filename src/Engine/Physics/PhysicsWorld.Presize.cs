@@ -78,9 +78,29 @@ internal sealed partial class PhysicsWorld
         {
             // Left to grow as it needs.
         }
+        RegisterConstraintKinds();
         // The narrow phase keeps its solver's scratch per thread, made on the first deep contact.
         var probe = new BoxShape(1f);
         NarrowPhase.Collision(probe, probe, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+    }
+
+    private static bool _constraintKindsRegistered;
+
+    /// <summary>
+    /// Each kind of constraint enters itself in the solver's table of kinds the first time one of
+    /// its kind is used, which grows the table: a guard's joints held for the first time in a
+    /// fight did. Every kind is entered once, when the first world is made.
+    /// </summary>
+    private static void RegisterConstraintKinds()
+    {
+        if (_constraintKindsRegistered) return;
+        _constraintKindsRegistered = true;
+        Type[] types;
+        try { types = typeof(Jitter2.Dynamics.Constraints.Constraint).Assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
+        foreach (var t in types)
+            if (!t.IsAbstract && !t.ContainsGenericParameters && t.IsSubclassOf(typeof(Jitter2.Dynamics.Constraints.Constraint)))
+                RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
 
     /// <summary>One query record per shape swept in a step, each with room for what it strikes.</summary>
