@@ -79,6 +79,7 @@ internal sealed partial class PhysicsWorld
             // Left to grow as it needs.
         }
         RegisterConstraintKinds();
+        MakeSolverLambdas();
         // The narrow phase keeps its solver's scratch per thread, made on the first deep contact.
         var probe = new BoxShape(1f);
         NarrowPhase.Collision(probe, probe, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
@@ -101,6 +102,42 @@ internal sealed partial class PhysicsWorld
         foreach (var t in types)
             if (!t.IsAbstract && !t.ContainsGenericParameters && t.IsSubclassOf(typeof(Jitter2.Dynamics.Constraints.Constraint)))
                 RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+    }
+
+    private static bool _solverLambdasMade;
+
+    /// <summary>
+    /// The solver's small functions without captures (a sort's order of shapes, for one) are each
+    /// made the first time they run and kept from then on, which was a shot's first sweep in a
+    /// fight. Each is made here instead, once, exactly as it would be then: the same method on
+    /// the same holder, kept in the same place.
+    /// </summary>
+    private static void MakeSolverLambdas()
+    {
+        if (_solverLambdasMade) return;
+        _solverLambdasMade = true;
+        const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        Type[] types;
+        try { types = typeof(JWorld).Assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
+        foreach (var holder in types)
+        {
+            if (holder.Name != "<>c" || holder.ContainsGenericParameters || holder.GetField("<>9", statics)?.GetValue(null) is not { } instance) continue;
+            foreach (var cache in holder.GetFields(statics))
+            {
+                // "<>9__19_0" keeps the function "<Name>b__19_0".
+                if (!cache.Name.StartsWith("<>9__", StringComparison.Ordinal) || !typeof(Delegate).IsAssignableFrom(cache.FieldType) || cache.GetValue(null) != null) continue;
+                string suffix = "b__" + cache.Name["<>9__".Length..];
+                foreach (var m in holder.GetMethods(members))
+                    if (m.Name.EndsWith(suffix, StringComparison.Ordinal) && !m.ContainsGenericParameters)
+                    {
+                        try { cache.SetValue(null, Delegate.CreateDelegate(cache.FieldType, instance, m)); }
+                        catch (ArgumentException) { /* left to be made when it first runs */ }
+                        break;
+                    }
+            }
+        }
     }
 
     /// <summary>One query record per shape swept in a step, each with room for what it strikes.</summary>
