@@ -20,6 +20,9 @@ public abstract class Component
     internal bool Started;
     internal bool Live;          // enabled and in an active object: receives the frame hooks
     internal bool InRegistry;
+    // Which per-frame hooks the class overrides, looked up when the component joins its object
+    // (while a level is built), so a component first switched on in a fight looks nothing up.
+    internal Hooks HookKinds;
     internal List<Routine>? Routines;
     private int _keptRoutines;
 
@@ -44,7 +47,11 @@ public abstract class Component
     /// <summary>Enabled and on an active object.</summary>
     public bool IsActiveAndEnabled => Live;
 
-    internal void Attach(SceneObject owner) => Object = owner;
+    internal void Attach(SceneObject owner)
+    {
+        Object = owner;
+        HookKinds = HookTable.For(GetType());
+    }
 
     internal void ObjectActivated()
     {

@@ -212,17 +212,20 @@ public abstract class RoutineBody : IEnumerator
 /// <summary>
 /// The bodies of one kept routine of a component: <see cref="Free"/> hands out one that is not
 /// running, so runs that overlap each get their own as fresh iterators would; a new body is made
-/// only when all made so far are running. The first is made with the list.
+/// only when all made so far are running. The first <c>made</c> (at least one) are made with the
+/// list: a component whose runs are known to overlap in a fight makes room for them ahead.
 /// </summary>
 public sealed class RoutineBodies<T> where T : RoutineBody
 {
-    private readonly List<T> _bodies = new(2);
+    private readonly List<T> _bodies;
     private readonly Func<T> _make;
 
-    public RoutineBodies(Func<T> make)
+    public RoutineBodies(Func<T> make, int made = 1)
     {
         _make = make;
-        _bodies.Add(make());
+        made = Math.Max(1, made);
+        _bodies = new List<T>(Math.Max(2, made));
+        for (int i = 0; i < made; i++) _bodies.Add(make());
     }
 
     public int Count => _bodies.Count;
@@ -240,17 +243,18 @@ public sealed class RoutineBodies<T> where T : RoutineBody
 /// <summary>
 /// A method called <c>delay</c> scaled seconds after <see cref="Start"/>, by a kept routine of its
 /// component: the same as starting an iterator that yields <see cref="Wait.Seconds"/> and then
-/// calls it, without making anything at each start. Starts that overlap each wait their own time.
+/// calls it, without making anything at each start. Starts that overlap each wait their own time;
+/// <c>overlapping</c> of them are made for ahead, further ones make their wait when they come.
 /// </summary>
 public sealed class DelayedCall
 {
     private readonly DelayedCall<Action> _calls;
     private readonly Action _call;
 
-    public DelayedCall(Component owner, Action call)
+    public DelayedCall(Component owner, Action call, int overlapping = 1)
     {
         _call = call;
-        _calls = new DelayedCall<Action>(owner, static c => c());
+        _calls = new DelayedCall<Action>(owner, static c => c(), overlapping);
     }
 
     public Routine Start(float delay) => _calls.Start(delay, _call);
@@ -261,7 +265,7 @@ public sealed class DelayedCall<T>
 {
     private readonly RoutineBodies<Body> _bodies;
 
-    public DelayedCall(Component owner, Action<T> call) => _bodies = new(() => new Body(owner, call));
+    public DelayedCall(Component owner, Action<T> call, int overlapping = 1) => _bodies = new(() => new Body(owner, call), overlapping);
 
     public Routine Start(float delay, T value)
     {

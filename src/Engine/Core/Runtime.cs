@@ -70,7 +70,7 @@ public static class Runtime
         {
             c.InRegistry = true;
             Registry.Add(c);
-            var hooks = HookTable.For(c.GetType());
+            var hooks = c.HookKinds;
             if ((hooks & Hooks.PhysicsStep) != 0) PhysicsHooks.Add(c);
             if ((hooks & Hooks.Frame) != 0) FrameHooks.Add(c);
             if ((hooks & Hooks.AfterFrame) != 0) AfterFrameHooks.Add(c);
@@ -257,20 +257,24 @@ internal enum Hooks : byte
     AfterFrame = 4,
 }
 
-/// <summary>Which per-frame hooks each component class overrides, looked up once per class.</summary>
+/// <summary>Which per-frame hooks each component class overrides, looked up once per class (when its first component joins an object).</summary>
 internal static class HookTable
 {
     private static readonly Dictionary<Type, Hooks> ByType = new();
 
+    /// <summary>The hooks <paramref name="type"/> overrides; a level built on a worker asks too, so the table is locked.</summary>
     public static Hooks For(Type type)
     {
-        if (ByType.TryGetValue(type, out var hooks)) return hooks;
-        hooks = Hooks.None;
-        if (Overrides(type, "OnPhysicsStep")) hooks |= Hooks.PhysicsStep;
-        if (Overrides(type, "OnFrame")) hooks |= Hooks.Frame;
-        if (Overrides(type, "OnAfterFrame")) hooks |= Hooks.AfterFrame;
-        ByType[type] = hooks;
-        return hooks;
+        lock (ByType)
+        {
+            if (ByType.TryGetValue(type, out var hooks)) return hooks;
+            hooks = Hooks.None;
+            if (Overrides(type, "OnPhysicsStep")) hooks |= Hooks.PhysicsStep;
+            if (Overrides(type, "OnFrame")) hooks |= Hooks.Frame;
+            if (Overrides(type, "OnAfterFrame")) hooks |= Hooks.AfterFrame;
+            ByType[type] = hooks;
+            return hooks;
+        }
     }
 
     private static bool Overrides(Type type, string hook)

@@ -26,6 +26,20 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
 
     public int Count => _live;
 
+    // Set by Keep: the signal holds on to its array while empty.
+    private bool _kept;
+
+    /// <summary>
+    /// Makes room for <paramref name="callbacks"/> subscriptions now and keeps it while the signal is
+    /// empty: for a signal that a fight subscribes to and leaves again and again (a boss's attack
+    /// listening to its animation), so no subscription of the fight takes or gives back an array.
+    /// </summary>
+    public void Keep(int callbacks)
+    {
+        _kept = true;
+        while (_entries.Length < callbacks) Grow();
+    }
+
     public void Subscribe(TDelegate callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -62,7 +76,7 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
         }
         Array.Copy(_entries, i + 1, _entries, i, _length - i - 1);
         _entries[--_length] = default;
-        if (_length == 0) Release();
+        if (_length == 0 && !_kept) Release();
     }
 
     /// <summary>Opens an invoke: the callbacks it calls are those of slots below <paramref name="end"/> that <see cref="Take"/> gives.</summary>
@@ -90,7 +104,7 @@ public abstract class SignalBase<TDelegate> where TDelegate : Delegate
         Array.Clear(_entries, kept, _length - kept);
         _length = kept;
         _removals = 0;
-        if (_length == 0) Release();
+        if (_length == 0 && !_kept) Release();
     }
 
     // ---- storage -----------------------------------------------------------------------------

@@ -32,6 +32,22 @@ public sealed class ParticleEffect : Component
 {
     private static readonly LiveList<ParticleEffect> Registry = new(64, static e => e._index, static (e, i) => e._index = i);
     private static uint _seedCounter = 0x9E3779B9u;
+    // Effects in existence, on or off: the list of live effects has room for them all, so a
+    // fight that has more of them going at once than ever before (a guard's shot flashes among a
+    // blast's smoke) never grows it. Counted as they are made and let go.
+    private static int _existing;
+
+    public ParticleEffect()
+    {
+        _existing++;
+        Registry.EnsureCapacity(_existing);
+    }
+
+    private protected override void Release()
+    {
+        base.Release();
+        _existing--;
+    }
 
     private int _index = -1;
     private Particle[] _particles = Array.Empty<Particle>();
@@ -144,7 +160,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Starts (or resumes) emitting from the current time.</summary>
     public void Play(bool withChildren = true)
     {
-        if (withChildren) { ForEach(this, static e => e.Play(false)); return; }
+        if (withChildren) { ForEach(this, PlayOne); return; }
         if (!_playing && (_time >= Duration && !Looping)) Rewind();
         _playing = true;
         _emitting = true;
@@ -155,8 +171,8 @@ public sealed class ParticleEffect : Component
     {
         if (withChildren)
         {
-            if (clear) ForEach(this, static e => e.Stop(false, true));
-            else ForEach(this, static e => e.Stop(false, false));
+            if (clear) ForEach(this, StopClearingOne);
+            else ForEach(this, StopOne);
             return;
         }
         _emitting = false;
@@ -166,7 +182,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Removes every live particle.</summary>
     public void Clear(bool withChildren = true)
     {
-        if (withChildren) { ForEach(this, static e => e.Clear(false)); return; }
+        if (withChildren) { ForEach(this, ClearOne); return; }
         _count = 0;
     }
 
@@ -221,7 +237,21 @@ public sealed class ParticleEffect : Component
         _count = 0;
     }
 
-    private static readonly Stack<List<ParticleEffect>> ListPool = new();
+    // Lists for walking an effect's children, made with the first effect (the class's static
+    // constructor runs before it is made) rather than at the first play of the fight.
+    private static readonly Stack<List<ParticleEffect>> ListPool;
+    // What a walk does to each effect, made with the class too (a lambda's delegate is made the first time it runs).
+    private static readonly Action<ParticleEffect> PlayOne, StopOne, StopClearingOne, ClearOne;
+
+    static ParticleEffect()
+    {
+        PlayOne = static e => e.Play(false);
+        StopOne = static e => e.Stop(false, false);
+        StopClearingOne = static e => e.Stop(false, true);
+        ClearOne = static e => e.Clear(false);
+        ListPool = new Stack<List<ParticleEffect>>(4);
+        for (int i = 0; i < 2; i++) ListPool.Push(new List<ParticleEffect>(16));
+    }
 
     /// <summary>Runs <paramref name="action"/> on the effect and every active effect below it.</summary>
     private static void ForEach(ParticleEffect root, Action<ParticleEffect> action)

@@ -78,9 +78,66 @@ internal sealed partial class PhysicsWorld
         {
             // Left to grow as it needs.
         }
+        RegisterConstraintKinds();
+        MakeSolverLambdas();
         // The narrow phase keeps its solver's scratch per thread, made on the first deep contact.
         var probe = new BoxShape(1f);
         NarrowPhase.Collision(probe, probe, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+    }
+
+    private static bool _constraintKindsRegistered;
+
+    /// <summary>
+    /// Each kind of constraint enters itself in the solver's table of kinds the first time one of
+    /// its kind is used, which grows the table: a guard's joints held for the first time in a
+    /// fight did. Every kind is entered once, when the first world is made.
+    /// </summary>
+    private static void RegisterConstraintKinds()
+    {
+        if (_constraintKindsRegistered) return;
+        _constraintKindsRegistered = true;
+        Type[] types;
+        try { types = typeof(Jitter2.Dynamics.Constraints.Constraint).Assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
+        foreach (var t in types)
+            if (!t.IsAbstract && !t.ContainsGenericParameters && t.IsSubclassOf(typeof(Jitter2.Dynamics.Constraints.Constraint)))
+                RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+    }
+
+    private static bool _solverLambdasMade;
+
+    /// <summary>
+    /// The solver's small functions without captures (a sort's order of shapes, for one) are each
+    /// made the first time they run and kept from then on, which was a shot's first sweep in a
+    /// fight. Each is made here instead, once, exactly as it would be then: the same method on
+    /// the same holder, kept in the same place.
+    /// </summary>
+    private static void MakeSolverLambdas()
+    {
+        if (_solverLambdasMade) return;
+        _solverLambdasMade = true;
+        const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        Type[] types;
+        try { types = typeof(JWorld).Assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
+        foreach (var holder in types)
+        {
+            if (holder.Name != "<>c" || holder.ContainsGenericParameters || holder.GetField("<>9", statics)?.GetValue(null) is not { } instance) continue;
+            foreach (var cache in holder.GetFields(statics))
+            {
+                // "<>9__19_0" keeps the function "<Name>b__19_0".
+                if (!cache.Name.StartsWith("<>9__", StringComparison.Ordinal) || !typeof(Delegate).IsAssignableFrom(cache.FieldType) || cache.GetValue(null) != null) continue;
+                string suffix = "b__" + cache.Name["<>9__".Length..];
+                foreach (var m in holder.GetMethods(members))
+                    if (m.Name.EndsWith(suffix, StringComparison.Ordinal) && !m.ContainsGenericParameters)
+                    {
+                        try { cache.SetValue(null, Delegate.CreateDelegate(cache.FieldType, instance, m)); }
+                        catch (ArgumentException) { /* left to be made when it first runs */ }
+                        break;
+                    }
+            }
+        }
     }
 
     /// <summary>One query record per shape swept in a step, each with room for what it strikes.</summary>
@@ -163,6 +220,7 @@ internal sealed partial class PhysicsWorld
         {
             PresizeIslands();
             PresizeStatics();
+            GrowIslandSearch(_movingBodies.Count);
             // Switching bodies off (a dead guard's bones) hands their shapes' tree nodes back to the
             // tree's list of free nodes: it gets room for every node the tree has.
             var tree = Jitter.DynamicTree;
@@ -182,6 +240,36 @@ internal sealed partial class PhysicsWorld
         {
             _presizeUnavailable = true;
         }
+    }
+
+    // Splitting an island walks it from both bodies of the broken contact with two queues and
+    // two lists of the bodies seen. The solver keeps them per thread, makes them on the first
+    // split and grows them the first times an island that large splits (a guard's bones sliding
+    // apart, debris scattering): they are made here, on the thread that steps, with room for all.
+    private static readonly System.Reflection.FieldInfo[] IslandSearch = FindIslandSearch();
+
+    private static System.Reflection.FieldInfo[] FindIslandSearch()
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic;
+        var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper == null) return [];
+        var found = new List<System.Reflection.FieldInfo>(4);
+        foreach (var f in helper.GetFields(flags))
+            if ((f.FieldType == typeof(Queue<RigidBody>) || f.FieldType == typeof(List<RigidBody>)) && !f.IsInitOnly) found.Add(f);
+        return found.ToArray();
+    }
+
+    /// <summary>The island search gets room for <paramref name="bodies"/> moving bodies: an island holds no more.</summary>
+    private static void GrowIslandSearch(int bodies)
+    {
+        foreach (var f in IslandSearch)
+            switch (f.GetValue(null))
+            {
+                case Queue<RigidBody> queue: queue.EnsureCapacity(bodies); break;
+                case List<RigidBody> list: list.EnsureCapacity(bodies); break;
+                case null when f.FieldType == typeof(Queue<RigidBody>): f.SetValue(null, new Queue<RigidBody>(bodies)); break;
+                case null: f.SetValue(null, new List<RigidBody>(bodies)); break;
+            }
     }
 
     /// <summary>Every island (in use and pooled) gets room, and the pool holds an island for every body, so a split never makes one.</summary>

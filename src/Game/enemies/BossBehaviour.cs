@@ -202,7 +202,12 @@ public sealed class BossGlow : Component
     /// <summary>The last value written (the start value until then).</summary>
     public float GlowValue => _glowValue;
 
-    protected override void OnCreated() => _glowValue = _glowStartValue;
+    protected override void OnCreated()
+    {
+        _glowValue = _glowStartValue;
+        // Made with the boss, not at the first glow of the fight.
+        _propertyBlock = new PropertyBlock();
+    }
 
     public void EnableGlow() => _enableGlow = true;
 

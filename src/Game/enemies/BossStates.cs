@@ -54,7 +54,7 @@ public sealed class BossDefenseState : BossState
     internal float _exitSpeedMultiplier = 1f;
     internal float _minRange;
 
-    private MyTimer _timer = new(0f, 0f, true);
+    private readonly MyTimer _timer = new(0f, 0f, true);
     private Vec3 _targetPoint;
     private float _speed;
 
@@ -66,7 +66,7 @@ public sealed class BossDefenseState : BossState
     {
         base.Enter();
         var boss = Boss;
-        _timer = new MyTimer(_defenseTime, 0f, true);
+        _timer.Restart(_defenseTime);
         float idle = boss.Animator?.GetFloat(BossBehaviour.IdleNumParam) ?? 0f;
         Trigger(BossBehaviour.ToIdleParam);
         boss.SetParamSmooth(idle, 1f, BossBehaviour.IdleNumParam, 0.5f);
@@ -221,12 +221,25 @@ public sealed class BossThrowingState : BossState
     internal float _exitTime = 5f;
 
     private AnimatorEventsHandler? _eventsHandler;
-    private MyTimer _timer = new(0f, 0f, true);
+    private readonly MyTimer _timer = new(0f, 0f, true);
     private float _healthLeft;
     private bool _destroyed;
     private bool _deathSubscribed;
     private Action<string>? _animatorEventHandler;
     private Action<EntityStats>? _damageHandler;
+    private Action<EntityStats>? _deathHandler;
+
+    public override void Initialize(EntityBehaviour enemy, StateMachine stateMachine, StateGroup? group)
+    {
+        base.Initialize(enemy, stateMachine, group);
+        // Made with the boss: every throw subscribes these and leaves them again at its end.
+        _animatorEventHandler = HandleAnimatorEvent;
+        _damageHandler = HandleDamageTaken;
+        _deathHandler = HandleDeath;
+        var boss = Boss;
+        boss.Animator?.Get<AnimatorEventsHandler>()?.OnEventReceived.Keep(4);
+        boss.Stats.OnDamageTaken.Keep(8);
+    }
 
     public override string Name => "Throwing";
     public float HealthLeft => _healthLeft;
@@ -236,23 +249,21 @@ public sealed class BossThrowingState : BossState
     {
         base.Enter();
         var boss = Boss;
-        _animatorEventHandler ??= HandleAnimatorEvent;
-        _damageHandler ??= HandleDamageTaken;
         _eventsHandler = boss.Animator?.Get<AnimatorEventsHandler>();
-        _eventsHandler?.OnEventReceived.Subscribe(_animatorEventHandler);
+        _eventsHandler?.OnEventReceived.Subscribe(_animatorEventHandler!);
         _destroyed = false;
         _healthLeft = _damageToExit;
         boss.Stats.IsImmortal = false;
-        boss.Stats.OnDamageTaken.Subscribe(_damageHandler);
+        boss.Stats.OnDamageTaken.Subscribe(_damageHandler!);
         // The death reaction stays from the first throw on; once is as good as many times.
-        if (!_deathSubscribed) boss.Stats.OnDied.Subscribe(HandleDeath);
+        if (!_deathSubscribed) boss.Stats.OnDied.Subscribe(_deathHandler!);
         _deathSubscribed = true;
         boss.Animator?.SetFloat(BossBehaviour.AttackTypeParam, 1f);
         Trigger(BossBehaviour.ThrowParam);
         boss.OnPreparing.Invoke();
         _handGlow?.EnableGlow();
         _bossGlow?.EnableGlow();
-        _timer = new MyTimer(_exitTime, 0f, true);
+        _timer.Restart(_exitTime);
     }
 
     public void HandleAnimatorEvent(string text)
@@ -339,7 +350,7 @@ public sealed class BossDelayState : BossState
     // Authored.
     internal float _delayTime = 1f;
 
-    private MyTimer _timer = new(0f, 0f, true);
+    private readonly MyTimer _timer = new(0f, 0f, true);
 
     public override string Name => "Delay";
 
@@ -349,7 +360,7 @@ public sealed class BossDelayState : BossState
         var boss = Boss;
         boss.Stats.IsImmortal = true;
         Trigger(BossBehaviour.ToIdleParam);
-        _timer = new MyTimer(_delayTime, 0f, true);
+        _timer.Restart(_delayTime);
         boss.OnDefensing.Invoke();
     }
 

@@ -24,13 +24,17 @@ public abstract class EnemyBehaviour : EntityBehaviour
     // Authored: full opening angle of the field of view, in degrees.
     internal float _lookAngle = 30f;
 
+    /// <summary>Noises an enemy is made ready to hear while it has not yet turned to the first.</summary>
+    internal const int NoisesHeardAtOnce = 4;
+
     // Made with the enemy, so that what a fight starts on it makes nothing.
     private readonly DelayedCall<EntityBehaviour?> _targeting;
     private readonly RoutineBodies<ParamEase> _easing;
 
     protected EnemyBehaviour()
     {
-        _targeting = new DelayedCall<EntityBehaviour?>(this, SetTarget);
+        // A chain of barrels is heard once per blast, each noise a second or two before the guard turns.
+        _targeting = new DelayedCall<EntityBehaviour?>(this, SetTarget, NoisesHeardAtOnce);
         _easing = new RoutineBodies<ParamEase>(() => new ParamEase(this));
     }
 

@@ -89,10 +89,11 @@ public sealed class StateMachine
         _namedState = state;
         _namedGroup = group;
         if (state == null) CurrentStateName = "";
-        else CurrentStateName = group == null ? QualifiedName(state) : QualifiedName(group) + "." + QualifiedName(state);
+        else CurrentStateName = group == null ? state.QualifiedName : group.QualifiedName + "." + state.QualifiedName;
     }
 
-    private static string QualifiedName(object o) => o.GetType().FullName ?? o.GetType().Name;
+    /// <summary>A class's full name; the runtime makes that text the first time it is asked, so states ask when they are made.</summary>
+    internal static string QualifiedName(object o) => o.GetType().FullName ?? o.GetType().Name;
 }
 
 /// <summary>
@@ -107,6 +108,11 @@ public abstract class State
 
     public StateMachine? StateMachine { get; private set; }
     public StateGroup? Group { get; private set; }
+
+    /// <summary>The class's full name, as <see cref="StateMachine.CurrentStateName"/> shows it.</summary>
+    internal string QualifiedName { get; }
+
+    protected State() => QualifiedName = StateMachine.QualifiedName(this);
 
     /// <summary>The key under which the state is registered.</summary>
     public abstract string Name { get; }
@@ -130,6 +136,11 @@ public abstract class StateGroup
 {
     protected StateMachine? _stateMachine;
     protected Game.Combat.EntityBehaviour? _entity;
+
+    /// <summary>The class's full name, as <see cref="StateMachine.CurrentStateName"/> shows it.</summary>
+    internal string QualifiedName { get; }
+
+    protected StateGroup() => QualifiedName = StateMachine.QualifiedName(this);
 
     /// <summary>The state <see cref="Run"/> enters.</summary>
     public State? StartState { get; private set; }

@@ -33,7 +33,10 @@ public sealed class PlayerHealthBar : Component
     internal static readonly int TriggerParam = Animator.ParameterId("Trigger");
     internal const float CellsDelay = 0.1f;
 
-    public PlayerHealthBar() => _settingCells = new DelayedCall<EntityStats>(this, SetCells);
+    /// <summary>Hits within <see cref="CellsDelay"/> of each other that the bars are made ready for (a few guards firing at once).</summary>
+    internal const int HitsAtOnce = 4;
+
+    public PlayerHealthBar() => _settingCells = new DelayedCall<EntityStats>(this, SetCells, HitsAtOnce);
     private EntityStats? _stats;
 
     protected override void OnCreated()
@@ -82,7 +85,7 @@ public sealed class PlayerArmorBar : Component
     private readonly List<UIAnimator?> _animatorCells = new();
     private readonly DelayedCall<EntityStats> _settingCells;
 
-    public PlayerArmorBar() => _settingCells = new DelayedCall<EntityStats>(this, SetCells);
+    public PlayerArmorBar() => _settingCells = new DelayedCall<EntityStats>(this, SetCells, PlayerHealthBar.HitsAtOnce);
     private EntityStats? _stats;
 
     protected override void OnCreated()

@@ -110,12 +110,12 @@ public sealed class UIAnimator : Component
             case Effect.Pop: Transform.LocalScale = _baseScale; break;
             case Effect.Shake:
                 if (Object.Get<UIRect>() is { } rect) rect.AnchoredPosition = _basePosition;
-                Colour(clip, static (b, _, _) => b, 0f);
+                Colour(clip, Tone.Base, 0f);
                 break;
-            case Effect.Flash: Colour(clip, static (b, _, _) => b, 0f); break;
+            case Effect.Flash: Colour(clip, Tone.Base, 0f); break;
             case Effect.PopUp:
                 Transform.LocalScale = _baseScale;
-                Colour(clip, static (b, _, _) => b.WithAlpha(0f), 0f);
+                Colour(clip, Tone.Alpha, 0f);
                 break;
         }
     }
@@ -131,10 +131,10 @@ public sealed class UIAnimator : Component
             case Effect.Shake:
                 if (Object.Get<UIRect>() is { } rect)
                     rect.AnchoredPosition = _basePosition + new Vec2(clip.Strength * MathF.Sin(t * MathF.PI * 8f) * (1f - t), 0f);
-                Colour(clip, static (b, tint, k) => Rgba.Lerp(tint, b, k), t);
+                Colour(clip, Tone.FromTint, t);
                 break;
             case Effect.Flash:
-                Colour(clip, static (_, tint, k) => tint.WithAlpha(tint.A * (1f - k)), t);
+                Colour(clip, Tone.TintFading, t);
                 break;
             case Effect.PopUp:
                 // In fast with an overshoot, hold, fade out over the last quarter.
@@ -142,14 +142,30 @@ public sealed class UIAnimator : Component
                 float scale = grow < 1f ? MathUtil.Lerp(0.4f, 1.15f, grow) : MathUtil.Lerp(1.15f, 1f, MathUtil.Clamp01((t - 0.15f) / 0.1f));
                 Transform.LocalScale = _baseScale * scale * clip.Strength;
                 float alpha = t < 0.75f ? 1f : 1f - (t - 0.75f) / 0.25f;
-                Colour(clip, static (b, _, a) => b.WithAlpha(a), alpha);
+                Colour(clip, Tone.Alpha, alpha);
                 break;
         }
     }
 
-    private static void Colour(Clip clip, Func<Rgba, Rgba, float, Rgba> colour, float k)
+    // How a clip colours its elements at k: their own colour, from the tint back to it, the tint
+    // fading out, or their own colour at alpha k. A switch, not lambdas: a lambda's delegate is
+    // made the first time it runs, which would be in the middle of a fight.
+    private enum Tone { Base, FromTint, TintFading, Alpha }
+
+    private static void Colour(Clip clip, Tone tone, float k)
     {
-        for (int i = 0; i < clip.Elements.Length; i++) clip.Elements[i].Color = colour(clip.BaseColors[i], clip.Tint, k);
+        var tint = clip.Tint;
+        for (int i = 0; i < clip.Elements.Length; i++)
+        {
+            var b = clip.BaseColors[i];
+            clip.Elements[i].Color = tone switch
+            {
+                Tone.FromTint => Rgba.Lerp(tint, b, k),
+                Tone.TintFading => tint.WithAlpha(tint.A * (1f - k)),
+                Tone.Alpha => b.WithAlpha(k),
+                _ => b,
+            };
+        }
     }
 
 }

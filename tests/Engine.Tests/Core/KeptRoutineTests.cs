@@ -163,4 +163,34 @@ public class KeptRoutineTests
         Assert.Equal(23 * 3, body.Passes);
         Assert.True(bytes == 0, $"{bytes} bytes made by 20 starts of kept routines");
     }
+
+    [Fact]
+    public void OverlappingDelayedCallsMadeForAheadAllocateNothingAndEachWaitTheirOwnTime()
+    {
+        // A guard hears the blasts of a chain of barrels before it has turned to the first.
+        var h = new SceneObject("host").Add<Host>();
+        var heard = new List<(long frame, int value)>(8);
+        var call = new DelayedCall<int>(h, v => heard.Add((Time.FrameCount, v)), overlapping: 3);
+        // Warm: the code paths of a start and a call.
+        call.Start(0.05f, 0);
+        Runtime.Tick(0.1f);
+        heard.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        call.Start(0.35f, 1);
+        call.Start(0.15f, 2);
+        call.Start(0.25f, 3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < 6; i++) Runtime.Tick(0.1f);
+
+        Assert.True(bytes == 0, $"{bytes} bytes made by three overlapping starts");
+        Assert.Equal(new (long, int)[] { (2, 2), (3, 3), (4, 1) }, heard);
+        // A fourth overlapping start is still heard, with a wait made for it then.
+        call.Start(0.1f, 4);
+        call.Start(0.1f, 5);
+        call.Start(0.1f, 6);
+        call.Start(0.1f, 7);
+        for (int i = 0; i < 3; i++) Runtime.Tick(0.1f);
+        Assert.Equal(new[] { 2, 3, 1, 4, 5, 6, 7 }, heard.ConvertAll(x => x.value));
+    }
 }

@@ -203,4 +203,31 @@ public class LifecycleTests
             Runtime.Tick(0.016f);
         Assert.Equal(new[] { "a.frame", "broken.frame", "b.frame", "after" }, j);
     }
+
+    // A class no other test makes: the first of its kind is switched on in the middle of play.
+    private sealed class FirstOfItsKind : Component
+    {
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void TheFirstComponentOfAClassSwitchedOnInPlayLooksNothingUp()
+    {
+        // Built switched off with the level (a guard's joint, a blast's smoke), on in a fight.
+        var obj = new SceneObject("later");
+        obj.SetActive(false);
+        var c = obj.Add<FirstOfItsKind>();
+        new SceneObject("host").Add<Host>();
+        Runtime.Tick(0.016f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        obj.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"switching the first of its class on made {bytes} bytes");
+        Runtime.Tick(0.016f);
+        Runtime.Tick(0.016f);
+        Assert.Equal(2, c.Frames);
+    }
 }

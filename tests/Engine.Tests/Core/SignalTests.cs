@@ -172,4 +172,32 @@ public class SignalTests
         e.Invoke();
         Assert.Equal(new[] { "reaction", "listener", "reaction" }, seen);
     }
+
+    [Fact]
+    public void AKeptSignalSubscribedAndLeftAgainAndAgainAllocatesNothing()
+    {
+        // A boss's throw listens to its animation and its health for the length of the throw.
+        // On a thread of its own, whose pool of spare arrays is empty, as at the start of play.
+        long bytes = -1;
+        int heard = 0;
+        var worker = new Thread(() =>
+        {
+            var s = new Signal<string>();
+            Action<string> h = _ => heard++;
+            s.Keep(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                s.Subscribe(h);
+                s.Invoke("throw");
+                s.Unsubscribe(h);
+                s.Invoke("nothing");
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(0, bytes);
+        Assert.Equal(100, heard);
+    }
 }

@@ -250,4 +250,32 @@ public sealed class RagdollTests : PhysicsFixture
         }
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void APileOfDebrisSplittingAfterTheWorldIsMadeAllocatesNothing()
+    {
+        // A blast scatters a row of pieces lying against each other: their one island splits,
+        // and the solver walks it from both sides of every broken contact. On a thread of its
+        // own, whose walking lists the solver has not made yet, as at the start of a level.
+        long bytes = -1;
+        float spread = 0f;
+        var worker = new Thread(() =>
+        {
+            Floor();
+            var pieces = new List<SceneObject>();
+            for (int i = 0; i < 24; i++) pieces.Add(DynamicBox(new Vec3(-4.6f + i * 0.4f, 0.2f, 0), new Vec3(0.4f, 0.4f, 0.4f), name: "piece"));
+            Step(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < pieces.Count; i++)
+                pieces[i].Get<Rigidbody>()!.AddVelocityChange(new Vec3((i - 11.5f) * 0.8f, 2f, 0));
+            Step(60);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            spread = pieces[^1].Transform.Position.X - pieces[0].Transform.Position.X;
+        });
+        worker.Start();
+        worker.Join();
+        Assert.True(bytes == 0, $"the pile flying apart allocated {bytes} bytes");
+        // It did fly apart.
+        Assert.True(spread > 15f, $"the pile spread over {spread}");
+    }
 }
