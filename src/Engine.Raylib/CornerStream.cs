@@ -46,7 +46,6 @@ internal sealed class PreparedMesh
     public MeshPart[] Parts = [];
     // Every triangle's corners share one normal: drawn with the flat shader.
     public bool Flat;
-    public int LastUsed;
 
     /// <summary>Makes the copy again from the mesh as it is now.</summary>
     public void Prepare()
@@ -236,6 +235,12 @@ internal sealed unsafe class CornerStream
     public const int FloatsPerCorner = Floats;
     public ReadOnlySpan<float> CornerData => _corners.AsSpan(0, _cornerCount * Floats);
     public ReadOnlySpan<ushort> IndexData => _indices.AsSpan(0, _indexCount);
+
+    /// <summary>Room to light a copy of a mesh with this many normals.</summary>
+    public void ReserveNormals(int normals)
+    {
+        if (_lit.Length < normals) Array.Resize(ref _lit, normals);
+    }
 
     public void Begin()
     {

@@ -196,6 +196,7 @@ public sealed class RaylibHost : IHost
     public void Draw(string? screenshotPath)
     {
         UILayout.UpdateBeforeDrawing();
+        _ui.PrepareTexts();
         var cam = Camera.Main;
         RL.BeginDrawing();
         RL.ClearBackground(Conv.ToColor(cam?.Background ?? Rgba.Black));
@@ -262,6 +263,7 @@ public sealed class RaylibHost : IHost
         StopAudio();
         if (!RL.IsWindowReady()) return;
         _scene.Dispose();
+        _ui.Dispose();
         _assets.Dispose();
         RL.CloseWindow();
     }

@@ -111,8 +111,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private Matrix4x4 _mvp;
     private Vec3 _eye;
     private SceneLight _light;
-    private readonly Dictionary<int, PreparedMesh> _byMesh = new();
-    private readonly List<PreparedMesh> _prepared = new();
+    // Meshes made since the last frame (a level's, as it loads), made ready before they are seen.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<global::Engine.Mesh> _made = new();
     private MeshCopy[] _opaque = new MeshCopy[256];
     private float[] _opaqueKeys = new float[256];
     private int _opaqueCount;
@@ -124,9 +124,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     // already drawn from makes the software rasteriser finish that drawing first.
     private readonly CornerStream _opaqueStream = new(), _paneStream = new();
     private int _frame;
-    // A mesh built in code that no renderer has drawn for this many frames (its level was
-    // unloaded) is forgotten; it is prepared again if it shows up later.
-    private const int UnusedFrames = 600;
 
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
@@ -137,20 +134,32 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // Built-in shapes are prepared while loading, not on first sight.
         foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
             PreparedFor(m);
+        global::Engine.Mesh.Made = _made.Enqueue;
     }
 
+    /// <summary>The mesh made ready for the stream, kept with the mesh itself (it goes when the mesh goes).</summary>
     private PreparedMesh PreparedFor(global::Engine.Mesh mesh)
     {
-        if (_byMesh.TryGetValue(mesh.Id, out var b))
+        if (mesh.DrawData is PreparedMesh b)
         {
-            if (b.Version != mesh.Version) b.Prepare();
+            if (b.Version != mesh.Version) Prepare(b);
             return b;
         }
         b = new PreparedMesh { Source = mesh };
-        b.Prepare();
-        _byMesh[mesh.Id] = b;
-        _prepared.Add(b);
+        Prepare(b);
+        mesh.DrawData = b;
         return b;
+    }
+
+    private void Prepare(PreparedMesh b)
+    {
+        b.Prepare();
+        // The streams light each normal of a copy: room for this mesh's now, not at its first sight.
+        foreach (var part in b.Parts)
+        {
+            _opaqueStream.ReserveNormals(part.Normals.Length);
+            _paneStream.ReserveNormals(part.Normals.Length);
+        }
     }
 
     /// <summary>Sets the light and fog for this frame.</summary>
@@ -197,6 +206,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _opaqueCount = 0;
         _paneCount = 0;
         Reserve(MeshRenderer.Existing);
+        while (_made.TryDequeue(out var made)) PreparedFor(made);
         var camPos = view.Eye;
         _eye = camPos;
         _opaqueStream.Eye = camPos;
@@ -214,7 +224,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (mesh != lastMesh || mesh.Version != last!.Version)
             {
                 last = PreparedFor(mesh);
-                last.LastUsed = _frame;
                 lastMesh = mesh;
             }
             // The world matrix is read once: bounds, occluder and the copy all come from it.
@@ -245,7 +254,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _opaqueKeys[_opaqueCount] = depth;
             _opaque[_opaqueCount++] = CopyOf(r, last, world, sphere, depth, 1f);
         }
-        if (_frame % 120 == 0) ReleaseUnused();
         LeaveOutHidden();
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         _opaqueStream.Begin();
@@ -316,17 +324,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return kept;
     }
 
-    private void ReleaseUnused()
-    {
-        for (int i = _prepared.Count - 1; i >= 0; i--)
-        {
-            var b = _prepared[i];
-            if (b.Source.Shape != null || _frame - b.LastUsed < UnusedFrames) continue;
-            _byMesh.Remove(b.Source.Id);
-            _prepared.RemoveAt(i);
-        }
-    }
-
     /// <summary>See-through meshes, back to front, blended, without writing depth.</summary>
     public void DrawTransparent()
     {
@@ -372,8 +369,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        _prepared.Clear();
-        _byMesh.Clear();
+        global::Engine.Mesh.Made = null;
         _opaqueStream.Release();
         _paneStream.Release();
         foreach (var shader in _shaders) shader.Unload();

@@ -11,7 +11,7 @@ using RL = Raylib_cs.Raylib;
 /// texts in the TrueType font. Screen canvases after the 3D pass in pixels; world canvases
 /// inside it as quads in the world, their texts projected onto the screen.
 /// </summary>
-internal sealed unsafe class UIDrawer
+internal sealed unsafe class UIDrawer : IDisposable
 {
     private const int Quads = 0x0007;
     private const float Spacing = 0f;
@@ -19,7 +19,8 @@ internal sealed unsafe class UIDrawer
     private sealed class TextCache
     {
         public int Version = -1;
-        public byte[] Utf8 = new byte[32];
+        // Room for a line of about thirty letters before it grows.
+        public byte[] Utf8 = new byte[96];
         public float MeasuredAt = -1f;
         public bool MeasuredBold;
         public Vector2 Size;
@@ -28,7 +29,30 @@ internal sealed unsafe class UIDrawer
     private readonly Assets _assets;
     private readonly List<UIText> _worldTexts = new(32);
 
-    public UIDrawer(Assets assets) => _assets = assets;
+    // Texts made since the last frame (a level's, as it loads): their caches are made before they show.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<UIText> _made = new();
+
+    public UIDrawer(Assets assets)
+    {
+        _assets = assets;
+        UIText.Made = _made.Enqueue;
+    }
+
+    /// <summary>Makes the caches of the texts made since the last frame (called once a frame, before any text is drawn).</summary>
+    public void PrepareTexts()
+    {
+        while (_made.TryDequeue(out var t)) CacheOf(t);
+    }
+
+    public void Dispose() => UIText.Made = null;
+
+    private static TextCache CacheOf(UIText t)
+    {
+        if (t.BackendCache is TextCache cache) return cache;
+        cache = new TextCache();
+        t.BackendCache = cache;
+        return cache;
+    }
 
     // ---- world canvases (inside 3D mode) ------------------------------------------------------
 
@@ -262,11 +286,7 @@ internal sealed unsafe class UIDrawer
     {
         var col = t.DrawColor;
         if (col.A <= 0.003f || px < 1f) return;
-        if (t.BackendCache is not TextCache cache)
-        {
-            cache = new TextCache();
-            t.BackendCache = cache;
-        }
+        var cache = CacheOf(t);
         if (cache.Version != t.Version)
         {
             var chars = t.Chars;

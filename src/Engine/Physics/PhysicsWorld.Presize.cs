@@ -80,7 +80,21 @@ internal sealed partial class PhysicsWorld
         }
         RegisterConstraintKinds();
         MakeSolverLambdas();
-        // The narrow phase keeps its solver's scratch per thread, made on the first deep contact.
+        WarmNarrowPhase();
+    }
+
+    [ThreadStatic] private static bool _narrowPhaseWarm;
+
+    /// <summary>
+    /// The narrow phase keeps its solver's scratch per thread, made on the first deep contact. It
+    /// is made on the thread that makes a world and again on the thread that steps, at its first
+    /// step after a level's bodies arrive: a level built on a worker while the window opens made
+    /// it only there, and the first deep contact of play (about 35 KB) came on the main thread.
+    /// </summary>
+    private static void WarmNarrowPhase()
+    {
+        if (_narrowPhaseWarm) return;
+        _narrowPhaseWarm = true;
         var probe = new BoxShape(1f);
         NarrowPhase.Collision(probe, probe, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
     }
@@ -215,6 +229,7 @@ internal sealed partial class PhysicsWorld
     private void PresizeAfterNewBodies()
     {
         _presizeDue = false;
+        WarmNarrowPhase();
         if (_presizeUnavailable) return;
         try
         {

@@ -18,7 +18,18 @@ public sealed class Mesh
         Positions = positions;
         Normals = normals;
         Id = Interlocked.Increment(ref _nextId);
+        Made?.Invoke(this);
     }
+
+    /// <summary>
+    /// Called with each mesh as it is made, on the thread that makes it: the window uses it to
+    /// make its own copy of a level's meshes while the level loads, not at their first sight in
+    /// play. Null without a window.
+    /// </summary>
+    internal static Action<Mesh>? Made;
+
+    /// <summary>What the window made of this mesh to draw it, kept with the mesh so that it goes with it.</summary>
+    internal object? DrawData;
 
     public string Name { get; }
     public int Id { get; }

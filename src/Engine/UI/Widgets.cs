@@ -77,7 +77,18 @@ public sealed class UIText : UIElement
     private char[] _chars = new char[16];
     private int _length;
 
-    public UIText() => RaycastTarget = false;
+    public UIText()
+    {
+        RaycastTarget = false;
+        Made?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Called with each text as it is made, on the thread that makes it: the window makes its own
+    /// copy of a level's texts while the level loads, not when a pop-up first shows in play. Null
+    /// without a window.
+    /// </summary>
+    internal static Action<UIText>? Made;
 
     /// <summary>Font size in the canvas's reference units.</summary>
     public float FontSize { get; set; } = 32f;
