@@ -197,6 +197,7 @@ public sealed class RaylibHost : IHost
     {
         UILayout.UpdateBeforeDrawing();
         _ui.PrepareTexts();
+        _scene.PrepareMeshes();
         var cam = Camera.Main;
         RL.BeginDrawing();
         RL.ClearBackground(Conv.ToColor(cam?.Background ?? Rgba.Black));

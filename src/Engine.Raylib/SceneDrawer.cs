@@ -137,6 +137,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         global::Engine.Mesh.Made = _made.Enqueue;
     }
 
+    /// <summary>Makes ready the meshes made since the last frame (called every frame, with a camera or without).</summary>
+    public void PrepareMeshes()
+    {
+        while (_made.TryDequeue(out var made)) PreparedFor(made);
+    }
+
     /// <summary>The mesh made ready for the stream, kept with the mesh itself (it goes when the mesh goes).</summary>
     private PreparedMesh PreparedFor(global::Engine.Mesh mesh)
     {
@@ -206,7 +212,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _opaqueCount = 0;
         _paneCount = 0;
         Reserve(MeshRenderer.Existing);
-        while (_made.TryDequeue(out var made)) PreparedFor(made);
         var camPos = view.Eye;
         _eye = camPos;
         _opaqueStream.Eye = camPos;
