@@ -258,9 +258,16 @@ internal sealed unsafe class CornerStream
         // The eye in the copy's own space: a face is turned to it when it is in front of the
         // face's plane there, or behind it for a mirrored placement (whose triangles the card
         // sees wound the other way round).
-        bool cull = Mat4.Invert(item.World, out var inverse);
-        var eye = cull ? Vec3.Transform(Eye, inverse) : default;
-        float side = item.World.GetDeterminant() < 0f ? -1f : 1f;
+        // Only a flat mesh has faces to leave out.
+        var eye = default(Vec3);
+        float side = 1f;
+        var inverse = default(Mat4);
+        bool cull = item.Mesh.Flat && Mat4.Invert(item.World, out inverse);
+        if (cull)
+        {
+            eye = Vec3.Transform(Eye, inverse);
+            side = item.World.GetDeterminant() < 0f ? -1f : 1f;
+        }
         for (int p = 0; p < parts.Length; p++) Add(parts[p], item, light, cull, eye, side);
     }
 

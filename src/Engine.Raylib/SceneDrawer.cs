@@ -109,7 +109,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly MeshShader[] _shaders = new MeshShader[4];
     private float _fogStart;
     private Matrix4x4 _mvp;
-    private Vec3 _eye;
     private SceneLight _light;
     // Meshes made since the last frame (a level's, as it loads), made ready before they are seen.
     private readonly System.Collections.Concurrent.ConcurrentQueue<global::Engine.Mesh> _made = new();
@@ -211,11 +210,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _frame++;
         _opaqueCount = 0;
         _paneCount = 0;
-        Reserve(MeshRenderer.Existing);
-        var camPos = view.Eye;
-        _eye = camPos;
-        _opaqueStream.Eye = camPos;
         var all = MeshRenderer.All;
+        // Room for every renderer in existence: the gathering below never grows an array.
+        Reserve(Math.Max(MeshRenderer.Existing, all.Count));
+        var camPos = view.Eye;
+        _opaqueStream.Eye = camPos;
+        _paneStream.Eye = camPos;
         _occlusion.Begin(view);
         var cube = global::Engine.Mesh.Cube;
         global::Engine.Mesh? lastMesh = null;
@@ -238,11 +238,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var sphere = new Vector4(centre.X, centre.Y, centre.Z, radius);
             if (r.IsTransparent)
             {
-                if (_paneCount == _panes.Length)
-                {
-                    Array.Resize(ref _panes, _panes.Length * 2);
-                    Array.Resize(ref _paneKeys, _panes.Length);
-                }
                 // Farthest first: sort on the negative distance.
                 _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, camPos);
                 _panes[_paneCount++] = CopyOf(r, last, world, sphere, view.Depth(centre), r.Color.A);
@@ -250,11 +245,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
             float depth = view.Depth(centre);
             if (mesh == cube && radius > OccluderSize * depth) _occlusion.AddBox(world);
-            if (_opaqueCount == _opaque.Length)
-            {
-                Array.Resize(ref _opaque, _opaque.Length * 2);
-                Array.Resize(ref _opaqueKeys, _opaque.Length);
-            }
             // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
             _opaqueKeys[_opaqueCount] = depth;
             _opaque[_opaqueCount++] = CopyOf(r, last, world, sphere, depth, 1f);
@@ -335,7 +325,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (_paneCount == 0) return;
         Array.Sort(_paneKeys, _panes, 0, _paneCount);
         _paneStream.Begin();
-        _paneStream.Eye = _eye;
         for (int k = 0; k < _paneCount; k++) _paneStream.Add(_panes[k], _light);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

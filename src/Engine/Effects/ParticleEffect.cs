@@ -32,21 +32,15 @@ public sealed class ParticleEffect : Component
 {
     private static readonly LiveList<ParticleEffect> Registry = new(64, static e => e._index, static (e, i) => e._index = i);
     private static uint _seedCounter = 0x9E3779B9u;
-    // Effects in existence, on or off: the list of live effects has room for them all, so a
-    // fight that has more of them going at once than ever before (a guard's shot flashes among a
-    // blast's smoke) never grows it. Counted as they are made and let go.
-    private static int _existing;
-
-    public ParticleEffect()
-    {
-        _existing++;
-        Registry.EnsureCapacity(_existing);
-    }
+    // The list of live effects has room for every effect in existence, so a fight that has more
+    // of them going at once than ever before (a guard's shot flashes among a blast's smoke) never
+    // grows it.
+    public ParticleEffect() => Registry.Made();
 
     private protected override void Release()
     {
         base.Release();
-        _existing--;
+        Registry.Released();
     }
 
     private int _index = -1;

@@ -78,8 +78,7 @@ internal sealed partial class PhysicsWorld
         {
             // Left to grow as it needs.
         }
-        RegisterConstraintKinds();
-        MakeSolverLambdas();
+        SetUpSolverTypes();
         WarmNarrowPhase();
     }
 
@@ -99,26 +98,31 @@ internal sealed partial class PhysicsWorld
         NarrowPhase.Collision(probe, probe, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
     }
 
-    private static bool _constraintKindsRegistered;
+    private static bool _solverTypesSetUp;
+
+    /// <summary>What the solver sets up on first use in its types, done once, when the first world is made.</summary>
+    private static void SetUpSolverTypes()
+    {
+        if (_solverTypesSetUp) return;
+        _solverTypesSetUp = true;
+        Type[] types;
+        try { types = typeof(JWorld).Assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
+        RegisterConstraintKinds(types);
+        MakeSolverLambdas(types);
+    }
 
     /// <summary>
     /// Each kind of constraint enters itself in the solver's table of kinds the first time one of
     /// its kind is used, which grows the table: a guard's joints held for the first time in a
-    /// fight did. Every kind is entered once, when the first world is made.
+    /// fight did. Every kind is entered here instead.
     /// </summary>
-    private static void RegisterConstraintKinds()
+    private static void RegisterConstraintKinds(Type[] types)
     {
-        if (_constraintKindsRegistered) return;
-        _constraintKindsRegistered = true;
-        Type[] types;
-        try { types = typeof(Jitter2.Dynamics.Constraints.Constraint).Assembly.GetTypes(); }
-        catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
         foreach (var t in types)
             if (!t.IsAbstract && !t.ContainsGenericParameters && t.IsSubclassOf(typeof(Jitter2.Dynamics.Constraints.Constraint)))
                 RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
-
-    private static bool _solverLambdasMade;
 
     /// <summary>
     /// The solver's small functions without captures (a sort's order of shapes, for one) are each
@@ -126,15 +130,10 @@ internal sealed partial class PhysicsWorld
     /// fight. Each is made here instead, once, exactly as it would be then: the same method on
     /// the same holder, kept in the same place.
     /// </summary>
-    private static void MakeSolverLambdas()
+    private static void MakeSolverLambdas(Type[] types)
     {
-        if (_solverLambdasMade) return;
-        _solverLambdasMade = true;
         const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        Type[] types;
-        try { types = typeof(JWorld).Assembly.GetTypes(); }
-        catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
         foreach (var holder in types)
         {
             if (holder.Name != "<>c" || holder.ContainsGenericParameters || holder.GetField("<>9", statics)?.GetValue(null) is not { } instance) continue;

@@ -50,8 +50,21 @@ internal sealed class LiveList<T> where T : class
     public IReadOnlyList<T> Items => _items;
     public int Count => _items.Count;
 
-    /// <summary>Room for <paramref name="count"/> items, so adding that many grows nothing.</summary>
-    public void EnsureCapacity(int count) => _items.EnsureCapacity(count);
+    /// <summary>Members in existence, live or not (counted by <see cref="Made"/> and <see cref="Released"/>).</summary>
+    public int Existing { get; private set; }
+
+    /// <summary>
+    /// Counts a member made, live or not: the list keeps room for every member in existence, so
+    /// one switched on in play (a decal, a broken piece, a shot's flash) never grows it.
+    /// </summary>
+    public void Made()
+    {
+        Existing++;
+        _items.EnsureCapacity(Existing);
+    }
+
+    /// <summary>Counts a member let go.</summary>
+    public void Released() => Existing--;
 
     public void Add(T item)
     {

@@ -83,24 +83,17 @@ public enum MeshShape { Cube, Sphere, Cylinder, Capsule, Plane }
 public sealed class MeshRenderer : Renderer
 {
     private static readonly LiveList<MeshRenderer> Registry = new(1024, static r => r._index, static (r, i) => r._index = i);
-    // Renderers in existence, on or off: the drawing list has room for them all, so one switched
-    // on in play (a decal, a broken piece) never grows it. Counted as they are made and let go.
-    private static int _existing;
 
     /// <summary>Mesh renderers in existence, on or off (what a frame could draw at the most).</summary>
-    public static int Existing => _existing;
+    public static int Existing => Registry.Existing;
     private int _index = -1;
 
-    public MeshRenderer()
-    {
-        _existing++;
-        Registry.EnsureCapacity(_existing);
-    }
+    public MeshRenderer() => Registry.Made();
 
     private protected override void Release()
     {
         base.Release();
-        _existing--;
+        Registry.Released();
     }
     private Mesh _mesh = Mesh.Cube;
 
