@@ -42,7 +42,12 @@ if (options.CheckContent)
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
 // The terminal stays quiet: every line goes to log.txt, only warnings and errors to the terminal.
 Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+// One game per data folder: a second one would play on the same save and the last to write would
+// wipe the other's progress. It touches none of the folder's files, says so, and ends.
+using var folderLock = FolderInUse.Take();
+if (folderLock.Result == FolderLockResult.InUse) return FolderInUse.Tell(options);
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
+if (folderLock.Result == FolderLockResult.Unavailable) Log.Info($"the data folder holds no lock ({folderLock.Why})");
 
 // A replay brings its own seed, settings, starting files and launch choices; any other run reads the settings file.
 ReplayFile? replay = null;
