@@ -27,6 +27,7 @@ public static class GameManager
         _inventoryDataManager = new InventoryDataManager();
         _userDataManager = new UserDataManager();
 
+        SaveDataManager.TakeLeftover();
         SaveDataManager.UpdateActualData();
         bool fresh = !SaveDataManager.DataExist;
         if (fresh) SaveAllData();
@@ -45,6 +46,7 @@ public static class GameManager
             // The file can be neither read nor written (a read-only or missing data folder):
             // the game runs on the construction defaults and progress is not kept.
             Log.Warning("No save data can be read or written; playing on the defaults, progress will not be kept");
+            Notices.Post("save-write", $"No progress can be read or saved in {DataFolder.Path}: the game plays from level 1 and keeps nothing when you quit.");
         }
         _initialized = true;
     }
@@ -70,5 +72,6 @@ public static class GameManager
         _initialized = false;
         SaveDataManager.Reset();
         SettingsStore.Reset();
+        Notices.Reset();
     }
 }
