@@ -223,6 +223,8 @@ using (host)
         ScreenshotFolder = DataFolder.Path,
         Stats = stats,
     });
+    // The save first: closing the window and the sound device can hang on the system.
+    GameManager.SaveOnQuit();
     recorder?.Finish();
     if (recorder != null) Console.Error.WriteLine($"TowerBreach: recorded {recorder.FrameCount} frames to {options.RecordPath}");
     if (Runtime.InputTap is InputReplayer played) Console.Error.WriteLine($"TowerBreach: replayed {played.FramesPlayed} frames");

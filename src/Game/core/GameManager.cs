@@ -63,6 +63,18 @@ public static class GameManager
         SaveDataManager.UpdateActualData();
     }
 
+    /// <summary>
+    /// At quit, before anything that could keep the program from ending (the sound device): what
+    /// changed since the last save (a level's start since) is written; an unchanged state writes nothing.
+    /// </summary>
+    public static void SaveOnQuit()
+    {
+        if (!_initialized || _levelManager == null || SaveDataManager.ActualData is not { } saved) return;
+        var now = new SaveData();
+        foreach (var s in new ISaveable[] { _levelManager, _inventoryDataManager, _userDataManager }) s.PopulateSaveData(now);
+        if (now.ToJson() != saved.ToJson()) SaveAllData();
+    }
+
     /// <summary>A fresh process: no managers, not set up, no cached record (tests).</summary>
     internal static void Reset()
     {
