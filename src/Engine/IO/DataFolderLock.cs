@@ -44,9 +44,8 @@ public sealed class DataFolderLock : IDisposable
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new DataFolderLock(FolderLockResult.Taken, stream, "");
         }
-        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException) && File.Exists(path))
+        catch (IOException e) when (HeldByAnother(e))
         {
-            // The file is there and can't be had without sharing: someone holds it.
             return new DataFolderLock(FolderLockResult.InUse, null, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -54,6 +53,18 @@ public sealed class DataFolderLock : IDisposable
             return new DataFolderLock(FolderLockResult.Unavailable, null, $"{e.GetType().Name}: {e.Message}");
         }
     }
+
+    // Only "someone holds it" means in use: the lock would block (EWOULDBLOCK: 11 on Linux, 35 on
+    // macOS) or, on Windows, a sharing or lock violation. Any other error (a read-only file system
+    // gives EROFS on a lock file that is there) is a folder that can't hold a lock.
+    private static bool HeldByAnother(IOException e) =>
+        e.GetType() == typeof(IOException) && e.HResult switch
+        {
+            11 => OperatingSystem.IsLinux(),
+            35 => OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD(),
+            unchecked((int)0x80070020) or unchecked((int)0x80070021) => OperatingSystem.IsWindows(),
+            _ => false,
+        };
 
     /// <summary>Lets go of the folder (the process's end does the same).</summary>
     public void Dispose()
