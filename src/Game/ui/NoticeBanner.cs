@@ -23,12 +23,35 @@ public sealed class NoticeBanner : Component
 
     public static NoticeBanner Build(SceneObject canvasObject)
     {
-        var card = UIBuild.Image("Notice", canvasObject, Icons.Panel, Palette.Card, new Vec2(0.5f, 1f), new Vec2(0f, -150f), new Vec2(1100f, 110f));
+        // Low on the screen, between the start screen's button and its aiming lines, clear of the HUD's top row.
+        var card = UIBuild.Image("Notice", canvasObject, Icons.Panel, Palette.Card, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(1120f, 100f));
         card.RaycastTarget = false;
-        var text = UIBuild.Text("Notice Text", card.Object, "", 22f, Palette.Gold, new Vec2(0.5f), Vec2.Zero, new Vec2(1060f, 100f), bold: true);
+        var text = UIBuild.Text("Notice Text", card.Object, "", 20f, Palette.Gold, new Vec2(0.5f), Vec2.Zero, new Vec2(1080f, 92f), bold: true);
         text.RaycastTarget = false;
         card.Object.SetActive(false);
         return canvasObject.Add(new NoticeBanner { _card = card.Object, _text = text });
+    }
+
+    // Characters a line of the card holds at its size.
+    private const int LineLength = 92;
+
+    /// <summary>The text broken at spaces into lines of at most <paramref name="width"/> characters (a longer word keeps its own line).</summary>
+    internal static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return string.Join("\n", lines);
     }
 
     protected override void OnFrame()
@@ -48,7 +71,7 @@ public sealed class NoticeBanner : Component
         }
         _showing = next;
         _shownFor = 0f;
-        _text.Text = next;
+        _text.Text = Wrap(next, LineLength);
         _card.SetActive(true);
     }
 }

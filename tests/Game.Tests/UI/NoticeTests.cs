@@ -74,6 +74,15 @@ public sealed class NoticeTests : IDisposable
         Assert.Equal(new[] { "second notice" }, Notices.Pending);
     }
 
+    [Theory]
+    [InlineData("short", 20, "short")]
+    [InlineData("Your progress can't be saved in /data (No space left on device).", 30, "Your progress can't be saved\nin /data (No space left on\ndevice).")]
+    [InlineData("a /a/very/long/path/that/fits/no/line b", 10, "a\n/a/very/long/path/that/fits/no/line\nb")]
+    public void ANoticeIsBrokenIntoLinesThatFitTheCard(string text, int width, string lines)
+    {
+        Assert.Equal(lines, NoticeBanner.Wrap(text, width));
+    }
+
     [Fact]
     public void TheFolderInUseScreenSaysSoAndItsQuitEndsTheGameWithItsCode()
     {
