@@ -114,7 +114,9 @@ public static class SaveDataManager
         catch (ArgumentException) { return; }
         var info = new FileInfo(temp);
         if (!info.Exists && info.LinkTarget == null) return;
-        var text = PlainFile.TryReadText(temp, FileManager.MaxFileBytes, out string why);
+        // The game only ever leaves a plain file there: a link is nothing of its own, whatever it points at.
+        string why = "a link";
+        var text = info.LinkTarget == null ? PlainFile.TryReadText(temp, FileManager.MaxFileBytes, out why) : null;
         bool whole = text != null && IsSave(text, out why);
         bool newer = whole && (!File.Exists(save) || File.GetLastWriteTimeUtc(temp) >= File.GetLastWriteTimeUtc(save));
         if (newer)

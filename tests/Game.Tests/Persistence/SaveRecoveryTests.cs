@@ -23,6 +23,7 @@ public class SaveRecoveryTests
         { "cut off", path => File.WriteAllText(path, SaveWith(200)[..90]), 100 },
         { "whole but older than the save", path => { File.WriteAllText(path, SaveWith(200)); File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1)); }, 100 },
         { "a link to a device", path => File.CreateSymbolicLink(path, "/dev/zero"), 100 },
+        { "a link to a whole newer save", path => { File.WriteAllText(path + ".elsewhere", SaveWith(200)); File.CreateSymbolicLink(path, path + ".elsewhere"); }, 100 },
     };
 
     [Theory]
