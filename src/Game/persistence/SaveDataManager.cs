@@ -122,7 +122,7 @@ public static class SaveDataManager
         if (newer)
         {
             var old = File.Exists(save) ? PlainFile.TryReadText(save, FileManager.MaxFileBytes, out _) : null;
-            if (File.Exists(save) && (old == null || !IsSave(old, out _)) && !KeepAside("replaced by a newer save left over")) return;
+            if (File.Exists(save) && (old == null || !IsSave(old, out _)) && !KeepAside("replaced by a newer save left over", tell: false)) return;
             if (FileManager.MoveAside(TempFileName, SaveFileName))
                 Log.Warning($"{TempFileName} held a whole save newer than {SaveFileName} (a save cut short): it is the save now");
             return;
@@ -203,12 +203,13 @@ public static class SaveDataManager
     }
 
     // One line says what became of the file; the defaults then take over.
-    private static bool KeepAside(string why)
+    // Told to the player unless a newer save takes its place (then nothing is lost).
+    private static bool KeepAside(string why, bool tell = true)
     {
         if (FileManager.KeepAside(SaveFileName, BadFileName) is { } kept)
         {
-            Log.Error($"{SaveFileName} can't be read ({why}); kept it as {kept} and going on from the defaults");
-            Notices.Post("save-kept", $"Your saved progress could not be read, so the game starts again from level 1. " +
+            Log.Error($"{SaveFileName} can't be read ({why}); kept it as {kept} and {(tell ? "going on from the defaults" : "a newer save takes its place")}");
+            if (tell) Notices.Post("save-kept", $"Your saved progress could not be read, so the game starts again from level 1. " +
                 $"The old save was kept as {Path.Combine(DataFolder.Path, kept)}.");
             return true;
         }

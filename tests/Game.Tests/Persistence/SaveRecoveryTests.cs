@@ -55,6 +55,21 @@ public class SaveRecoveryTests
         Assert.False(File.Exists(TempPath(game)));
     }
 
+    [Fact]
+    public void ABrokenSaveANewerLeftoverReplacesIsKeptAsideWithoutTellingOfALoss()
+    {
+        using var game = new TestGame();
+        File.WriteAllText(game.SavePath, "not a save");
+        File.SetLastWriteTimeUtc(game.SavePath, DateTime.UtcNow.AddMinutes(-1));
+        File.WriteAllText(TempPath(game), SaveWith(300));
+
+        GameManager.Initialize();
+
+        Assert.Equal(300, GameManager.InventoryDataManager.Money);
+        Assert.Equal("not a save", File.ReadAllText(game.BadPath));
+        Assert.Empty(Notices.Pending);
+    }
+
     private static string Starts(int from, int count) =>
         string.Join(",", Enumerable.Range(from, count).Select(n => $"{{\"LevelNumber\":{n},\"StartsCount\":1}}"));
 
