@@ -91,7 +91,7 @@ public static class SettingsStore
                 string to = DataFolder.File(name);
                 if (File.Exists(to)) continue;
                 File.Move(from, to, overwrite: false);
-                Log.Error($"{FileName} {what} ({why}); kept it as {name} and {then}");
+                Log.Write(broken ? LogLevel.Error : LogLevel.Warning, $"{FileName} {what} ({why}); kept it as {name} and {then}");
                 Notices.Post("settings-kept", broken
                     ? $"Your settings could not be read, so the game uses its defaults. Your file was kept as {to}."
                     : $"Your settings held values the game can't use ({why}); it uses what it can. Your file was kept as {to}.");
