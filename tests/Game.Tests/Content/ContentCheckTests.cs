@@ -55,7 +55,7 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
-    public void TwoBrokenFilesAreBothNamedWithTheirPlaceAndWhatWasExpected()
+    public void TwoBrokenFilesAreBothNamedByTheirPathInTheCheckedFolderWithTheirPlaceAndWhatWasExpected()
     {
         var weapons = Path.Combine(_copy, ContentFiles.WeaponsFile);
         File.WriteAllText(weapons, File.ReadAllText(weapons).Replace("\"fireRate\": 0.32", "\"fireRate\": \"fast\""));
@@ -64,8 +64,9 @@ public sealed class ContentCheckTests : IDisposable
 
         var (code, lines) = Check(_copy);
         Assert.Equal(ContentCheck.ProblemsExitCode, code);
-        Assert.Contains(lines, l => l.StartsWith("content/weapons.json: weapons[0].fireRate: expected", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("content/levels/level2.json: floors[0].radius: expected", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith(_copy + "/weapons.json: weapons[0].fireRate: expected", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith(_copy + "/levels/level2.json: floors[0].radius: expected", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("content/", StringComparison.Ordinal));
         Assert.StartsWith("content check: ", lines[^1]);
     }
 
