@@ -122,6 +122,8 @@ public sealed class ContentCheckTests : IDisposable
         var (code, lines) = Check(_copy);
         Assert.Equal(ContentCheck.ProblemsExitCode, code);
         Assert.Contains(message, lines);
+        // The one missing or wrong field is reported once, not echoed by the positions that depend on it.
+        Assert.Equal(2, lines.Length);
     }
 
     // The levels are built with their saves in a folder made for this check alone: a new name,

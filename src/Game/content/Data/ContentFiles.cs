@@ -166,7 +166,8 @@ public static class ContentFiles
     {
         int before = n.Problems.Count;
         float v = n.Number(key, min, max);
-        return n.Problems.Count > before ? standIn : v;
+        // A section that is missing (reported once, at the section) reads as nothing at all.
+        return !n.IsReadable || n.Problems.Count > before ? standIn : v;
     }
 
     private struct LevelCounts
