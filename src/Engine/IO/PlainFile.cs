@@ -56,7 +56,13 @@ public static class PlainFile
                 why = TooBig(maxBytes, total);
                 return null;
             }
-            return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
+            // More than its size said: something is writing to it, and what was read is not all of it.
+            if (total == buffer.Length)
+            {
+                why = "changed while it was read";
+                return null;
+            }
+            return buffer.AsSpan(0, total).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
