@@ -50,7 +50,9 @@ public static class ContentCheck
         if (problems.All.Any(p => p.File == catalogueFile || p.File == weaponsFile)) return;
         if (content.Catalogue.Levels.Count == 0 || content.Weapons.Weapons.Count == 0) return;
 
-        string temp = Path.Combine(Path.GetTempPath(), "tower-breach-content-check-" + Environment.ProcessId);
+        // A fresh folder of a name nobody could guess, made by this process and open to its owner
+        // only (0700): never one that is already there, nor a link planted to lead the saves elsewhere.
+        string temp = MakePrivateFolder();
         bool console = Log.ToConsole;
         string dataFolder = DataFolder.Path;
         try
@@ -78,6 +80,16 @@ public static class ContentCheck
             try { Directory.Delete(temp, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Runs with the temporary data folder's path each time one is made (tests look at it).</summary>
+    internal static Action<string>? FolderMade;
+
+    private static string MakePrivateFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("tower-breach-content-check-");
+        FolderMade?.Invoke(dir.FullName);
+        return dir.FullName;
     }
 
     private static List<string> BuildOneFrame(LevelSetup setup)

@@ -34,6 +34,8 @@ public sealed class GameContent
         var catalogue = Guard(problems, () => ContentFiles.ReadCatalogue(Load(ContentFiles.CatalogueFile)),
             new LevelCatalogueDefinition([]));
         var levels = new Dictionary<int, LevelDefinition>();
+        // Level names are unique in any case, like the catalogue's (one file listed twice is one level).
+        var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var entry in catalogue.Levels)
         {
             // A file name the catalogue check refused is not opened.
@@ -41,7 +43,12 @@ public sealed class GameContent
             var node = Load(Path.Combine("levels", entry.File));
             if (!node.IsReadable) continue;
             var level = Guard(problems, () => ContentFiles.ReadLevel(node, enemyIds), null);
-            if (level != null) levels[entry.Number] = level;
+            if (level == null) continue;
+            levels[entry.Number] = level;
+            if (level.Name.Length == 0) continue;
+            if (names.TryGetValue(level.Name, out var other) && other != entry.File)
+                Guard(problems, () => { node.Problem($"a level name not used by another level (\"{level.Name}\" is also the name in levels/{other})", "name"); return 0; }, 0);
+            else names.TryAdd(level.Name, entry.File);
         }
         return new GameContent { Weapons = weapons, Catalogue = catalogue, Levels = levels, Folder = folder };
     }
