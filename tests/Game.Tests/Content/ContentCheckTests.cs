@@ -122,7 +122,8 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Equal(message, start.Message);
         var (code, lines) = Check(_copy);
         Assert.Equal(ContentCheck.ProblemsExitCode, code);
-        Assert.Contains(message, lines);
+        // The check names the file under the folder it was given; the start names it as shipped.
+        Assert.Contains(_copy + "/" + message["content/".Length..], lines);
         // The one missing or wrong field is reported once, not echoed by the positions that depend on it.
         Assert.Equal(2, lines.Length);
     }
