@@ -73,7 +73,8 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
     protected override void OnFrame()
     {
         var level = LevelManager.Instance;
-        if (level == null || level.IsDestroyed || !level.LevelStarted || level.LevelFinished || Stats.IsDead) return;
+        // Paused, it neither aims nor announces an attack: its clocks stand still with the game.
+        if (level == null || level.IsDestroyed || !level.LevelStarted || level.LevelFinished || level.GamePaused || Stats.IsDead) return;
 
         float dt = Time.Delta;
         _stunTimer.Tick(dt);
