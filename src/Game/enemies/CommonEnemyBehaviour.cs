@@ -111,6 +111,9 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
         CameraShake.Instance?.Shake(_hitShakeSrenght);
         _animator?.SetTrigger(OnHittedParam);
         _stunTimer.Reset();
+        // No second fresh wait here: the cancel above has just drawn one, and nothing reads it
+        // before a second draw would replace it, so the second would change nothing in play but
+        // the random sequence, and with it every seeded fight and recorded replay.
     }
 
     protected override void HandleDeath(EntityStats stats)
