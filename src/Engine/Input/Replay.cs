@@ -17,7 +17,8 @@ public interface IInputTap
 }
 
 /// <summary>One frame of a replay: its real step, the pointer as sampled, the keys held and tapped (pressed and let go between two frames), the window's size.</summary>
-public readonly record struct ReplayFrame(float RealDelta, bool HasPointer, Vec2 Pointer, bool PointerDown, uint Keys, uint Taps, int Width, int Height);
+public readonly record struct ReplayFrame(float RealDelta, bool HasPointer, Vec2 Pointer, bool PointerDown, uint Keys, uint Taps, int Width, int Height,
+    bool PointerClicked = false);
 
 /// <summary>A replay that can't be played; the message says why, for the player.</summary>
 public sealed class ReplayException(string message) : Exception(message);
@@ -89,7 +90,8 @@ public sealed class ReplayFile
     {
         w.Write(FrameTag);
         w.Write(f.RealDelta);
-        w.Write((byte)((f.HasPointer ? 1 : 0) | (f.PointerDown ? 2 : 0)));
+        // Bit 4: a click shorter than the frame (a replay written before it has it clear).
+        w.Write((byte)((f.HasPointer ? 1 : 0) | (f.PointerDown ? 2 : 0) | (f.PointerClicked ? 4 : 0)));
         w.Write(f.Pointer.X);
         w.Write(f.Pointer.Y);
         w.Write(f.Keys);
@@ -144,7 +146,7 @@ public sealed class ReplayFile
                 float x = r.ReadSingle(), y = r.ReadSingle();
                 uint keys = r.ReadUInt32(), taps = r.ReadUInt32();
                 int w = r.ReadUInt16(), h = r.ReadUInt16();
-                frames.Add(new ReplayFrame(dt, (flags & 1) != 0, new Vec2(x, y), (flags & 2) != 0, keys, taps, w, h));
+                frames.Add(new ReplayFrame(dt, (flags & 1) != 0, new Vec2(x, y), (flags & 2) != 0, keys, taps, w, h, (flags & 4) != 0));
             }
             int end = (int)r.BaseStream.Position - 1;
             long total = r.ReadInt64();
@@ -198,6 +200,7 @@ public sealed class InputRecorder : IInputTap, IDisposable
     private readonly MemoryStream _frame = new(32);
     private readonly BinaryWriter _frameWriter;
     private readonly RecordedKeys _keys = new();
+    private readonly ScriptedPointer _pointer = new();
     private ulong _sum = ReplayFile.Fnv.Offset;
     private long _count;
     private long _bytes;
@@ -231,8 +234,18 @@ public sealed class InputRecorder : IInputTap, IDisposable
         // tap the window queued is taken once and recorded as it is seen.
         _keys.Take(keys);
         keys = _keys;
+        // The pointer likewise: a quick click is taken from the device once and handed on as recorded.
+        bool clicked = pointer != null && pointer.TakeClicks() > 0;
+        if (pointer != null)
+        {
+            _pointer.Position = pointer.Position;
+            _pointer.IsDown = pointer.IsDown;
+            _pointer.TakeClicks();
+            if (clicked) _pointer.Click();
+            pointer = _pointer;
+        }
         var f = new ReplayFrame(realDelta, pointer != null, pointer?.Position ?? Vec2.Zero, pointer is { IsDown: true },
-            _keys.Bits, _keys.Taps, Screen.Width, Screen.Height);
+            _keys.Bits, _keys.Taps, Screen.Width, Screen.Height, clicked);
         _frame.SetLength(0);
         ReplayFile.WriteFrame(_frameWriter, f);
         _frameWriter.Flush();
@@ -305,6 +318,8 @@ public sealed class InputReplayer(ReplayFile file) : IInputTap
         if (f.Width > 0 && f.Height > 0) (Screen.Width, Screen.Height) = (f.Width, f.Height);
         _pointer.Position = f.Pointer;
         _pointer.IsDown = f.PointerDown;
+        _pointer.TakeClicks();
+        if (f.PointerClicked) _pointer.Click();
         _keys.Bits = f.Keys;
         _keys.Taps = f.Taps;
         pointer = f.HasPointer ? _pointer : null;

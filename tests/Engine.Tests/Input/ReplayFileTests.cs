@@ -40,6 +40,7 @@ public sealed class ReplayFileTests : IDisposable
                 pointer.IsDown = i % 3 == 1;
                 keys.Set(Key.Enter, i == 4);
                 if (i == 7) keys.Tap(Key.F3); // down and up between two frames
+                if (i == 9) pointer.Click(); // a click as quick
                 if (i == 6) Screen.Width = 1000;
                 float dt = 0.01f + i * 0.0037f;
                 Runtime.Tick(dt);
@@ -71,6 +72,7 @@ public sealed class ReplayFileTests : IDisposable
             widths.Add(Screen.Width);
         }
         Assert.True(recorded[7].Tapped);
+        Assert.True(recorded[9].Down && !recorded[8].Down);
         Assert.Equal(recorded, played);
         Assert.Equal(1280, widths[5]);
         Assert.Equal(1000, widths[6]);
