@@ -142,7 +142,7 @@ public sealed class ReplayFile
                     throw new ReplayException($"the replay '{path}' is cut short: it ends inside frame {frames.Count + 1} without its end mark");
                 float dt = r.ReadSingle();
                 byte flags = r.ReadByte();
-                if (flags > 3) throw new ReplayException($"the replay '{path}' is damaged at frame {frames.Count + 1}");
+                if (flags > 7) throw new ReplayException($"the replay '{path}' is damaged at frame {frames.Count + 1}");
                 float x = r.ReadSingle(), y = r.ReadSingle();
                 uint keys = r.ReadUInt32(), taps = r.ReadUInt32();
                 int w = r.ReadUInt16(), h = r.ReadUInt16();
