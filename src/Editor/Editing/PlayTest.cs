@@ -1,0 +1,45 @@
+using Editor.Documents;
+using Game.Content;
+using Game.Content.Data;
+
+namespace Editor.Editing;
+
+/// <summary>
+/// A play-test of the level as it stands in the editor (never the file on disk): its text read
+/// by the content rules into a level definition, from the selected floor down, played by the
+/// game's own level builder under its own scene name. The level leads back to itself, so the
+/// victory screen's "next" plays it again.
+/// </summary>
+public static class PlayTest
+{
+    public const string SceneName = "editor-play-test";
+
+    /// <summary>The setup of a play-test from <paramref name="fromFloor"/>; null with the reason when the level has problems.</summary>
+    public static LevelSetup? Setup(LevelEditor editor, int fromFloor, out string reason)
+    {
+        if (editor.Problems.Count > 0)
+        {
+            reason = $"can't play: {editor.Problems.Count} problem{(editor.Problems.Count == 1 ? "" : "s")}, first {editor.Problems[0].Message}";
+            return null;
+        }
+        LevelDefinition level;
+        try
+        {
+            var node = ContentNode.Parse(editor.ShownName, editor.Document.Text);
+            level = ContentFiles.ReadLevel(node, new HashSet<string>(editor.Content.EnemyWeaponIds, StringComparer.Ordinal));
+        }
+        catch (ContentException e)
+        {
+            reason = "can't play: " + e.Message;
+            return null;
+        }
+        int from = Math.Clamp(fromFloor, 0, level.Floors.Count - 1);
+        level = level with { Floors = level.Floors.Skip(from).ToList() };
+        int number = editor.Content.Entries().Where(e => e.File == editor.FileName).Select(e => e.Number).FirstOrDefault(1);
+        var catalogue = DataAssets.BuildLevelCatalogue(
+            new LevelCatalogueDefinition([new CatalogueEntry(SceneName, editor.FileName, number, 100, number)]), "LevelDataStorage");
+        var weapons = DataAssets.BuildWeaponCatalogue(editor.Content.Weapons, "WeaponDataStorage");
+        reason = from == 0 ? "playing from the top floor" : $"playing from floor {from + 1}";
+        return new LevelSetup(level, catalogue.Levels[0], catalogue, editor.Content.Weapons, weapons);
+    }
+}
