@@ -22,6 +22,21 @@ public sealed class EditorContent
     public string LevelsFolder => Path.Combine(Folder, "levels");
     public string CataloguePath => Path.Combine(Folder, ContentFiles.CatalogueFile);
 
+    /// <summary>
+    /// The content folder the editor writes to: the source tree's when the program runs from a
+    /// build inside it (the copy beside a built program is replaced by the next build), else the
+    /// one the game reads.
+    /// </summary>
+    public static string FindFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, ContentFiles.CatalogueFile)) && File.Exists(Path.Combine(d.FullName, "TowerBreach.sln"))) return c;
+        }
+        return ContentFiles.FindContentFolder();
+    }
+
     public static EditorContent Read(string folder)
     {
         var problems = new ContentProblems();

@@ -175,7 +175,7 @@ public sealed partial class LevelEditor
     {
         if (JsonPath.Get(Document.Root, path) is JsonScalar old && old.Raw == (value as JsonScalar)?.Raw) return true;
         bool done = false;
-        Edit(() => done = JsonPath.Set(Document.Root, path, value));
+        Change(() => done = JsonPath.Set(Document.Root, path, value));
         return done;
     }
 

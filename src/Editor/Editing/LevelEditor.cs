@@ -158,7 +158,14 @@ public sealed partial class LevelEditor
     // ---- Checking ----
 
     /// <summary>Checks the level as it stands with the content rules; the result is <see cref="Problems"/>.</summary>
-    public void Check() => Problems = CheckText(Document.Text);
+    public void Check()
+    {
+        Problems = CheckText(Document.Text);
+        Version++;
+    }
+
+    /// <summary>Grows with every change of the level (and every check), so a view knows when to show it again.</summary>
+    public int Version { get; private set; }
 
     /// <summary>What the content rules find in a level text with this editor's weapons and catalogue.</summary>
     public List<ContentProblem> CheckText(string text)
