@@ -20,6 +20,9 @@ public sealed class EditorController : Component
     private Camera _camera = null!;
     private Canvas _canvas = null!;
     private LevelView? _view;
+    /// <summary>The 3D view as last built (its handles are where the mouse can take hold).</summary>
+    internal LevelView? View => _view;
+    internal Camera Camera => _camera;
     private SidePanel? _panel;
     private SceneObject? _signs;
     private readonly List<(UIText Text, Vec3 World)> _signTexts = new();
@@ -48,7 +51,7 @@ public sealed class EditorController : Component
         _camera = cam.Add(new Camera { Background = Rgba.FromHex("#9cc3e6"), FieldOfView = 55f, Far = 600f });
         _canvas = UIBuild.ScreenCanvas("Editor Interface", sortOrder: 10);
         _canvas.Object.SetParent(Object);
-        _help = new HelpOverlay(_canvas.Object);
+        _help = new HelpOverlay(Object);
     }
 
     protected override void OnFrame()
@@ -227,10 +230,11 @@ public sealed class EditorController : Component
             }
             return;
         }
+        if (right) return;
         foreach (var c in panel.Clickables)
             if (c.Rect.ContainsScreenPoint(pointer))
             {
-                (right ? c.OnRightClick : c.OnClick)?.Invoke();
+                c.OnClick();
                 return;
             }
     }
@@ -373,12 +377,17 @@ public sealed class EditorController : Component
     private void PlaceCamera()
     {
         var t = _camera.Transform;
+        _camera.FieldOfView = _state.Mode == ViewMode.Player ? 46f : 55f;
         switch (_state.Mode)
         {
             case ViewMode.Player when _view != null:
-                var eye = _view.PathPoint(_state.ViewTime);
-                t.Position = eye;
-                t.WorldRotation = Rotation.LookRotation(new Vec3(0, _view.RouteY - 0.6f, 0) - eye);
+                // As the game's camera over the player's right shoulder, the player facing the tower.
+                var player = _view.PathPoint(_state.ViewTime);
+                var centre = new Vec3(0, _view.RouteY, 0);
+                var forward = Vec3.Normalize(centre - player);
+                var right = new Vec3(forward.Z, 0, -forward.X);
+                t.Position = player + right * 1.9f + Rotation.Up * 1.0f - forward * 3.4f;
+                t.WorldRotation = Rotation.LookRotation(centre - t.Position);
                 break;
             case ViewMode.Top:
                 var down = Rotation.Euler(89.5f, _state.Yaw, 0);
@@ -425,7 +434,13 @@ public sealed class EditorController : Component
         {
             var s = _camera.WorldToScreenPoint(world);
             text.Object.SetActive(s.Z > 0);
-            text.Rect.AnchoredPosition = (new Vec2(s.X, s.Y) - Screen.Size * 0.5f) / scale + new Vec2(10, 0);
+            // Beside the piece, on the side away from the panel when the panel would cover it.
+            var at = (new Vec2(s.X, s.Y) - Screen.Size * 0.5f) / scale;
+            float panelLeft = Screen.Width / scale * 0.5f - SidePanel.Width;
+            bool left = at.X + 10 + text.Chars.Length * 7.5f > panelLeft;
+            text.Rect.Pivot = new Vec2(left ? 1 : 0, 0.5f);
+            text.Align = left ? TextAlign.Right : TextAlign.Left;
+            text.Rect.AnchoredPosition = at + new Vec2(left ? -14 : 14, 0);
         }
     }
 }

@@ -25,7 +25,7 @@ public static class EditorScene
         Input = input;
         Editor = LevelEditor.Open(EditorContent.Read(contentFolder), level);
         State = new EditorViewState();
-        if (Editor.LoadFailure != null) State.Say($"{Editor.ShownName} could not be read: see the problems", problem: true);
+        if (Editor.LoadFailure != null) State.Say($"{Editor.FileName} could not be read: see its problem", problem: true);
         else if (Editor.IsNew) State.Say($"a new level: Ctrl+S writes {Editor.ShownName} and adds it to the catalogue");
         Scenes.Register(Name, Build);
     }

@@ -22,8 +22,11 @@ public sealed class HelpOverlay
 
     private readonly SceneObject _root;
 
-    public HelpOverlay(SceneObject canvas)
+    public HelpOverlay(SceneObject parent)
     {
+        // Its own canvas, drawn over the panel and the problem signs.
+        var canvas = UIBuild.ScreenCanvas("Editor Help", sortOrder: 20).Object;
+        canvas.SetParent(parent);
         var rect = UIBuild.Rect("Help", canvas, new Vec2(0.5f), new Vec2(-SidePanel.Width / 2, 0), new Vec2(820, 30 + Lines.Length * 26));
         _root = rect.Object;
         _root.Add(new UIImage { Color = new Rgba(0.05f, 0.06f, 0.08f, 0.94f) });

@@ -5,7 +5,7 @@ using Engine;
 namespace Editor.View;
 
 /// <summary>A place of the interface that does something when clicked (the editor's own buttons: the arrows and Enter stay the editor's).</summary>
-public sealed record Clickable(UIRect Rect, Action OnClick, Action? OnRightClick = null)
+public sealed record Clickable(UIRect Rect, Action OnClick)
 {
     public UIImage? Image { get; init; }
     public Rgba Colour { get; init; }
@@ -90,25 +90,32 @@ public sealed class SidePanel
         if (doc.FloorCount > 0 && item.Kind != ItemKind.Level)
         {
             Gap();
-            Label($"SPEED CURVE of floor {sel + 1} (click: add, right click: remove)", Font, Dim, bold: true);
+            Label($"SPEED CURVE, FLOOR {sel + 1}: drag, click adds, right click removes", 13, Dim, bold: true);
             Curve(editor, sel);
         }
 
         Gap();
         int count = editor.Problems.Count;
         Label(count == 0 ? "No problems: the level can be saved and played." : $"PROBLEMS ({count}): not saved until mended", Font, count == 0 ? Dim : Warn, bold: true);
-        foreach (var p in editor.Problems.Take(8))
+        const int shown = 6;
+        foreach (var p in editor.Problems.Take(shown))
         {
             var target = p.File == editor.ShownName ? JsonPath.ItemOf(p.Place) : ItemRef.Level;
-            string where = p.Place.Length > 0 ? p.Place : p.File;
-            Button($"{where}: {p.Expected}", Pad, Width - 2 * Pad, new Rgba(0.35f, 0.12f, 0.12f, 1f), () =>
+            string where = p.File == editor.ShownName && p.Place.Length > 0 ? p.Place : $"{p.File} {p.Place}".Trim();
+            var lines = Wrap($"{where}: {p.Expected}", 58);
+            var row = Button("", Pad, Width - 2 * Pad, new Rgba(0.35f, 0.12f, 0.12f, 1f), () =>
             {
                 if (target.Floor >= 0) editor.SelectedFloor = target.Floor;
                 editor.Selection = target;
-            }, Text, fontSize: 12f);
-            _y += Row + 2;
+            }, Text, fontSize: 12f, height: lines.Count * 15 + 6);
+            for (int k = 0; k < lines.Count; k++)
+            {
+                var t = UIBuild.Text("Line", row.Rect.Object, lines[k], 12, Text, new Vec2(0, 1), new Vec2(6, -3 - k * 15), new Vec2(Width - 2 * Pad - 8, 15), TextAlign.Left);
+                t.Rect.Pivot = new Vec2(0, 1);
+            }
+            _y += lines.Count * 15 + 8;
         }
-        if (count > 8) Label($"... and {count - 8} more", Font, Warn);
+        if (count > shown) Label($"... and {count - shown} more", Font, Warn);
         Label("F1: keys", Font, Dim);
     }
 
@@ -132,13 +139,13 @@ public sealed class SidePanel
         return t;
     }
 
-    private Clickable Button(string text, float x, float width, Rgba colour, Action click, Rgba? textColour = null, float fontSize = 14f, Action? rightClick = null)
+    private Clickable Button(string text, float x, float width, Rgba colour, Action click, Rgba? textColour = null, float fontSize = 14f, float height = Row)
     {
-        var r = UIBuild.Rect("Button", _root, new Vec2(0, 1), new Vec2(x, -_y), new Vec2(width, Row), new Vec2(0, 1));
+        var r = UIBuild.Rect("Button", _root, new Vec2(0, 1), new Vec2(x, -_y), new Vec2(width, height), new Vec2(0, 1));
         var image = r.Object.Add(new UIImage { Color = colour });
         var t = UIBuild.Text("Label", r.Object, text, fontSize, textColour ?? Text, new Vec2(0, 0.5f), new Vec2(6, 0), new Vec2(width - 8, Row), TextAlign.Left);
         t.Rect.Pivot = new Vec2(0, 0.5f);
-        var c = new Clickable(r, click, rightClick) { Image = image, Colour = colour };
+        var c = new Clickable(r, click) { Image = image, Colour = colour };
         Clickables.Add(c);
         return c;
     }
@@ -194,6 +201,21 @@ public sealed class SidePanel
         UIBuild.Text("Axis", box.Object, "2x", 11, Dim, new Vec2(0, 1), new Vec2(12, -8), new Vec2(30, 14));
         UIBuild.Text("Axis", box.Object, "1x", 11, Dim, new Vec2(0, 0.5f), new Vec2(12, 0), new Vec2(30, 14));
         _y += h + 4;
+    }
+
+    /// <summary>Breaks a text into lines of at most <paramref name="width"/> characters, at spaces where it can.</summary>
+    public static List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        while (text.Length > width)
+        {
+            int cut = text.LastIndexOf(' ', width);
+            if (cut <= 0) cut = width;
+            lines.Add(text[..cut]);
+            text = text[cut..].TrimStart();
+        }
+        lines.Add(text);
+        return lines;
     }
 
     public static Vec2 CurvePoint(double time, double scale, float w, float h) =>
