@@ -1,5 +1,6 @@
 using Editor.Documents;
 using Editor.Editing;
+using Engine;
 using Game.Content.Data;
 
 namespace Editor.Tests;
@@ -27,6 +28,30 @@ internal sealed class ContentCopy : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>A fresh engine with a temporary data folder (the save a play-test writes) and a copy of the content.</summary>
+internal sealed class HeadlessEditor : IDisposable
+{
+    public ContentCopy Content { get; } = new();
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "tower-breach-editor-tests", Guid.NewGuid().ToString("N"));
+
+    public HeadlessEditor()
+    {
+        Log.ToConsole = false;
+        Runtime.Reset();
+        Directory.CreateDirectory(_data);
+        DataFolder.Override(_data);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        DataFolder.Override(null);
+        Content.Dispose();
+        try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
     }
 }

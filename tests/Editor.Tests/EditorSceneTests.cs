@@ -8,33 +8,22 @@ namespace Editor.Tests;
 /// <summary>The editor's scene run headless, its keys and pointer scripted.</summary>
 public sealed class EditorSceneTests : IDisposable
 {
-    private readonly ContentCopy _content = new();
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "tower-breach-editor-tests", Guid.NewGuid().ToString("N"));
+    private readonly HeadlessEditor _game = new();
+    private ContentCopy Content => _game.Content;
     private readonly ScriptedEditorInput _input = new();
     private readonly ScriptedKeys _keys = new();
     private readonly ScriptedPointer _pointer = new() { Position = new Vec2(640, 360) };
 
     public EditorSceneTests()
     {
-        Log.ToConsole = false;
-        Runtime.Reset();
-        Directory.CreateDirectory(_data);
-        DataFolder.Override(_data);
         Runtime.KeySource = _keys;
         Runtime.PointerSource = _pointer;
-        EditorScene.Register(_content.Folder, "Level_1", _input);
+        EditorScene.Register(Content.Folder, "Level_1", _input);
         Scenes.Load(EditorScene.Name);
         Frames(2);
     }
 
-    public void Dispose()
-    {
-        Runtime.Reset();
-        DataFolder.Override(null);
-        _content.Dispose();
-        try { Directory.Delete(_data, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     private static LevelEditor Editor => EditorScene.Editor!;
 
@@ -72,7 +61,7 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Empty(Editor.Problems);
 
         Press(EditorKey.S, ctrl: true);
-        var saved = LevelDocument.Parse(File.ReadAllText(_content.LevelPath("level1.json")));
+        var saved = LevelDocument.Parse(File.ReadAllText(Content.LevelPath("level1.json")));
         Assert.Equal(Editor.Document.Text, saved.Text);
         Assert.Equal("saved content/levels/level1.json", EditorScene.State.Message);
     }

@@ -9,25 +9,10 @@ namespace Editor.Tests;
 
 public sealed class PlayTestTests : IDisposable
 {
-    private readonly ContentCopy _content = new();
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "tower-breach-editor-tests", Guid.NewGuid().ToString("N"));
+    private readonly HeadlessEditor _game = new();
+    private ContentCopy Content => _game.Content;
 
-    public PlayTestTests()
-    {
-        Log.ToConsole = false;
-        Runtime.Reset();
-        Directory.CreateDirectory(_data);
-        DataFolder.Override(_data);
-    }
-
-    public void Dispose()
-    {
-        Runtime.Reset();
-        DataFolder.Override(null);
-        _content.Dispose();
-        try { Directory.Delete(_data, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     // Builds the play-test headless and runs its first frame; the guards it holds.
     private static List<CommonEnemyBehaviour> Play(LevelSetup setup)
@@ -42,12 +27,12 @@ public sealed class PlayTestTests : IDisposable
     [Fact]
     public void APlayTestBuildsTheEditedLevelFromTheSelectedFloorNotTheFileOnDisk()
     {
-        var editor = _content.Open("Level_2");
+        var editor = Content.Open("Level_2");
         int onDisk = editor.Document.PlacedOn(1).Count(i => i.Kind == ItemKind.Guard);
         editor.SelectedFloor = 1;
         editor.AddGuard(1, 1.5, -2.5);
         editor.Move(ItemRef.OfGuard(1, 0, 0), -3, 3);
-        File.Delete(_content.LevelPath(editor.FileName));
+        File.Delete(Content.LevelPath(editor.FileName));
 
         var setup = PlayTest.Setup(editor, editor.SelectedFloor, out var reason);
 
