@@ -56,6 +56,19 @@ public sealed class EditorController : Component
 
     protected override void OnFrame()
     {
+        // A fault in the editor's own code is said and logged; the level being edited stays open and can still be saved.
+        try { Step(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _editor.EndGesture();
+            _drag = Drag.None;
+            Log.Error($"editor: {e}");
+            Say($"editor fault: {e.GetType().Name}: {e.Message}", problem: true);
+        }
+    }
+
+    private void Step()
+    {
         _input.Sample();
         UILayout.UpdateIfStale();
         if (_state.EditingPath != null) Typing();
