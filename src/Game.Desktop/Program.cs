@@ -43,7 +43,12 @@ if (options.CheckContent)
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
 // The terminal stays quiet: every line goes to log.txt, only warnings and errors to the terminal.
 Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+// One game per data folder: a second one would play on the same save and the last to write would
+// wipe the other's progress. It touches none of the folder's files, says so, and ends.
+using var folderLock = FolderInUse.Take();
+if (folderLock.Result == FolderLockResult.InUse) return FolderInUse.Tell(options);
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
+if (folderLock.Result == FolderLockResult.Unavailable) Log.Info($"the data folder holds no lock ({folderLock.Why})");
 
 // A replay brings its own seed, settings, starting files and launch choices; any other run reads the settings file.
 ReplayFile? replay = null;
@@ -226,6 +231,8 @@ using (host)
         ScreenshotFolder = DataFolder.Path,
         Stats = stats,
     });
+    // The save first: closing the window and the sound device can hang on the system.
+    GameManager.SaveOnQuit();
     recorder?.Finish();
     if (recorder != null) Console.Error.WriteLine($"TowerBreach: recorded {recorder.FrameCount} frames to {options.RecordPath}");
     if (Runtime.InputTap is InputReplayer played) Console.Error.WriteLine($"TowerBreach: replayed {played.FramesPlayed} frames");

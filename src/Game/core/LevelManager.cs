@@ -41,7 +41,7 @@ public sealed class LevelManager : Component
     public int MoneysClaimed => _moneys;
     public LevelData Level => _currentLevel;
     /// <summary>The level number shown to the player and reported: it keeps growing across loops through the catalogue.</summary>
-    public int LevelNumber => _currentLevel.Number + _startLoopNumber * _storage.LevelsCount;
+    public int LevelNumber => (int)Math.Min(int.MaxValue, _currentLevel.Number + (long)_startLoopNumber * _storage.LevelsCount);
     /// <summary>The loop number saved when this scene was created.</summary>
     public int LevelLoopNumber => _startLoopNumber;
     /// <summary>The loop number the game state holds now (one more than <see cref="LevelLoopNumber"/> after a wrapping completion here).</summary>
@@ -79,6 +79,9 @@ public sealed class LevelManager : Component
     {
         if (LevelStarted) return;
         LevelStarted = true;
+        // The start counts of loops before the last one are of levels no one can start again.
+        if (_startLoopNumber >= 2 && _storage.LevelsCount > 0)
+            GameManager.LevelDataManager.ForgetStartsBelow(_storage.Levels.Min(l => l.Number) + (long)(_startLoopNumber - 1) * _storage.LevelsCount);
         GameManager.LevelDataManager.AddLevelStartCount(LevelNumber);
         AnalyticsEventsHandler.SendLevelStart();
         _timer.Start();
@@ -90,7 +93,7 @@ public sealed class LevelManager : Component
         if (LevelFinished) return;
         var data = GameManager.LevelDataManager;
         var next = _currentLevel.NextLevel;
-        if (next.Number < _currentLevel.Number) data.LevelLoopNumber += 1;
+        if (next.Number < _currentLevel.Number && data.LevelLoopNumber < LevelDataManager.MaxLoopNumber) data.LevelLoopNumber += 1;
         data.CurrentLevelIndex = next.Number;
         LevelFinished = true;
         _moneys = Rng.Range(80, 111);

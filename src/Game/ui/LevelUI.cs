@@ -37,6 +37,7 @@ public sealed class LevelUI : Component
     internal MoneyClaimFX Coins = null!;
     internal UISettingsPanel Settings = null!;
     internal AimUI Aim = null!;
+    internal NoticeBanner Notice = null!;
     internal UIImage StartArea = null!;
     internal UIButton PauseButton = null!, ResumeButton = null!, RestartButton = null!, SettingsButton = null!, SettingsBack = null!;
     internal UIButton StartSettingsButton = null!;
@@ -102,6 +103,7 @@ public sealed class LevelUI : Component
         MoneyCounter(ui, additional);
         CoinBurst(ui, o);
         SettingsCard(ui, o); // over every other screen
+        ui.Notice = NoticeBanner.Build(o); // what the player must know, over everything, taking no presses
 
         var fps = UIBuild.Text("FPS", o, "0", 22f, new Rgba(0.7f, 1f, 0.7f, 0.9f), new Vec2(0f, 0f), new Vec2(60f, 20f), new Vec2(100f, 30f), bold: true);
         fps.ShadowColor = Palette.Shadow;
