@@ -48,6 +48,8 @@ public sealed class LevelEditorTests : IDisposable
         { "type sight time", "floors[0].spots[0].enemies[0].sightTime", "0.40" },
         { "curve key", "floors[0].speedCurve[1]", "[0.5,0.6]" },
         { "layout", "floors[0].layout", "\"open\"" },
+        { "add spot", "floors[0].spots", """{"start":0.58,"end":0.78,"enemies":[{"position":[0,0.0,3],"facing":0.0,"sightTime":0.3,"weapon":"enemy_pistol","idlePose":0}]}""" },
+        { "add pasted guard", "floors[0].spots[0].enemies", """{"position":[0.2,0.0,4.8],"facing":0.0,"sightTime":0.1,"weapon":"enemy_pistol","idlePose":0}""" },
     };
 
     [Theory]
@@ -68,6 +70,8 @@ public sealed class LevelEditorTests : IDisposable
             case "type sight time": Assert.True(editor.SetNumber(guard.Path + ".sightTime", "0.40")); break;
             case "curve key": editor.MoveCurveKey(0, 1, 0.5, 0.6); break;
             case "layout": editor.Cycle(ItemRef.OfFloor(0), "layout"); break;
+            case "add spot": editor.AddSpot(0); break;
+            case "add pasted guard": editor.Selection = guard; Assert.True(editor.Copy(guard)); Assert.True(editor.Paste()); break;
         }
 
         var original = LevelDocument.Parse(editor.SavedText);
@@ -87,6 +91,28 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(original.Text, editor.Document.Text);
         Assert.Empty(editor.Problems);
         Assert.Equal(1, editor.UndoCount);
+    }
+
+    [Fact]
+    public void FloorsAreAddedMovedAndRemovedAndEachStepUndoes()
+    {
+        var editor = _content.Open("Level_3");
+        var floors = editor.Document.Floors.Items.Select(f => f.Write()).ToList();
+
+        editor.MoveFloor(0, 1);
+        Assert.Equal([floors[1], floors[0], .. floors[2..]], editor.Document.Floors.Items.Select(f => f.Write()));
+        Assert.Equal(1, editor.SelectedFloor);
+        editor.AddFloor(1);
+        Assert.Equal(floors.Count + 1, editor.Document.FloorCount);
+        Assert.Equal(Template.Floor("enemy_pistol").Write(), editor.Document.Floor(2).Write());
+        Assert.Equal(ItemRef.OfFloor(2), editor.Selection);
+        editor.Delete(ItemRef.OfFloor(0));
+        Assert.Equal([floors[0], Template.Floor("enemy_pistol").Write(), .. floors[2..]], editor.Document.Floors.Items.Select(f => f.Write()));
+        Assert.Empty(editor.Problems);
+
+        for (int i = 0; i < 3; i++) Assert.True(editor.Undo());
+        Assert.False(editor.HasChanges);
+        Assert.False(editor.Undo());
     }
 
     private static string Compact(JsonValue v) => v switch
