@@ -90,7 +90,7 @@ public sealed class SidePanel
         if (doc.FloorCount > 0 && item.Kind != ItemKind.Level)
         {
             Gap();
-            Label($"SPEED CURVE, FLOOR {sel + 1}: drag, click adds, right click removes", 13, Dim, bold: true);
+            Label($"SPEED CURVE, FLOOR {sel + 1} · right click removes a key", 13, Dim, bold: true);
             Curve(editor, sel);
         }
 
