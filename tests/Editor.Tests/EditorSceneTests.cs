@@ -77,7 +77,7 @@ public sealed class EditorSceneTests : IDisposable
         Press(EditorKey.F5);
         Frames(2);
         Assert.Equal(PlayTest.SceneName, Scenes.Active!.Name);
-        int guards = Editor.Document.PlacedOn(1).Count(i => i.Kind == ItemKind.Guard);
+        int guards = Enumerable.Range(0, Editor.Document.FloorCount).Sum(f => Editor.Document.PlacedOn(f).Count(i => i.Kind == ItemKind.Guard));
         Assert.Equal(guards, Scenes.FindAll<Game.Enemies.CommonEnemyBehaviour>(includeInactive: true).Count);
 
         _keys.Tap(Key.Escape);
@@ -87,6 +87,7 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(selection, Editor.Selection);
         Assert.Equal(1, Editor.SelectedFloor);
         Assert.Equal(1, Editor.UndoCount);
+        Assert.Equal(0, Game.Core.GameManager.LevelDataManager.LastFloorIndex);
     }
 
     [Fact]

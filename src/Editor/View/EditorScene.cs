@@ -2,7 +2,6 @@ using Editor.Documents;
 using Editor.Editing;
 using Engine;
 using Game.Content;
-using Game.Core;
 
 namespace Editor.View;
 
@@ -47,9 +46,11 @@ public static class EditorScene
         var setup = PlayTest.Setup(editor, editor.SelectedFloor, out var reason);
         state.Say(reason, problem: setup == null);
         if (setup == null) return false;
-        GameManager.Initialize();
+        int from = editor.SelectedFloor;
         Scenes.Register(PlayTest.SceneName, scene =>
         {
+            // On every load: the victory screen's "next" and the lose screen's retry play it again from the same floor.
+            PlayTest.Begin(from);
             LevelBuilder.Build(scene, setup);
             new SceneObject("Back To The Editor").Add<BackToEditor>();
         });
@@ -66,6 +67,7 @@ public sealed class BackToEditor : Component
         EditorScene.Input.Sample();
         if (!Keyboard.Pressed(Key.Escape)) return;
         Time.Scale = 1f;
+        PlayTest.End();
         EditorScene.State.Say("back from the play-test");
         Scenes.Load(EditorScene.Name);
     }
