@@ -97,7 +97,7 @@ public sealed class EditorController : Component
         else if (Ctrl(EditorKey.S)) Save();
         else if (Ctrl(EditorKey.C)) Say(e.Copy(sel) ? $"copied {SidePanel.Title(sel)}" : "select a guard, prop, spot or floor to copy");
         else if (Ctrl(EditorKey.V)) Say(e.Paste() ? $"pasted {SidePanel.Title(e.Selection)}" : "nothing copied yet");
-        else if (_input.Ctrl) { }
+        else if (_input.Ctrl) { } // other Ctrl chords do nothing (Ctrl+G is not G)
         else if (_input.Pressed(EditorKey.F5)) EditorScene.StartPlayTest(_state);
         else if (_input.Pressed(EditorKey.Escape)) { if (_state.HelpShown) _state.HelpShown = false; else e.Selection = e.Document.FloorCount > 0 ? ItemRef.OfFloor(floor) : ItemRef.Level; }
         else if (_input.Pressed(EditorKey.Delete) || _input.Pressed(EditorKey.Backspace)) { if (sel.Kind != ItemKind.Level) { e.Delete(sel); Say($"deleted {SidePanel.Title(sel)}"); } }

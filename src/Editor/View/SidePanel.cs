@@ -33,7 +33,6 @@ public sealed class SidePanel
     /// <summary>The speed curve's box (null when no floor is shown).</summary>
     public UIRect? CurveBox { get; private set; }
     public List<(UIRect Dot, int Key)> CurveDots { get; } = new();
-    public UIText? EditingText { get; private set; }
 
     private readonly SceneObject _root;
     private float _y;
@@ -157,7 +156,7 @@ public sealed class SidePanel
         label.Rect.Pivot = new Vec2(0, 1);
         bool editing = state.EditingPath == field.Path;
         string shown = editing ? state.Typed + "_" : field.Shown(editor.Document);
-        var button = Button(shown, Pad + 165, Width - 2 * Pad - 165, editing ? ActiveColour : ButtonColour, () =>
+        Button(shown, Pad + 165, Width - 2 * Pad - 165, editing ? ActiveColour : ButtonColour, () =>
         {
             if (field.Kind == FieldKind.Choice) Fields.Step(editor, item, field);
             else
@@ -166,7 +165,6 @@ public sealed class SidePanel
                 state.Typed = "";
             }
         }, problem != null ? Warn : Text);
-        if (editing) EditingText = button.Rect.Object.Children[0].Get<UIText>();
         _y += Row + 2;
     }
 
