@@ -128,6 +128,28 @@ public sealed class EditorSceneTests : IDisposable
         Assert.False(Editor.HasChanges);
     }
 
+    [Theory]
+    [InlineData("Level_5")]
+    [InlineData("Level_3")]
+    [InlineData("Level_10")]
+    public void EveryFloorOfALevelIsShownWithItsPiecesAndEveryViewWithoutAFault(string level)
+    {
+        using var log = Log.Capture();
+        EditorScene.Register(Content.Folder, level, _input);
+        Scenes.Load(EditorScene.Name);
+        Frames(1);
+        var controller = Scenes.Find<EditorController>()!;
+        for (int floor = 0; floor < Editor.Document.FloorCount; floor++)
+        {
+            Assert.Equal(floor, Editor.SelectedFloor);
+            foreach (var key in new[] { EditorKey.Two, EditorKey.Three, EditorKey.One, EditorKey.Tab, EditorKey.E }) Press(key);
+            Assert.Equal(Editor.Document.PlacedOn(floor).Count(), controller.View!.Handles.Count(h => h.Kind == HandleKind.Item));
+            Press(EditorKey.PageDown);
+        }
+        Assert.Equal(Editor.Document.FloorCount - 1, Editor.SelectedFloor);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void TypingIntoAFieldSetsItsValueAsTyped()
     {
