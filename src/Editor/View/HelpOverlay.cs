@@ -16,6 +16,7 @@ public sealed class HelpOverlay
         "Page Up / Page Down: floor above / below   (floor list buttons: add, remove, move up and down, level tuning)",
         "Click a value in the panel to type it (Enter: take it, Esc: leave it) or to step its choices",
         "Speed curve: drag a key, click to add one, right click to remove one",
+        "On the circle: pink strokes where each guard notices the player (white: the selected one), on an unlimited floor with its sight window",
         "Ctrl+Z undo   Ctrl+Y (or Ctrl+Shift+Z) redo   Ctrl+C copy   Ctrl+V paste   Ctrl+S save",
         "F5 play from the selected floor (Esc comes back here)   Esc: drop the selection   F1: this help",
     ];

@@ -25,6 +25,7 @@ public sealed class LevelView
     private static readonly Rgba Problem = Rgba.FromHex("#ff3df0");
     private static readonly Rgba GuardColour = Rgba.FromHex("#d93a3a");
     private static readonly Rgba BossColour = Rgba.FromHex("#8a2be2");
+    private static readonly Rgba SightColour = Rgba.FromHex("#ff7a7a");
     private static readonly Rgba[] SpotColours = [Rgba.FromHex("#3fd17a"), Rgba.FromHex("#3fb6d1")];
 
     public SceneObject Root { get; }
@@ -139,6 +140,7 @@ public sealed class LevelView
             Handles.Add(new Handle(HandleKind.SpotStart, item, PathPoint(start, 0.12f)));
             Handles.Add(new Handle(HandleKind.SpotEnd, item, PathPoint(end, 0.12f)));
             SignPoints[item] = PathPoint((start + end) * 0.5f, 1.2f);
+            SightMarks(editor, floor, s, start, end);
         }
         var eye = PathPoint(viewTime);
         Ball("View Point", eye, 0.6f, Rgba.FromHex("#3f7ee0"));
@@ -146,6 +148,29 @@ public sealed class LevelView
         var look = new SceneObject("View Line", parent: Root).Add(new LineRenderer { Width = 0.05f, Color = Rgba.FromHex("#3f7ee0") });
         look.SetPositions([eye, eye + Vec3.Normalize(toward) * MathF.Min(toward.Length(), 4f)]);
         Handles.Add(new Handle(HandleKind.ViewPoint, ItemRef.OfFloor(floor), eye));
+    }
+
+    // Where on the circle each guard of a spot notices the player: an upright stroke at its sight
+    // point (a common floor: that fraction of the spot's stretch), and on an unlimited floor the
+    // window of its sight angle round it, which the player may pass on any turn.
+    private void SightMarks(LevelEditor editor, int floor, int spot, float start, float end)
+    {
+        var doc = editor.Document;
+        bool unlimited = doc.Floor(floor).Text("kind") == "unlimited";
+        var enemies = doc.Enemies(floor, spot);
+        for (int e = 0; e < enemies.Count; e++)
+        {
+            if (enemies[e] is not JsonObject guard) continue;
+            float sight = (float)guard.Number("sightTime");
+            float at = unlimited ? sight : start + (end - start) * sight;
+            var mark = editor.Selection == ItemRef.OfGuard(floor, spot, e) ? Rgba.White : SightColour;
+            var foot = PathPoint(at, 0.12f);
+            new SceneObject("Sight", parent: Root).Add(new LineRenderer { Width = 0.07f, Color = mark })
+                .SetPositions([foot, foot + new Vec3(0, 1.4f, 0)]);
+            if (!unlimited) continue;
+            float half = (float)guard.Number("sightAngle", 40) / 720f;
+            Line("Sight Window", at - half, at + half, 0.5f, 0.1f, mark);
+        }
     }
 
     // A guard or the boss: a capsule (shorter when sitting) with a nose that shows where it faces. Returns its height.

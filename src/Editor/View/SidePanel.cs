@@ -89,7 +89,8 @@ public sealed class SidePanel
         if (doc.FloorCount > 0 && item.Kind != ItemKind.Level)
         {
             Gap();
-            Label($"SPEED CURVE, FLOOR {sel + 1} · right click removes a key", 13, Dim, bold: true);
+            bool unlimited = doc.Floor(sel).Text("kind") == "unlimited";
+            Label(unlimited ? $"SPEED CURVE, FLOOR {sel + 1} · unused on an unlimited floor" : $"SPEED CURVE, FLOOR {sel + 1} · right click removes a key", 13, Dim, bold: true);
             Curve(editor, sel);
         }
 
