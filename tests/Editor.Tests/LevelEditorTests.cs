@@ -28,6 +28,7 @@ public sealed class LevelEditorTests : IDisposable
 
         Assert.Empty(editor.Problems);
         Assert.False(editor.HasChanges);
+        Assert.False(editor.RewritesLayout);
         Assert.True(editor.Save(out var message), message);
 
         Assert.Equal(before, File.ReadAllBytes(path));
@@ -235,6 +236,19 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Contains(editor.Problems, p => p.Message.Contains(expected, StringComparison.Ordinal));
         Assert.False(editor.Save(out _));
         Assert.Equal(text, File.ReadAllText(_content.LevelPath("level2.json")));
+    }
+
+    [Fact]
+    public void AFileLaidOutByHandIsReadAndSavedInTheShippedLayout()
+    {
+        var path = _content.LevelPath("level4.json");
+        var shipped = File.ReadAllText(path);
+        File.WriteAllText(path, shipped.Replace("\n", "\r\n").Replace("    ", "\t"));
+        var editor = _content.Open("Level_4");
+        Assert.True(editor.RewritesLayout);
+        Assert.Empty(editor.Problems);
+        Assert.True(editor.Save(out _));
+        Assert.Equal(shipped, File.ReadAllText(path));
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed partial class LevelEditor
     public bool IsNew { get; private set; }
     /// <summary>Why the file on disk could not be opened (the editor then holds a new level and won't write over the file).</summary>
     public string? LoadFailure { get; }
+    /// <summary>The file on disk is not laid out as the shipped files are (other spacing, comments): saving writes it in their layout.</summary>
+    public bool RewritesLayout { get; private init; }
 
     public ItemRef Selection { get; set; } = ItemRef.Level;
     private int _floor;
@@ -78,7 +80,7 @@ public sealed partial class LevelEditor
         string failure;
         if (text != null)
         {
-            try { return new LevelEditor(content, LevelDocument.Parse(text), file, isNew, null); }
+            try { return new LevelEditor(content, LevelDocument.Parse(text), file, isNew, null) { RewritesLayout = LevelDocument.Parse(text).Text != text }; }
             catch (JsonSyntaxException e) { failure = e.Message; }
         }
         else failure = $"expected a plain UTF-8 text file of at most {ContentNode.MaxFileBytes / 1024} KB; can't be read ({why})";

@@ -25,6 +25,7 @@ public static class EditorScene
         Editor = LevelEditor.Open(EditorContent.Read(contentFolder), level);
         State = new EditorViewState();
         if (Editor.LoadFailure != null) State.Say($"{Editor.FileName} could not be read: see its problem", problem: true);
+        else if (Editor.RewritesLayout) State.Say($"{Editor.FileName} is laid out unlike the shipped files: saving writes it in their layout");
         else if (Editor.IsNew) State.Say($"a new level: Ctrl+S writes {Editor.ShownName} and adds it to the catalogue");
         Scenes.Register(Name, Build);
     }
