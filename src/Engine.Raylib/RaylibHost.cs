@@ -64,6 +64,7 @@ public sealed class RaylibHost : IHost
         _width = width;
         _height = height;
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
+        RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         PresentationModule.Ensure();

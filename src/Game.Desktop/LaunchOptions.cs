@@ -63,8 +63,9 @@ Usage: TowerBreach [options]
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire (or pick pointer aim in Settings);
-Esc pauses; F11 toggles full screen. A gamepad works too: left stick aims, right trigger fires, Start pauses,
-the pad's cross and A move through the buttons and press them.
+Esc pauses; F11 toggles full screen; F12 saves a screenshot next to the save file; F3 shows the frames
+per second. A gamepad works too: left stick aims, right trigger fires, Start pauses, the pad's cross and
+A move through the buttons and press them.
 """;
 
     /// <summary>Parses the flags; a bad flag throws <see cref="ArgumentException"/> with a message for the player.</summary>

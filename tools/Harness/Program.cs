@@ -10,6 +10,7 @@ return args.FirstOrDefault() switch
     "soak" => SoakHarness.Run(options),
     "monkey" => MonkeyHarness.Run(options),
     "saves" => SaveCases.Run(options),
+    "readers" => ReaderCases.Run(options),
     _ => Usage(),
 };
 
@@ -22,6 +23,7 @@ static int Usage()
           soak    headless autoplay of many levels over several launches (--levels 200 --launches 4)
           monkey  random input in the window under a display (--seconds 600 --display :99)
           saves   the save folder against the machine: two games, leftovers, loop top, full disk
+          readers files that are FIFOs, endless or oversized; damaged replays; content missing what it must say
         """);
     return 2;
 }

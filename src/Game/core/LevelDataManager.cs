@@ -21,13 +21,6 @@ public sealed class LevelDataManager : ISaveable
     public const int MaxLoopNumber = 1_000_000;
     /// <summary>Position in the level's floor list of the checkpoint floor; 0 = no checkpoint. Not saved.</summary>
     public int LastFloorIndex;
-    /// <summary>
-    /// The next load of the level is a revive: set with <see cref="LastFloorIndex"/> by the lose
-    /// screen's reward and taken by the start screen. A revive on the first floor has checkpoint 0,
-    /// which alone would read as "no revive" and make a player who watched the video tap to start
-    /// (and see the offers) again. Not saved.
-    /// </summary>
-    public bool Revived;
     private Dictionary<int, LevelStarts> _levelStarts = new();
 
     /// <summary>Start count of one absolute level number (catalogue number + loop × catalogue size).</summary>

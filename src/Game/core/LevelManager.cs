@@ -35,6 +35,9 @@ public sealed class LevelManager : Component
     private ILevelPlayer? _player;
     private int _startLoopNumber;
     private int _moneys;
+    // Real seconds spent paused, so that what runs on real time in the fight stops with the game.
+    private double _pausedAt;
+    private double _pausedTotal;
 
     /// <summary>A new array with the level's floors in route order.</summary>
     public ILevelFloor[] Floors => _floors.ToArray();
@@ -46,6 +49,23 @@ public sealed class LevelManager : Component
     public int LevelLoopNumber => _startLoopNumber;
     /// <summary>The loop number the game state holds now (one more than <see cref="LevelLoopNumber"/> after a wrapping completion here).</summary>
     public int ActualLevelLoopNumber => GameManager.LevelDataManager.LevelLoopNumber;
+    /// <summary>
+    /// Real seconds since start, less the time this level has spent paused: the clock of the
+    /// fire delays, which slow motion never lengthens but a pause holds still.
+    /// </summary>
+    public double UnpausedRealTime =>
+        Time.RealSinceStartPrecise - _pausedTotal - (GamePaused ? Time.RealSinceStartPrecise - _pausedAt : 0d);
+
+    /// <summary><see cref="UnpausedRealTime"/> of the loaded level; plain real time without one.</summary>
+    public static double FightClock
+    {
+        get
+        {
+            var level = Instance;
+            return level != null && !level.IsDestroyed ? level.UnpausedRealTime : Time.RealSinceStartPrecise;
+        }
+    }
+
     /// <summary>Play time so far in scaled seconds.</summary>
     public float PlayTime => _timer.Time;
 
@@ -113,6 +133,7 @@ public sealed class LevelManager : Component
     public void PauseGame()
     {
         SetTimeScaleInstant(0f);
+        if (!GamePaused) _pausedAt = Time.RealSinceStartPrecise;
         GamePaused = true;
         OnPaused.Invoke();
     }
@@ -120,6 +141,7 @@ public sealed class LevelManager : Component
     public void ResumeGame()
     {
         SetTimeScaleInstant(1f);
+        if (GamePaused) _pausedTotal += Time.RealSinceStartPrecise - _pausedAt;
         GamePaused = false;
         OnResumed.Invoke();
     }

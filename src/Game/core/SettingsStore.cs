@@ -55,9 +55,9 @@ public static class SettingsStore
             write = true; // the file is there for the player to find from the first run on
             return new GameSettings();
         }
-        if (!FileManager.LoadFromFile(FileName, out var text))
+        if (!FileManager.LoadFromFile(FileName, out var text, out var why))
         {
-            KeepAside("it can't be opened");
+            KeepAside(why);
             write = true;
             return new GameSettings();
         }

@@ -55,14 +55,14 @@ public sealed class BossBehaviour : EnemyBehaviour
     public DamagableBossPart? WeakSpot => _shootingState._part;
     public Vec3 BodyPoint => _bodyPoint != null ? _bodyPoint.Position : Transform.Position + Rotation.Up * 1.15f;
 
-    /// <summary>Alive, and the level has started and not finished.</summary>
+    /// <summary>Alive, and the level has started, has not finished and is not paused (a paused boss neither fires nor aims, and its timers stand still).</summary>
     public bool CanBehave
     {
         get
         {
             if (Stats.IsDead) return false;
             var level = LevelManager.Instance;
-            return level != null && !level.IsDestroyed && level.LevelStarted && !level.LevelFinished;
+            return level != null && !level.IsDestroyed && level.LevelStarted && !level.LevelFinished && !level.GamePaused;
         }
     }
 

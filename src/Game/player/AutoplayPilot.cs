@@ -11,8 +11,9 @@ namespace Game.Player;
 /// that can be hurt it holds the button and drags so that the crosshair settles on the enemy's
 /// body (firing all the while, as holding does), lets go for a moment between targets. On the
 /// screens it does what a player would, after a short look: takes the armour offer when it can
-/// pay, triples the reward through the video, buys the cheapest weapon it can afford and carries
-/// it, goes on to the next level; a lost level it revives through the video once, then restarts.
+/// pay, triples the reward through the video (and takes the plain claim when the video gave
+/// nothing), buys the cheapest weapon it can afford and carries it, goes on to the next level; a
+/// lost level it revives through the video once, then restarts.
 /// It fights what it can see first (a guard behind the core or a wall waits), and its hand can be
 /// made a beginner's: slow to react to a new target, sloppy at first and settling onto it.
 /// </summary>
@@ -51,6 +52,8 @@ public sealed class AutoplayPilot : Component, IPointerSource
     private int _clickFrames;
     private float _nextActionAt;
     private bool _shopped;
+    // The reward video was asked for on this victory screen: if it gave nothing, the plain claim is taken.
+    private bool _tripleTried;
     private string? _boughtId;
     // The level number revived last (a player revives a failed level once, then restarts it).
     private static int _revivedLevel = -1;
@@ -231,13 +234,18 @@ public sealed class AutoplayPilot : Component, IPointerSource
         else if (screens.SkipMinigunButton.Object.ActiveInHierarchy) Click(screens.SkipMinigunButton);
     }
 
-    // After the level: triple the reward through the video, buy the cheapest weapon it can afford and carry it,
-    // go on; on a loss revive through the video once per level, then restart.
+    // After the level: triple the reward through the video (the plain claim when that gave nothing), buy the
+    // cheapest weapon it can afford and carry it, go on; on a loss revive through the video once per level, then restart.
     private void UseEndScreens(LevelUI screens, LevelManager level)
     {
-        if (screens.TripleButton.Object.ActiveInHierarchy)
+        if (screens.TripleButton.Object.ActiveInHierarchy && !_tripleTried)
         {
-            Click(screens.TripleButton);
+            _tripleTried = Click(screens.TripleButton);
+            return;
+        }
+        if (screens.ClaimButton.Object.ActiveInHierarchy)
+        {
+            Click(screens.ClaimButton);
             return;
         }
         if (screens.ShopPanel.ActiveInHierarchy)

@@ -155,6 +155,15 @@ public sealed class LevelUI : Component
         return b;
     }
 
+    // The line that says a video gave nothing, low on the screen below the cards (hidden until then).
+    private static UIText VideoNoteLine(SceneObject parent)
+    {
+        var note = Caption(parent, "", 26f, Palette.Gold, new Vec2(0.5f, 0f), new Vec2(0f, 28f), new Vec2(1240f, 38f));
+        note.Object.Name = "Video Note";
+        note.Object.SetActive(false);
+        return note;
+    }
+
     private static UIImage Card(SceneObject parent, string name, Vec2 position, Vec2 size)
     {
         var card = UIBuild.Image(name, parent, Icons.Panel, Palette.Card, new Vec2(0.5f), position, size);
@@ -328,6 +337,7 @@ public sealed class LevelUI : Component
         start._offerUI = offer;
         start._buyButton = ui.BuyArmorButton.Object;
         start._rewardButton = ui.VideoArmorButton.Object;
+        start._videoNote = VideoNoteLine(root);
         ui.Start = root.Add(start);
         return root;
     }
@@ -397,6 +407,7 @@ public sealed class LevelUI : Component
         ui.Lose = l;
         ui.ReviveButton = Button(lose, "REVIVE: WATCH VIDEO", Palette.Video, new Vec2(0f, -30f), new Vec2(440f, 90f), 34f, l.Review);
         ui.LoseRestartButton = Button(lose, "RESTART LEVEL", Palette.Grey, new Vec2(0f, -140f), new Vec2(320f, 64f), 28f, () => { });
+        l._videoNote = VideoNoteLine(lose);
         return lose;
     }
 
@@ -440,6 +451,7 @@ public sealed class LevelUI : Component
         ui.NextLevelButton = Button(shop, "NEXT LEVEL  >", Palette.Green, new Vec2(-190f, 60f), new Vec2(320f, 80f), 36f, () => { }, new Vec2(1f, 0f));
         shop.SetActive(false);
         victory._shopUI = shop;
+        victory._videoNote = VideoNoteLine(root);
         // On the canvas itself: the victory screen is off when the level ends, and the reward must be read then.
         ui.Victory = canvasObject.Add(victory);
         return root;

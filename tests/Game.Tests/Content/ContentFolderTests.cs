@@ -82,4 +82,16 @@ public sealed class ContentFolderTests : IDisposable
         Assert.Equal(["content/levels/level2.json: expected a plain UTF-8 text file of at most 1024 KB; can't be read (empty or not a plain file)"],
             problems.All.Select(p => p.Message));
     }
+
+    // The content folder is looked for beside the program and, for a build inside the repository
+    // (PROJECT/bin/CONFIG/FRAMEWORK), in the repository's own; nowhere above that.
+    [Theory]
+    [InlineData("/r/src/Game.Desktop/bin/Release/net10.0/", "/r/src/Game.Desktop/bin/Release/net10.0/content|/r/content")]
+    [InlineData("/r/tests/Game.Tests/bin/Debug/net10.0", "/r/tests/Game.Tests/bin/Debug/net10.0/content|/r/content")]
+    [InlineData("/opt/tower-breach/", "/opt/tower-breach/content")]
+    [InlineData("/home/me/games/tb/lib/", "/home/me/games/tb/lib/content")]
+    public void ContentIsLookedForBesideTheProgramAndInTheRepositoryItWasBuiltIn(string program, string places)
+    {
+        Assert.Equal(places.Split('|'), ContentFiles.ContentFolderCandidates(program));
+    }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Game.Content.Data;
 
 namespace Game.Tests.Content;
@@ -11,7 +13,43 @@ public class ContentValidationTests
             { "start": 0.1, "end": 0.3, "enemies": [ { "position": [1, 0, 2], "sightTime": 0.5, "weapon": "enemy_pistol" } ] } ] } ] }
         """;
 
-    private static LevelDefinition Level(string text) => ContentFiles.ReadLevel(ContentNode.Parse("content/levels/x.json", text), EnemyWeapons);
+    private static LevelDefinition Level(string text) => ContentFiles.ReadLevel(ContentNode.Parse("content/levels/x.json", Complete(text)), EnemyWeapons);
+
+    // What every level must write in full (the player, the crosshair, the tower), filled in for
+    // the cases that are about something else; fields a case writes itself stay as it wrote them.
+    internal const string RequiredSections = """
+        { "player": { "health": 100, "speed": 2, "acceleration": 1.5, "transitionTime": 2.5 },
+          "aim": { "sensitivity": 1, "crosshairSpeed": 14, "crosshairReturnSpeed": 4, "crosshairArea": [900, 480] },
+          "tower": { "floorHeight": 4.5, "halfWidth": 7, "wall": "#8fa3b8", "interior": "#d9b38c" } }
+        """;
+
+    internal static string Complete(string text)
+    {
+        if (Parsed(text) is not JsonObject level) return text;
+        foreach (var (section, fields) in JsonNode.Parse(RequiredSections)!.AsObject())
+        {
+            if (!level.ContainsKey(section)) level[section] = new JsonObject();
+            if (level[section] is not JsonObject o) continue;
+            foreach (var (key, value) in fields!.AsObject())
+                if (!o.ContainsKey(key)) o[key] = value!.DeepClone();
+        }
+        return level.ToJsonString();
+    }
+
+    // A weapon file whose shop weapons say no price gets a price of 0 (the cases are about other fields).
+    private static string Priced(string text)
+    {
+        if (Parsed(text) is not JsonObject file || file["weapons"] is not JsonArray weapons) return text;
+        foreach (var w in weapons)
+            if (w is JsonObject o && !o.ContainsKey("price")) o["price"] = 0;
+        return file.ToJsonString();
+    }
+
+    private static JsonNode? Parsed(string text)
+    {
+        try { return JsonNode.Parse(text); }
+        catch (JsonException) { return null; }
+    }
 
     [Fact]
     public void AGoodLevelReadsWithDefaultsForWhatItLeavesOut()
@@ -129,7 +167,7 @@ public class ContentValidationTests
     {
         var problems = new ContentProblems();
         string text = With(enemy: "\"position\": [1e39, 0, 99]", tower: "\"wall\": \"red\", \"interior\": \"#abc\"", player: "\"speed\": 0, \"sped\": 2");
-        ContentFiles.ReadLevel(ContentNode.Parse("content/levels/x.json", text, problems), EnemyWeapons);
+        ContentFiles.ReadLevel(ContentNode.Parse("content/levels/x.json", Complete(text), problems), EnemyWeapons);
         string[] places =
         [
             "tower.wall", "tower.interior", "player.sped", "player.speed",
@@ -205,7 +243,7 @@ public class ContentValidationTests
         "content/weapons.json: weapons[0].tracer.width: expected a number from 0.01 to 0.5, found 2")]
     public void BrokenWeaponFilesAreRefused(string text, string message)
     {
-        var e = Assert.Throws<ContentException>(() => ContentFiles.ReadWeapons(ContentNode.Parse("content/weapons.json", text)));
+        var e = Assert.Throws<ContentException>(() => ContentFiles.ReadWeapons(ContentNode.Parse("content/weapons.json", Priced(text))));
         Assert.Equal(message, e.Message);
     }
 

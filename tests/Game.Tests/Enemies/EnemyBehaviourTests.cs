@@ -105,6 +105,37 @@ public class EnemyBehaviourTests
     }
 
     [Fact]
+    public void APausedGuardNeitherAnnouncesNorShootsAndItsClocksStandStill()
+    {
+        var (enemy, _, weapon) = _f.Enemy(fireRate: 1.5f);
+        int attacking = 0;
+        enemy.OnAttacking.Subscribe(() => attacking++);
+        enemy.HandleSpotEntering();
+        EnemyFixture.Run(0.05f); // the level's first frame (it resumes the game)
+        enemy.TriggerToPlayer(); // a 1 s wait and a 1.5 s fire delay from now
+        _f.Level.PauseGame();
+        var facing = enemy.Transform.WorldRotation;
+        EnemyFixture.Run(3f);
+        Assert.Equal(0, attacking);
+        Assert.Equal(0f, enemy.AttackTimer.Time);
+        Assert.False(enemy.Shooting.CanShoot); // the fire delay waits for the game too
+        Assert.Equal(facing, enemy.Transform.WorldRotation);
+
+        _f.Level.ResumeGame();
+        EnemyFixture.Run(1.2f);
+        Assert.Equal(0, attacking); // the wait is over, the fire delay not yet
+        EnemyFixture.Run(0.5f);
+        Assert.Equal(1, attacking);
+
+        _f.Level.PauseGame(); // paused in the wind-up: the shot waits for the game
+        EnemyFixture.Run(3f);
+        Assert.Equal(0, weapon.Shots);
+        _f.Level.ResumeGame();
+        EnemyFixture.Run(2.1f);
+        Assert.Equal(1, weapon.Shots);
+    }
+
+    [Fact]
     public void TheAttackClockStandsStillWhileThePlayerIsOutOfSight()
     {
         var (enemy, _, _) = _f.Enemy(yaw: 180f); // facing away from the player

@@ -29,16 +29,36 @@ public static class ContentFiles
     };
     private static readonly Dictionary<string, string> WeaponKinds = new() { ["common"] = "common", ["burst"] = "burst", ["minigun"] = "minigun" };
 
-    /// <summary>The content folder next to the program, or found by walking up from it (running from the source tree).</summary>
+    private static string? _found;
+
+    /// <summary>
+    /// The content folder: "content" next to the program, or else the repository's own when the
+    /// program is a build inside it (PROJECT/bin/CONFIG/FRAMEWORK of a project one folder below
+    /// the repository's top: src/, tests/, tools/, bench/). No other folder is looked at, so a
+    /// stray "content" somewhere above is never taken. The folder used is written to the log once.
+    /// </summary>
     public static string FindContentFolder()
     {
-        var dir = AppContext.BaseDirectory;
-        for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, CatalogueFile))) return c;
-        }
-        throw new ContentException($"content/{CatalogueFile}: not found next to the program ({dir}) or above it");
+        if (_found != null) return _found;
+        var candidates = ContentFolderCandidates(AppContext.BaseDirectory);
+        foreach (var c in candidates)
+            if (File.Exists(Path.Combine(c, CatalogueFile)))
+            {
+                Engine.Log.Info($"content: reading {c}");
+                return _found = c;
+            }
+        throw new ContentException($"content/{CatalogueFile}: not found in {string.Join(" or ", candidates)}");
+    }
+
+    /// <summary>Where <see cref="FindContentFolder"/> looks, in order, for a program in <paramref name="programFolder"/>.</summary>
+    internal static List<string> ContentFolderCandidates(string programFolder)
+    {
+        var here = new DirectoryInfo(programFolder);
+        var list = new List<string> { Path.Combine(here.FullName, "content") };
+        // REPO/TOP/PROJECT/bin/CONFIG/FRAMEWORK
+        if (here.Parent?.Parent is { Name: "bin" } bin && bin.Parent?.Parent?.Parent is { } repo)
+            list.Add(Path.Combine(repo.FullName, "content"));
+        return list;
     }
 
     /// <summary>
@@ -93,29 +113,33 @@ public static class ContentFiles
     public static LevelDefinition ReadLevel(ContentNode root, IReadOnlySet<string> enemyWeaponIds)
     {
         root.OnlyKeys("name", "player", "aim", "tower", "guards", "floors");
-        var p = root.OptionalObject("player");
+        // The player's tuning, the crosshair and the tower are the level itself: each section and
+        // every field in it must be written (a missing one would play a level nobody tuned).
+        var p = root.Object("player");
         p.OnlyKeys("health", "speed", "acceleration", "transitionTime");
         var player = new PlayerTuning(
-            p.Number("health", 100f, 1f, ContentLimits.MaxHealth),
-            p.Number("speed", 2f, ContentLimits.MinPlayerSpeed, ContentLimits.MaxPlayerSpeed),
-            p.Number("acceleration", 1.5f, ContentLimits.MinAcceleration, ContentLimits.MaxAcceleration),
-            p.Number("transitionTime", 2.5f, 0f, 60f, minExclusive: true));
+            p.Number("health", 1f, ContentLimits.MaxHealth),
+            p.Number("speed", ContentLimits.MinPlayerSpeed, ContentLimits.MaxPlayerSpeed),
+            p.Number("acceleration", ContentLimits.MinAcceleration, ContentLimits.MaxAcceleration),
+            p.Number("transitionTime", 0f, 60f, minExclusive: true));
 
-        var a = root.OptionalObject("aim");
+        var a = root.Object("aim");
         a.OnlyKeys("sensitivity", "crosshairSpeed", "crosshairReturnSpeed", "crosshairArea");
         var aim = new AimTuning(
-            a.Number("sensitivity", 1f, 0f, 20f, minExclusive: true),
-            a.Number("crosshairSpeed", 14f, 0f, 1000f, minExclusive: true),
-            a.Number("crosshairReturnSpeed", 4f, 0f, 1000f, minExclusive: true),
-            a.Has("crosshairArea") ? a.Vector2("crosshairArea", new Vec2(10f, 10f), new Vec2(10000f, 10000f)) : new Vec2(900, 480));
+            a.Number("sensitivity", 0f, 20f, minExclusive: true),
+            a.Number("crosshairSpeed", 0f, 1000f, minExclusive: true),
+            a.Number("crosshairReturnSpeed", 0f, 1000f, minExclusive: true),
+            a.Vector2("crosshairArea", new Vec2(10f, 10f), new Vec2(10000f, 10000f)));
 
-        var t = root.OptionalObject("tower");
+        var t = root.Object("tower");
         t.OnlyKeys("floorHeight", "halfWidth", "wall", "interior");
         var tower = new TowerLook(
-            t.Number("floorHeight", 4.5f, ContentLimits.MinFloorHeight, ContentLimits.MaxFloorHeight),
-            t.Number("halfWidth", 7f, ContentLimits.MinHalfWidth, ContentLimits.MaxHalfWidth),
-            t.Colour("wall", "#8fa3b8"),
-            t.Colour("interior", "#d9b38c"));
+            // A missing or wrong size checks the floors against a tower of the usual size, so the one
+            // problem is not echoed by every position in the level.
+            NumberOr(t, "floorHeight", ContentLimits.MinFloorHeight, ContentLimits.MaxFloorHeight, 4.5f),
+            NumberOr(t, "halfWidth", ContentLimits.MinHalfWidth, ContentLimits.MaxHalfWidth, 7f),
+            t.Colour("wall"),
+            t.Colour("interior"));
 
         var floors = new List<FloorDefinition>();
         var counts = new LevelCounts();
@@ -135,6 +159,15 @@ public static class ContentFiles
             guards = new GuardTuning(pair.X, pair.Y);
         }
         return new LevelDefinition(root.Name("name"), player, aim, tower, floors) { Guards = guards };
+    }
+
+    // A field that must be there; the stand-in when it is missing or wrong (the problem is reported).
+    private static float NumberOr(ContentNode n, string key, float min, float max, float standIn)
+    {
+        int before = n.Problems.Count;
+        float v = n.Number(key, min, max);
+        // A section that is missing (reported once, at the section) reads as nothing at all.
+        return !n.IsReadable || n.Problems.Count > before ? standIn : v;
     }
 
     private struct LevelCounts
@@ -239,8 +272,8 @@ public static class ContentFiles
     public static WeaponCatalogueDefinition ReadWeapons(ContentNode root)
     {
         root.OnlyKeys("startWeapon", "weapons", "enemyWeapons");
-        var weapons = ReadWeaponList(root, "weapons");
-        var enemyWeapons = ReadWeaponList(root, "enemyWeapons");
+        var weapons = ReadWeaponList(root, "weapons", forSale: true);
+        var enemyWeapons = ReadWeaponList(root, "enemyWeapons", forSale: false);
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var w in weapons.Concat(enemyWeapons))
             if (w.Id.Length > 0 && !ids.Add(w.Id)) root.Problem($"weapon ids used once each (\"{w.Id}\" appears twice)", "weapons");
@@ -249,7 +282,8 @@ public static class ContentFiles
         return new WeaponCatalogueDefinition(weapons, enemyWeapons, start);
     }
 
-    private static List<WeaponDefinition> ReadWeaponList(ContentNode root, string key)
+    // The shop's weapons must each say their price; an enemy's weapon is never sold and needs none.
+    private static List<WeaponDefinition> ReadWeaponList(ContentNode root, string key, bool forSale)
     {
         var list = new List<WeaponDefinition>();
         foreach (var w in root.List(key, 1, ContentLimits.MaxWeapons))
@@ -258,7 +292,7 @@ public static class ContentFiles
             list.Add(new WeaponDefinition(
                 w.Name("id"), w.Name("name"), w.Number("damage", 0f, ContentLimits.MaxHealth, minExclusive: true),
                 w.Number("fireRate", 0f, 60f, minExclusive: true), w.Number("spread", 0f, 0f, 1000f),
-                w.Bool("bonus", false), w.Int("price", 0, 0, ContentLimits.MaxPrice), w.Int("stars", 1, 0, 5),
+                w.Bool("bonus", false), forSale ? w.Int("price", 0, ContentLimits.MaxPrice) : w.Int("price", 0, 0, ContentLimits.MaxPrice), w.Int("stars", 1, 0, 5),
                 w.Choice("kind", WeaponKinds, "common", required: false), w.Choice("icon", WeaponIcons, "Pistol", required: false),
                 w.Number("bulletSpeed", 60f, 0.1f, 1000f), ReadTracer(w)));
         }

@@ -141,7 +141,8 @@ public readonly struct ContentNode
         }
     }
 
-    public bool Has(string key) => TryGet(key, out var v) && v.ValueKind != JsonValueKind.Null;
+    /// <summary>Whether the field is written at all. A <c>null</c> counts as written: it is never a value, so reading it reports a problem rather than taking the default.</summary>
+    public bool Has(string key) => TryGet(key, out _);
 
     public string String(string key, bool allowEmpty = false)
     {
@@ -167,13 +168,15 @@ public readonly struct ContentNode
         return s;
     }
 
-    /// <summary>A colour "#rrggbb" or "#rrggbbaa".</summary>
-    public string Colour(string key, string fallback)
+    /// <summary>A colour "#rrggbb" or "#rrggbbaa", <paramref name="fallback"/> when the field is left out.</summary>
+    public string Colour(string key, string fallback) => Has(key) ? Colour(key) : fallback;
+
+    /// <summary>A colour "#rrggbb" or "#rrggbbaa" that must be there (a stand-in of white when it is wrong).</summary>
+    public string Colour(string key)
     {
         const string expected = "a colour \"#rrggbb\" or \"#rrggbbaa\"";
-        if (!Has(key)) return fallback;
-        Need(key, expected, out var v);
-        if (v.ValueKind != JsonValueKind.String || !Engine.Rgba.TryFromHex(v.GetString(), out _)) { Wrong(key, expected, v); return fallback; }
+        if (!Need(key, expected, out var v)) return "#ffffff";
+        if (v.ValueKind != JsonValueKind.String || !Engine.Rgba.TryFromHex(v.GetString(), out _)) { Wrong(key, expected, v); return "#ffffff"; }
         return v.GetString()!;
     }
 
