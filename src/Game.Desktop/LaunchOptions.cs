@@ -40,6 +40,9 @@ public sealed class LaunchOptions
     public int? StartLevel { get; private set; }
     public int? StartMoney { get; private set; }
     public string[]? StartWeapons { get; private set; }
+    /// <summary>Open the level editor (on <see cref="EditLevel"/>, or a new level when null).</summary>
+    public bool Edit { get; private set; }
+    public string? EditLevel { get; private set; }
 
     public const string HelpText =
 """
@@ -64,6 +67,8 @@ Usage: TowerBreach [options]
   --replay FILE            play a recorded run again (headless or in the window), into an empty --data-dir
   --check-content [DIR]    check a content folder (the shipped one by default) and print every problem;
                            exit 3 when there is one, else 0 with "content ok: N levels, M weapons"
+  --edit [LEVEL]           open the level editor on LEVEL (a catalogue name such as Level_3, or a file name;
+                           a name not in the catalogue starts a new level); F1 in the editor lists its keys
   --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
   --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
   --stats                  at exit, print one line of what the frames cost and allocated
@@ -130,6 +135,10 @@ A move through the buttons and press them.
                 case "--check-content":
                     o.CheckContent = true;
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckContentFolder = args[++i];
+                    break;
+                case "--edit":
+                    o.Edit = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.EditLevel = args[++i];
                     break;
                 case "--verbose": o.Verbose = true; break;
                 case "--show-ad":

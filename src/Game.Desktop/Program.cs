@@ -1,4 +1,5 @@
 using Engine;
+using Editor.View;
 using Engine.Raylib;
 using Game.Content;
 using Game.Core;
@@ -101,7 +102,10 @@ var servicesStart = Start(() =>
 
 // The levels and weapons come from content/, read on a worker while the window opens (the two
 // take about as long); a broken file stops the game with one clear message.
-var contentLoad = Start(() => GameContent.Load(options.ContentFolder ?? ContentFiles.FindContentFolder()));
+// The editor opens whatever the files say: their problems are its to show, not a reason to stop.
+var contentLoad = Start(() => options.Edit
+    ? GameContent.Read(Editor.Documents.EditorContent.FindFolder(), new ContentProblems())
+    : GameContent.Load(options.ContentFolder ?? ContentFiles.FindContentFolder()));
 
 // In a window the engine's side of it is set up first (the pointer, the keys, the screen's size),
 // then the window opens on this thread while a worker registers the scenes and builds the first one
@@ -127,7 +131,7 @@ if (options.Skill != null) Game.Player.AutoplayPilot.DefaultSkill = Game.Player.
 RunRecord.Path = options.RunRecordPath;
 if (options.StartLevel != null || options.StartMoney != null || options.StartWeapons != null)
     GameManager.FreshStart = new FreshStart(options.StartLevel, options.StartMoney ?? 0, options.StartWeapons ?? []);
-string first = options.Scene ?? LoadingScene.Name;
+string first = options.Edit ? EditorScene.Name : options.Scene ?? LoadingScene.Name;
 bool buildEarly = window != null && options.RecordPath == null && replay == null;
 var scenesReady = Start(() =>
 {
@@ -138,8 +142,12 @@ var scenesReady = Start(() =>
     EnemiesDemoScene.Register();
     BossDemoScene.Register();
     LoadingScene.Register();
-    LevelScenes.Register(content);
-    DestructionDemo.Register(content);
+    if (options.Edit) EditorScene.Register(content.Folder, options.EditLevel, options.Headless ? new ScriptedEditorInput() : new WindowEditorInput());
+    else
+    {
+        LevelScenes.Register(content);
+        DestructionDemo.Register(content);
+    }
     bool known = Scenes.IsRegistered(first);
     if (known && buildEarly) Scenes.Load(first);
     return known;
