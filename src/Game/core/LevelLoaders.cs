@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Game.Persistence;
+using Game.Stages;
 
 namespace Game.Core;
 
@@ -22,10 +24,10 @@ public abstract class LevelLoaderBase : Component
     protected override void OnCreated()
     {
         GameManager.Initialize();
-        StartRoutine(LoadingScene());
+        StartRoutine(LoadNextLevel());
     }
 
-    private IEnumerator LoadingScene()
+    private IEnumerator LoadNextLevel()
     {
         yield return Wait.Seconds(StartDelay);
 

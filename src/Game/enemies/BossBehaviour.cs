@@ -1,4 +1,3 @@
-using AI;
 using Engine;
 using Game.Combat;
 using Game.Core;

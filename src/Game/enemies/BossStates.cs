@@ -1,10 +1,9 @@
 using Engine;
 using Game.Combat;
 using Game.Core;
-using Game.Enemies;
 using Game.Player;
 
-namespace AI;
+namespace Game.Enemies;
 
 /// <summary>A state of the boss: it reads its boss through <see cref="Boss"/>.</summary>
 public abstract class BossState : State
@@ -24,7 +23,7 @@ public abstract class BossState : State
 
     protected static void SetPlayerSpeed(float multiplier)
     {
-        if (PlayerBehaviour.Instance is { IsDestroyed: false } player) player.SetSpeedMultiplier(multiplier);
+        if (RouteRider.Current() is { IsDestroyed: false } player) player.SetSpeedMultiplier(multiplier);
     }
 }
 

@@ -6,6 +6,7 @@ using Game.Level;
 using Game.Persistence;
 using Game.Player;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.UI;
 

@@ -1,10 +1,11 @@
 using Engine;
 using Game.Combat;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Sounds;
 using Game.Tests.Core;
+using Game.Stages;
 
 namespace Game.Tests.Audio;
 

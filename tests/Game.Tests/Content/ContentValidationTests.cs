@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Game.Content.Data;
+using Game.Data;
 
 namespace Game.Tests.Content;
 

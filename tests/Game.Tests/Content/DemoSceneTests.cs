@@ -1,5 +1,6 @@
 using Engine;
 using Game.Content;
+using Game.Stages;
 
 namespace Game.Tests.Content;
 
