@@ -70,9 +70,11 @@ public class LayeringTests
     public void AnUpwardReferenceIsReportedWithItsFileAndLine()
     {
         var types = new Dictionary<string, string> { ["LevelManager"] = "core", ["PlayerBehaviour"] = "player" };
-        var source = "namespace Game.Core;\n// PlayerBehaviour in a comment is fine\nclass A { string s = \"PlayerBehaviour\"; object p = PlayerBehaviour.Instance; }\n";
+        var source = "namespace Game.Core;\n// PlayerBehaviour in a comment is fine\nclass A { string s = \"PlayerBehaviour\"; object p = PlayerBehaviour.Instance; }\n" +
+            "class B { object q = Game.Player.PlayerBehaviour.Instance; }\n";
         var problems = Check([("src/Game/core/A.cs", "core", source)], types);
-        Assert.Equal(["src/Game/core/A.cs:3: names PlayerBehaviour (player), which is not below core"], problems);
+        Assert.Equal(["src/Game/core/A.cs:3: names PlayerBehaviour (player), which is not below core",
+            "src/Game/core/A.cs:4: names PlayerBehaviour (player), which is not below core"], problems);
     }
 
     /// <summary>Every file's uses of a folder that is not below its own, as "file:line: ...".</summary>
@@ -92,6 +94,13 @@ public class LayeringTests
                 if (line.TrimStart().StartsWith("using ", StringComparison.Ordinal) && line.TrimEnd().EndsWith(';') && !line.Contains('(')) continue;
                 if (line.TrimStart().StartsWith("namespace ", StringComparison.Ordinal)) continue;
                 var seen = new HashSet<string>();
+                foreach (Match m in Qualified.Matches(line))
+                {
+                    // Game.Player.PlayerBehaviour: the namespace says the folder.
+                    if (!typeFolders.TryGetValue(m.Groups[2].Value, out var other) || other == folder || !seen.Add(m.Groups[2].Value)) continue;
+                    if (rank.TryGetValue(other, out int theirs) && theirs < own) continue;
+                    problems.Add($"{path}:{n + 1}: names {m.Groups[2].Value} ({other}), which is not below {folder}");
+                }
                 foreach (Match m in Identifier.Matches(line))
                 {
                     if (!typeFolders.TryGetValue(m.Value, out var other) || other == folder || IsDeclaredName(line, m.Index) || IsAssigned(line, m.Index + m.Length) || !seen.Add(m.Value)) continue;
@@ -129,6 +138,8 @@ public class LayeringTests
         var rest = line.AsSpan(end).TrimStart();
         return rest.Length > 0 && rest[0] == '=' && (rest.Length == 1 || rest[1] is not ('=' or '>'));
     }
+
+    private static readonly Regex Qualified = new(@"(?<![.\w])Game\.(\w+)\.([A-Z]\w*)", RegexOptions.Compiled);
 
     // A name that is not a member access (x.Name) nor part of a longer word.
     private static readonly Regex Identifier = new(@"(?<![.\w@])[A-Z]\w*", RegexOptions.Compiled);

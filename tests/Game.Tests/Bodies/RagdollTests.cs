@@ -1,9 +1,10 @@
 using Engine;
+using Game.Tests.Enemies;
 using Game.Combat;
 using Game.Enemies;
 using Game.Bodies;
 
-namespace Game.Tests.Enemies;
+namespace Game.Tests.Bodies;
 
 public class RagdollTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using Game.Content;
 using Game.Stages;
 
-namespace Game.Tests.Content;
+namespace Game.Tests.Stages;
 
 public class DemoSceneTests
 {

@@ -1,6 +1,6 @@
 using Game.Data;
 
-namespace Game.Tests.Content;
+namespace Game.Tests.Data;
 
 /// <summary>The whole content folder checked at once: a copy of the shipped one with files broken on purpose.</summary>
 public sealed class ContentFolderTests : IDisposable

@@ -2,7 +2,7 @@ using Engine;
 using Game.World;
 using Game.Pooling;
 
-namespace Game.Tests.World;
+namespace Game.Tests.Pooling;
 
 public class ObjectPoolerTests
 {

@@ -2,32 +2,6 @@ using Engine;
 
 namespace Game.Core;
 
-/// <summary>Layer-mask membership.</summary>
-public static class LayerMaskExtension
-{
-    /// <summary>True when bit <paramref name="layer"/> (taken modulo 32) of the mask is set.</summary>
-    public static bool Contains(this int mask, int layer) => (mask | (1 << (layer & 31))) == mask;
-}
-
-/// <summary>In-place list shuffle.</summary>
-public static class ListExtensions
-{
-    /// <summary>
-    /// A uniform random permutation in place (Fisher–Yates from the end). It draws from the
-    /// game's one seedable random source, so a seeded run shuffles the same way every time.
-    /// </summary>
-    public static void Shuffle<T>(this IList<T> list)
-    {
-        int n = list.Count;
-        while (n > 1)
-        {
-            int k = Rng.Range(0, n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
-    }
-}
-
 /// <summary>Turning a scene object towards a point or along a direction.</summary>
 public static class TransformExtensions
 {
@@ -74,33 +48,5 @@ public static class TransformExtensions
         }
         desired = Rotation.LookRotation(flat);
         return true;
-    }
-}
-
-/// <summary>Vector helpers.</summary>
-public static class Vector3Extension
-{
-    /// <summary>The vector flattened onto the ground plane: (x, 0, z).</summary>
-    public static Vec3 ExcludeY(this Vec3 v) => new(v.X, 0f, v.Z);
-}
-
-/// <summary>Stepping a character capsule towards a point.</summary>
-public static class CharacterControllerExtensions
-{
-    /// <summary>One step of length <paramref name="speed"/> towards <paramref name="to"/>; none when closer than 0.1.</summary>
-    public static void MoveTowardsTarget(this ICharacterMover controller, Vec3 from, Vec3 to, float speed)
-    {
-        var d = to - from;
-        if (d.Length() <= 0.1f) return;
-        controller.Move(Vec3.Normalize(d) * speed);
-    }
-
-    /// <summary>One step of length <paramref name="speed"/> towards <paramref name="to"/>, never past it.</summary>
-    public static void MoveToPoint(this ICharacterMover controller, Vec3 from, Vec3 to, float speed)
-    {
-        if (MathUtil.VectorsEqual(to, from)) return;
-        var d = to - from;
-        var step = Vec3.Normalize(d) * speed;
-        controller.Move(step.LengthSquared() < d.LengthSquared() ? step : d);
     }
 }

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Game.Data;
 
-namespace Game.Tests.Content;
+namespace Game.Tests.Data;
 
 public class ContentValidationTests
 {

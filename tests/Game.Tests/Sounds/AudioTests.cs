@@ -7,7 +7,7 @@ using Game.Sounds;
 using Game.Tests.Core;
 using Game.Stages;
 
-namespace Game.Tests.Audio;
+namespace Game.Tests.Sounds;
 
 public class AudioTests
 {

@@ -86,13 +86,3 @@ public abstract class LevelLoaderBase : Component
         if (_bar != null) _bar.FillAmount = amount;
     }
 }
-
-/// <summary>Loads the saved level from the loading scene (see <see cref="LevelLoaderBase"/>).</summary>
-public sealed class LoadStartLevel : LevelLoaderBase
-{
-}
-
-/// <summary>Loads the saved level from the loading scene (see <see cref="LevelLoaderBase"/>).</summary>
-public sealed class StartLevelLoader : LevelLoaderBase
-{
-}
