@@ -50,7 +50,7 @@ public static class RunRecord
         Attempts.Clear();
     }
 
-    private sealed class File
+    private sealed class RecordFile
     {
         public string Skill = "";
         public List<LevelAttempt> Attempts = new();
@@ -59,7 +59,7 @@ public static class RunRecord
     public static void Save()
     {
         if (Path == null) return;
-        string text = Json.Write(new File { Skill = AutoplayPilot.DefaultSkill.Name, Attempts = Attempts });
+        string text = Json.Write(new RecordFile { Skill = AutoplayPilot.DefaultSkill.Name, Attempts = Attempts });
         try
         {
             string tmp = Path + ".tmp";

@@ -37,9 +37,9 @@ public static class DestructionDemo
 /// <summary>Points the autoplay hand at a pane of the first floor, then at its barrel; logs each step.</summary>
 public sealed class DestructionDirector : Component
 {
-    private enum Step { WaitForSpot, AimAtGlass, AimAtBarrel, AfterBlast, Done }
+    private enum DemoStep { WaitForSpot, AimAtGlass, AimAtBarrel, AfterBlast, Done }
 
-    private Step _step;
+    private DemoStep _step;
     private float _since;
     private ExplousionBarrel? _barrel;
     private FragileObject? _pane;
@@ -53,36 +53,36 @@ public sealed class DestructionDirector : Component
         if (pilot == null || floor == null) return;
         switch (_step)
         {
-            case Step.WaitForSpot:
+            case DemoStep.WaitForSpot:
                 if (floor.CurrentSpot == null) return;
                 if (_since == 0f) _since = Time.RealSinceStart;
                 if (Time.RealSinceStart - _since < 0.3f) return;
                 _pane = NearestPane();
-                if (_pane == null) { _step = Step.Done; return; }
+                if (_pane == null) { _step = DemoStep.Done; return; }
                 pilot.ForcedTarget = _pane.Transform;
                 Log.Info($"destruction: aiming at a pane at frame {Time.FrameCount}");
-                _step = Step.AimAtGlass;
+                _step = DemoStep.AimAtGlass;
                 break;
-            case Step.AimAtGlass:
+            case DemoStep.AimAtGlass:
                 if (_pane!.Object.ActiveInHierarchy) return;
                 Log.Info($"destruction: pane shattered at frame {Time.FrameCount}");
                 _barrel = MostDeadly(_pane.Transform.Position.Y);
-                if (_barrel == null) { _step = Step.Done; return; }
+                if (_barrel == null) { _step = DemoStep.Done; return; }
                 pilot.ForcedTarget = (_barrel.Object.FindDescendant("Drum") ?? _barrel.Object).Transform;
                 Log.Info($"destruction: aiming at the barrel at frame {Time.FrameCount}");
-                _step = Step.AimAtBarrel;
+                _step = DemoStep.AimAtBarrel;
                 break;
-            case Step.AimAtBarrel:
+            case DemoStep.AimAtBarrel:
                 if (!_barrel!.Stats.IsDead) return;
                 Log.Info($"destruction: barrel shot at frame {Time.FrameCount}");
                 pilot.ForcedTarget = null;
                 _since = Time.RealSinceStart;
-                _step = Step.AfterBlast;
+                _step = DemoStep.AfterBlast;
                 break;
-            case Step.AfterBlast:
+            case DemoStep.AfterBlast:
                 if (Time.FrameCount % 15 == 0)
                     Log.Info($"destruction: time scale {Time.Scale:0.00}, camera impulses {CameraShake.Instance?.Impulses.Count} at frame {Time.FrameCount}");
-                if (Time.RealSinceStart - _since > 3f) _step = Step.Done;
+                if (Time.RealSinceStart - _since > 3f) _step = DemoStep.Done;
                 break;
         }
     }
