@@ -43,7 +43,7 @@ public class LayeringTests
     public void EveryFileUsesOnlyItsOwnFolderAndTheFoldersBelow()
     {
         var problems = Check(GameSources(), GameTypeFolders());
-        Assert.True(problems.Count == 0, "Folders used from below their layer:\n" + string.Join("\n", problems));
+        Assert.True(problems.Count == 0, "Files that name a folder not below their own:\n" + string.Join("\n", problems));
     }
 
     [Fact]
