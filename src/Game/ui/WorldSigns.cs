@@ -33,8 +33,9 @@ public static class WorldSigns
         holder.Add(new PlayerShieldVisualizer { _shield = bubble });
     }
 
-    internal static void Indicators(SceneObject root)
+    internal static List<WarningIcon> Indicators(SceneObject root)
     {
+        var icons = new List<WarningIcon>();
         var signs = new SceneObject("Enemy Signs", parent: root);
         foreach (var enemy in root.GetAllInChildren<EnemyBehaviour>(includeInactive: true))
         {
@@ -51,8 +52,10 @@ public static class WorldSigns
             icon._warning = warning.Object;
             icon._preparingAttack = attack.Object;
             canvas.Object.Add(icon);
+            icons.Add(icon);
             if (enemy is BossBehaviour boss) BossBar(boss);
         }
+        return icons;
     }
 
     /// <summary>A health bar floating over <paramref name="boss"/>'s head, shown once it targets the player.</summary>
