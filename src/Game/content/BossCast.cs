@@ -107,6 +107,7 @@ public static class BossCast
         boss._throwingState._exitTime = d.ThrowTime;
         boss._delayState._delayTime = d.DelayTime;
         root.Add(boss);
+        root.Add(new SlowFall { _stats = root.Get<EntityStats>() });
         GameAudio.Boss(root, gun, load);
         root.SetActive(true);
         return boss;

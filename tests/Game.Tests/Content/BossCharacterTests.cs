@@ -1,5 +1,6 @@
 using Engine;
 using Game.Combat;
+using Game.Core;
 using Game.Content;
 using Game.Data;
 using Game.Enemies;
@@ -138,5 +139,24 @@ public class BossCharacterTests
         // World canvases are 100 units a metre: the bar is 0.24 high, the sign 0.6.
         Assert.True(at.Y - 0.12f > helmetTop, $"the bar's bottom {at.Y - 0.12f} is not over the helmet's top {helmetTop}");
         Assert.True(sign.Transform.Position.Y - 0.3f > at.Y + 0.12f, "the sign overlaps the bar");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // his death clears the last spot and ends the level in the same frame
+    public void HisKillingBlowSlowsTimeForHisFallAndTimeComesBackWithinASecond(bool endsTheLevel)
+    {
+        new SceneObject("Time").Add<TimeController>();
+        _f.Level.StartLevel();
+        _boss.HandleSpotEntering();
+        _boss.Stats.TakeDamage(_f.Player, 10f);
+        Assert.Equal(1f, Time.Scale);
+        _boss.Stats.TakeDamage(_f.Player, 999f);
+        if (endsTheLevel) _f.Level.ComplateLevel();
+        Assert.True(Time.Scale < 0.3f, $"the scale is {Time.Scale}");
+        EnemyFixture.Run(0.5f, dt: 0.02f);
+        Assert.InRange(Time.Scale, 0.3f, 0.99f);
+        EnemyFixture.Run(0.6f, dt: 0.02f);
+        Assert.Equal(1f, Time.Scale);
     }
 }
