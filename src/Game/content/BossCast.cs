@@ -21,6 +21,9 @@ namespace Game.Content;
 /// </summary>
 public static class BossCast
 {
+    /// <summary>His name on the title card of his entrance.</summary>
+    public const string Title = "THE WARDEN";
+
     /// <summary>The boss's size against a guard's.</summary>
     public const float Scale = 1.6f;
 

@@ -102,6 +102,7 @@ public static class LevelBuilder
 
         // 5. The floors, each with its enemies inside the storey.
         FloorBehaviour previous = startFloor;
+        var bosses = new List<(FloorBehaviour Floor, BossBehaviour Boss)>();
         for (int i = 0; i < count; i++)
         {
             var fd = def.Floors[i];
@@ -121,9 +122,13 @@ public static class LevelBuilder
                 }
                 spots.Add((sd, targets));
             }
-            // A boss floor's boss fights in its last spot.
+            // A boss floor's boss fights in its last spot, in an arena of his own.
             if (fd.BossFight is { } bd)
-                spots[^1] = (spots[^1].Spot, [.. spots[^1].Targets, new(BossCast.Build(floor.Object, bd, -RouteHeightAboveSlab), bd.SightTime)]);
+            {
+                var boss = BossCast.Build(floor.Object, bd, -RouteHeightAboveSlab);
+                spots[^1] = (spots[^1].Spot, [.. spots[^1].Targets, new(boss, bd.SightTime)]);
+                bosses.Add((floor, boss));
+            }
             if (floor is UnlimitedFloorBehaviour unlimited)
             {
                 // An unlimited floor fights one spot all the way round: every enemy of the file joins it.
@@ -147,7 +152,9 @@ public static class LevelBuilder
         // 7. Cameras, helicopter, screens.
         PlayerRig.Cameras(root, player, lookPoint);
         PlayerRig.Helicopter(root, player);
-        LevelUI.Build(root, setup.WeaponStorage, player);
+        var ui = LevelUI.Build(root, setup.WeaponStorage, player);
+        foreach (var (floor, boss) in bosses)
+            BossEntrance.Build(ui.Object, ui.Controller.ProgressUI!, floor, PlayerRig.BossCamera(root, player, boss), BossCast.Title);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
         new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
         if (RunRecord.Path != null) new SceneObject("Run Record", parent: root).Add<RunRecordHook>();
