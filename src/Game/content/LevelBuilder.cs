@@ -91,6 +91,7 @@ public static class LevelBuilder
             var storey = TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, def.Floors[i].Layout, panes: false);
             breakables[i] = new PropBuilder.Breakables();
             glass[i] = GlassBuilder.Ring(storey, look, breakables[i].Props);
+            if (def.Floors[i].BossFight is { } arena) BossArena.Dress(storey, look, arena);
         }
         TowerBuilder.Roof(tower, SlabY(-1, count, look), look);
         for (int i = 0; i < count; i++) Props(tower, def.Floors[i], SlabY(i, count, look), breakables[i]);

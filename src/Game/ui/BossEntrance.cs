@@ -22,7 +22,8 @@ public sealed class BossEntrance : Component
 
     private static class Layout
     {
-        public static readonly UIPlace Band = UIPlace.Mid(0f, 150f, 1280f, 150f);
+        // Across the lower third: clear of the boss in the middle and of the floor-cleared pop-up above it.
+        public static readonly UIPlace Band = UIPlace.Mid(0f, -205f, 1280f, 150f);
         public static readonly UIPlace Kicker = UIPlace.Mid(0f, 38f, 600f, 40f, 30f);
         public static readonly UIPlace Title = UIPlace.Mid(0f, -14f, 900f, 80f, 66f);
         public static readonly Rgba BandColor = new(0.05f, 0.02f, 0.03f, 0.72f);
