@@ -1,13 +1,15 @@
 using Engine;
 using Game.Enemies;
+using Game.World;
 
 namespace Game.UI;
 
 /// <summary>
-/// A marker at the screen's edge for every guard who has the player as his target but stands
-/// outside the camera's view: a dark badge on the edge, on the side of the screen the guard is
-/// on, with a tip of dots pointing out at him and his sign inside (the warning, or the attack
-/// sign while he winds up a shot). A guard behind the camera is shown at the bottom edge.
+/// A marker at the screen's edge for every guard who has the player as his target but whom the
+/// player cannot see: outside the camera's view, or inside it behind a wall. A dark badge on the
+/// edge, on the side of the screen the guard is on, with a tip of dots pointing out at him and
+/// his sign inside (the warning, or the attack sign while he winds up a shot). A guard behind the
+/// camera is shown at the bottom edge.
 /// </summary>
 public sealed class EdgeIndicators : Component
 {
@@ -31,6 +33,7 @@ public sealed class EdgeIndicators : Component
     // Authored.
     internal Canvas? _canvas;
     private readonly List<Marker> _markers = new();
+    private readonly List<RayHit> _hits = new(8);
 
     /// <summary>Markers showing this frame.</summary>
     public int Showing { get; private set; }
@@ -69,8 +72,12 @@ public sealed class EdgeIndicators : Component
             var enemy = m.Icon._enemy;
             Vec2 at = default;
             float angle = 0f;
-            bool show = camera != null && enemy != null && Threatens(enemy)
-                && Place(view, SignPoint(m.Icon), screen, Margin * scale, out at, out angle);
+            bool show = false;
+            if (camera != null && enemy != null && Threatens(enemy))
+            {
+                var point = SignPoint(m.Icon);
+                show = Place(view, point, screen, Margin * scale, out at, out angle, hidden: Walled(view.Eye, point));
+            }
             if (m.Root.ActiveSelf != show) m.Root.SetActive(show);
             if (!show) continue;
             Showing++;
@@ -88,6 +95,18 @@ public sealed class EdgeIndicators : Component
     public static bool Threatens(EnemyBehaviour enemy) =>
         !enemy.IsDestroyed && enemy.Object.ActiveInHierarchy && !enemy.Stats.IsDead && enemy.TargetExist;
 
+    // Something solid (a wall, the core, a prop) between the eye and the point; a window is seen through.
+    private bool Walled(Vec3 eye, Vec3 point)
+    {
+        var to = point - eye;
+        float distance = to.Length();
+        if (distance < 0.5f) return false;
+        int count = Physics.RayCastAll(eye, to / distance, _hits, distance - 0.3f, 1 << Layers.Default);
+        for (int i = 0; i < count; i++)
+            if (_hits[i].Object.Get<FragileObject>() == null) return true;
+        return false;
+    }
+
     private static Vec3 SignPoint(WarningIcon icon) =>
         icon._target != null ? icon._target.Position : icon._enemy!.Transform.Position + Rotation.Up * 1.5f;
 
@@ -97,15 +116,16 @@ public sealed class EdgeIndicators : Component
     /// centre towards the point; <paramref name="angle"/> the way it points, in degrees
     /// counter-clockwise from the right (0 right, 90 up, 180 left, -90 down). A point behind the
     /// camera goes to the side it is on, or to the bottom edge when it is (nearly) straight behind.
-    /// False (and nothing to place) when the point is on screen.
+    /// A point inside the view that is <paramref name="hidden"/> (walled off) goes to the edge
+    /// that way from the centre. False (and nothing to place) when the point is on screen and not hidden.
     /// </summary>
-    public static bool Place(in ViewVolume view, Vec3 point, Vec2 screen, float margin, out Vec2 at, out float angle)
+    public static bool Place(in ViewVolume view, Vec3 point, Vec2 screen, float margin, out Vec2 at, out float angle, bool hidden = false)
     {
         at = default;
         angle = 0f;
         var d = point - view.Eye;
         float x = Vec3.Dot(d, view.Right), y = Vec3.Dot(d, view.Up), z = Vec3.Dot(d, view.Forward);
-        if (z > view.Near && MathF.Abs(x) <= z * view.TanX && MathF.Abs(y) <= z * view.TanY) return false;
+        if (!hidden && z > view.Near && MathF.Abs(x) <= z * view.TanX && MathF.Abs(y) <= z * view.TanY) return false;
 
         // Across the screen, in halves of its width and height.
         float sx = x / view.TanX, sy = y / view.TanY;

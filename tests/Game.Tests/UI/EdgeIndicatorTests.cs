@@ -1,6 +1,7 @@
 using Engine;
 using Game.Tests.Enemies;
 using Game.UI;
+using Game.World;
 
 namespace Game.Tests.UI;
 
@@ -87,5 +88,29 @@ public sealed class EdgeIndicatorTests
         EnemyFixture.Run(0.1f);
         Assert.Equal(0, markers.Showing);
         Assert.False(marker.ActiveSelf);
+
+        // Behind a window he is seen through it.
+        var pane = new SceneObject("Pane", active: false);
+        pane.Transform.Position = new Vec3(0f, 1f, 6f);
+        pane.Add(new BoxCollider { Size = new Vec3(4f, 4f, 0.1f) });
+        pane.Add(new FragileObject());
+        pane.SetActive(true);
+        EnemyFixture.Run(0.1f);
+        Assert.Equal(0, markers.Showing);
+
+        // In front of the camera but behind a wall: he can't be seen, so the marker is back.
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vec3(0f, 1f, 5f);
+        wall.Add(new BoxCollider { Size = new Vec3(4f, 4f, 0.3f) });
+        EnemyFixture.Run(0.1f);
+        Assert.Equal(1, markers.Showing);
+    }
+
+    [Fact]
+    public void AWalledGuardInTheMiddleOfTheViewIsPointedAtFromTheNearestEdgeThatWay()
+    {
+        Assert.True(EdgeIndicators.Place(View(), new Vec3(1f, 0f, 10f), Screen720, Margin, out var at, out var angle, hidden: true));
+        Assert.Equal(Screen720.X - Margin, at.X, 0.01f);
+        Assert.Equal(0f, angle, 0.5f);
     }
 }
