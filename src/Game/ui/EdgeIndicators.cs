@@ -34,6 +34,7 @@ public sealed class EdgeIndicators : Component
     internal Canvas? _canvas;
     private readonly List<Marker> _markers = new();
     private readonly List<RayHit> _hits = new(8);
+    private readonly List<Vec2> _placed = new(8);
 
     /// <summary>Markers showing this frame.</summary>
     public int Showing { get; private set; }
@@ -63,6 +64,7 @@ public sealed class EdgeIndicators : Component
     protected override void OnAfterFrame()
     {
         Showing = 0;
+        _placed.Clear();
         var camera = Camera.Main;
         var view = camera != null ? ViewVolume.Of(camera) : default;
         float scale = _canvas is { ScaleFactor: > 0f } c ? c.ScaleFactor : 1f;
@@ -80,6 +82,8 @@ public sealed class EdgeIndicators : Component
             }
             if (m.Root.ActiveSelf != show) m.Root.SetActive(show);
             if (!show) continue;
+            at = ClearOfOthers(at, screen, BadgeSize.X * scale);
+            _placed.Add(at);
             Showing++;
             m.Rect.AnchoredPosition = at / scale;
             float rad = angle * MathUtil.Deg2Rad;
@@ -89,6 +93,27 @@ public sealed class EdgeIndicators : Component
             m.Warning.SetActive(m.Icon.WarningShown);
             m.Attack.SetActive(m.Icon.AttackShown);
         }
+    }
+
+    // Two guards the same way would share one spot on the edge: later markers step along the edge
+    // (up a side edge, right along the top or bottom) until they sit clear of those already placed.
+    private Vec2 ClearOfOthers(Vec2 at, Vec2 screen, float size)
+    {
+        bool side = at.X <= size || at.X >= screen.X - size;
+        var step = side ? new Vec2(0f, size) : new Vec2(size, 0f);
+        for (int tries = 0; tries < _placed.Count; tries++)
+        {
+            bool clear = true;
+            foreach (var other in _placed)
+                if (Vec2.DistanceSquared(other, at) < size * size * 0.8f)
+                {
+                    clear = false;
+                    break;
+                }
+            if (clear) break;
+            at += step;
+        }
+        return Vec2.Clamp(at, new Vec2(size * 0.5f), screen - new Vec2(size * 0.5f));
     }
 
     /// <summary>An enemy who is alive and has the player as his target: he can shoot.</summary>
