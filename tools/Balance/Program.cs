@@ -42,7 +42,23 @@ else
     Console.Error.WriteLine($"balance: {content.Levels.Count} levels x {options.Skills.Count} skills x {options.Runs} runs on {options.Jobs} jobs");
     var progress = new Progress(Console.Error, !Console.IsErrorRedirected);
     var launcher = ProcessLauncher.ForGame(game, content.Folder, TimeSpan.FromSeconds(options.TimeoutSeconds));
-    outcomes = await new Campaign(content, launcher, options.Jobs, progress).PlayAsync(skills, runs, attempts, seed);
+    // Ctrl+C stops the runs (their games are killed) rather than leaving them playing on.
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Cancel();
+    };
+    try
+    {
+        outcomes = await new Campaign(content, launcher, options.Jobs, progress).PlayAsync(skills, runs, attempts, seed, stop.Token);
+    }
+    catch (OperationCanceledException)
+    {
+        Console.Error.WriteLine();
+        Console.Error.WriteLine("balance: stopped; no report written");
+        return 130;
+    }
 }
 var report = Report.Of(content, skills, runs, attempts, seed, outcomes);
 var written = ReportFiles.Write(report, options.Out, options.FromRuns == null ? outcomes : null);
