@@ -28,6 +28,7 @@ public class FigureTests
         Assert.Equal((4.0, 6.0), (f.LongestEmptySeconds!.Value, f.LongestEmptyMaxSeconds!.Value));
         Assert.Equal(9.0 / 5, f.HitsPerAttempt!.Value, 9);
         Assert.Equal(5.0 / 9, f.OffscreenHitShare!.Value, 9);
+        Assert.Equal((9, 5), (f.Hits, f.HitsOffscreen));
         Assert.Equal([1000, 1001, 1002, 1003], f.Seeds);
     }
 
