@@ -20,6 +20,8 @@ public sealed class Options
     public string? Game { get; private set; }
     /// <summary>Make the report from the runs.json of an earlier report instead of playing.</summary>
     public string? FromRuns { get; private set; }
+    /// <summary>An earlier report.json: what moved since goes into report.md.</summary>
+    public string? Compare { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -34,6 +36,7 @@ public sealed class Options
           --seed N            the seed every run's seed is drawn from (default 1)
           --game DLL          run this built TowerBreach.dll instead of building the game
           --from-runs FILE    make the report again from an earlier report's runs.json, playing nothing
+          --compare FILE      an earlier report.json: report.md says what moved since
         """;
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -66,6 +69,7 @@ public sealed class Options
                 case "--seed": o.Seed = Whole(int.MinValue); break;
                 case "--game": o.Game = Value(); break;
                 case "--from-runs": o.FromRuns = Value(); break;
+                case "--compare": o.Compare = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}'");
             }

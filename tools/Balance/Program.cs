@@ -61,7 +61,9 @@ else
     }
 }
 var report = Report.Of(content, skills, runs, attempts, seed, outcomes);
-var written = ReportFiles.Write(report, options.Out, options.FromRuns == null ? outcomes : null);
+// Read before the new report may write over it (the same folder).
+string? earlier = options.Compare != null ? File.ReadAllText(options.Compare) : null;
+var written = ReportFiles.Write(report, options.Out, options.FromRuns == null ? outcomes : null, earlier);
 Console.Error.WriteLine($"balance: wrote {string.Join(", ", written)} to {options.Out}");
 return 0;
 

@@ -114,7 +114,7 @@ public static class ReportWriter
         else w.WriteNull(name);
     }
 
-    public static string Markdown(Report report, IReadOnlyList<string> charts)
+    public static string Markdown(Report report, IReadOnlyList<string> charts, IReadOnlyList<string>? changes = null)
     {
         var md = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -130,6 +130,13 @@ public static class ReportWriter
             }
         if (!any) md.AppendLine("None.");
         md.AppendLine();
+        if (changes != null)
+        {
+            md.AppendLine("## What moved since the earlier report").AppendLine();
+            foreach (var change in changes) md.AppendLine(inv, $"- {change}");
+            if (changes.Count == 0) md.AppendLine("Nothing beyond noise.");
+            md.AppendLine();
+        }
         md.AppendLine("## At a glance").AppendLine();
         md.AppendLine("| Level | Win rate " + string.Join(" / ", report.Skills) + " | Median s " + string.Join(" / ", report.Skills) + " | Empty stretch s | Off-screen hits | |");
         md.AppendLine("|---|---|---|---|---|---|");
