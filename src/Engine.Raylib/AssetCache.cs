@@ -86,14 +86,21 @@ internal static unsafe class AssetCache
         }
     }
 
-    /// <summary>The bytes of one cache file, or null: one look at the disk, a file that is missing, unreadable or empty is no error.</summary>
+    /// <summary>The largest cache file read (the font sheets and the icon atlas take a few MB).</summary>
+    internal const long MaxFileBytes = 64L << 20;
+
+    /// <summary>
+    /// The bytes of one cache file, or null: a file that is missing, unreadable, empty, too big or
+    /// not a plain file (a FIFO would hold the window's opening) is no error, it is made again.
+    /// </summary>
     internal static CacheBytes? ReadFile(string dir, string file)
     {
         try
         {
-            using var handle = File.OpenHandle(Path.Combine(dir, file));
-            long length = RandomAccess.GetLength(handle);
-            if (length <= 0 || length > int.MaxValue) return null;
+            using var stream = PlainFile.TryOpen(Path.Combine(dir, file), MaxFileBytes, out _);
+            if (stream == null) return null;
+            var handle = stream.SafeFileHandle;
+            long length = stream.Length;
             var bytes = new CacheBytes((int)length);
             int done = 0;
             try

@@ -64,6 +64,7 @@ public sealed class RaylibHost : IHost
         _width = width;
         _height = height;
         // No multisampling: it doubled the frame's cost on software rendering, and flat shapes read well without.
+        RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         PresentationModule.Ensure();
@@ -128,15 +129,27 @@ public sealed class RaylibHost : IHost
         }
     }
 
+    /// <summary>The longest the game's end waits on the sound device.</summary>
+    public static readonly TimeSpan AudioCloseLimit = TimeSpan.FromSeconds(2);
+
     // A run that ends before the sounds are made cuts them short; the device closes either way.
+    // Closing it can hang for ever (the sound library joins a thread of a sound server that went
+    // away), as can a device still opening: both are waited on for a moment at most, then left to
+    // the process's end. Every save is on disk before this (saves are written whole when made).
     private void StopAudio()
     {
         _audioStop.Cancel();
-        if (_audioStart != null) _audio = AudioOf(_audioStart);
+        var start = _audioStart;
+        var audio = _audio;
         _audioStart = null;
-        if (_audio != null && Audio.Output == _audio) Audio.Output = null;
-        _audio?.Dispose();
         _audio = null;
+        if (audio != null && Audio.Output == audio) Audio.Output = null;
+        if (start == null && audio == null) return;
+        var result = Deadline.Run(() => (audio ?? (start != null ? AudioOf(start) : null))?.Dispose(), AudioCloseLimit, out var failure);
+        if (result == DeadlineResult.TimedOut)
+            Log.Warning($"the sound device did not close within {AudioCloseLimit.TotalSeconds:0} s; leaving it to the end of the program");
+        else if (failure != null)
+            Log.Warning($"the sound device failed to close ({failure.Message})");
     }
 
     public bool CloseRequested => RL.WindowShouldClose();

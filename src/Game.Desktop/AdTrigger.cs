@@ -26,7 +26,7 @@ internal sealed class AdTrigger : Component
         if (_rewarded ? !AdsManager.IsReadyReward : !(AdsManager.IsReadyInter && TimerAds.Finished)) return;
         _asked = true;
         Log.Info(_rewarded ? "Ad trigger: showing a rewarded video" : "Ad trigger: showing an interstitial");
-        if (_rewarded) AdsManager.ShowRewarded(HandleReceived, "review");
+        if (_rewarded) AdsManager.ShowRewarded(HandleReceived, "review", miss => Log.Info($"Ad trigger: no reward ({miss})"));
         else AdsManager.ShowInterstitial(HandleReceived, "restart");
     }
 

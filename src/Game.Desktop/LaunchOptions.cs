@@ -40,6 +40,9 @@ public sealed class LaunchOptions
     public int? StartLevel { get; private set; }
     public int? StartMoney { get; private set; }
     public string[]? StartWeapons { get; private set; }
+    /// <summary>Open the level editor (on <see cref="EditLevel"/>, or a new level when null).</summary>
+    public bool Edit { get; private set; }
+    public string? EditLevel { get; private set; }
 
     public const string HelpText =
 """
@@ -64,6 +67,8 @@ Usage: TowerBreach [options]
   --replay FILE            play a recorded run again (headless or in the window), into an empty --data-dir
   --check-content [DIR]    check a content folder (the shipped one by default) and print every problem;
                            exit 3 when there is one, else 0 with "content ok: N levels, M weapons"
+  --edit [LEVEL]           open the level editor on LEVEL (a catalogue name such as Level_3, or a file name;
+                           a name not in the catalogue starts a new level); F1 in the editor lists its keys
   --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
   --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
   --stats                  at exit, print one line of what the frames cost and allocated
@@ -77,8 +82,9 @@ Usage: TowerBreach [options]
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire (or pick pointer aim in Settings);
-Esc pauses; F11 toggles full screen. A gamepad works too: left stick aims, right trigger fires, Start pauses,
-the pad's cross and A move through the buttons and press them.
+Esc pauses; F11 toggles full screen; F12 saves a screenshot next to the save file; F3 shows the frames
+per second. A gamepad works too: left stick aims, right trigger fires, Start pauses, the pad's cross and
+A move through the buttons and press them.
 """;
 
     /// <summary>Parses the flags; a bad flag throws <see cref="ArgumentException"/> with a message for the player.</summary>
@@ -130,6 +136,10 @@ the pad's cross and A move through the buttons and press them.
                     o.CheckContent = true;
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckContentFolder = args[++i];
                     break;
+                case "--edit":
+                    o.Edit = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.EditLevel = args[++i];
+                    break;
                 case "--verbose": o.Verbose = true; break;
                 case "--show-ad":
                     {
@@ -142,8 +152,8 @@ the pad's cross and A move through the buttons and press them.
                 case "--skill":
                     {
                         var v = Value();
-                        if (Game.Player.PilotSkill.Named(v) == null)
-                            throw new ArgumentException($"--skill needs one of {string.Join(", ", Game.Player.PilotSkill.All.Select(k => k.Name))}, got '{v}'");
+                        if (Game.Autoplay.PilotSkill.Named(v) == null)
+                            throw new ArgumentException($"--skill needs one of {string.Join(", ", Game.Autoplay.PilotSkill.All.Select(k => k.Name))}, got '{v}'");
                         o.Skill = v.ToLowerInvariant();
                         break;
                     }

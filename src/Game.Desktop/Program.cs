@@ -1,11 +1,14 @@
 using Engine;
+using Editor.View;
 using Engine.Raylib;
 using Game.Content;
 using Game.Core;
-using Game.Content.Data;
+using Game.Data;
 using Game.Desktop;
 using Game.Services;
 using Sdk;
+using Game.Session;
+using Game.Stages;
 
 // The program: read the flags, pick the host, register the scenes, run the loop.
 LaunchOptions options;
@@ -42,7 +45,12 @@ if (options.CheckContent)
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
 // The terminal stays quiet: every line goes to log.txt, only warnings and errors to the terminal.
 Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+// One game per data folder: a second one would play on the same save and the last to write would
+// wipe the other's progress. It touches none of the folder's files, says so, and ends.
+using var folderLock = FolderInUse.Take();
+if (folderLock.Result == FolderLockResult.InUse) return FolderInUse.Tell(options);
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
+if (folderLock.Result == FolderLockResult.Unavailable) Log.Info($"the data folder holds no lock ({folderLock.Why})");
 
 // A replay brings its own seed, settings, starting files and launch choices; any other run reads the settings file.
 ReplayFile? replay = null;
@@ -96,7 +104,10 @@ var servicesStart = Start(() =>
 
 // The levels and weapons come from content/, read on a worker while the window opens (the two
 // take about as long); a broken file stops the game with one clear message.
-var contentLoad = Start(() => GameContent.Load(options.ContentFolder ?? ContentFiles.FindContentFolder()));
+// The editor opens whatever the files say: their problems are its to show, not a reason to stop.
+var contentLoad = Start(() => options.Edit
+    ? GameContent.Read(Editor.Documents.EditorContent.FindFolder(), new ContentProblems())
+    : GameContent.Load(options.ContentFolder ?? ContentFiles.FindContentFolder()));
 
 // In a window the engine's side of it is set up first (the pointer, the keys, the screen's size),
 // then the window opens on this thread while a worker registers the scenes and builds the first one
@@ -118,11 +129,11 @@ LevelBuilder.Autoplay = options.Autoplay;
 PlaySession.LevelsToPlay = options.Levels;
 PlaySession.WinsToPlay = options.Wins;
 // Measuring runs: the pilot's hand, the record of attempts, and where a fresh save starts.
-if (options.Skill != null) Game.Player.AutoplayPilot.DefaultSkill = Game.Player.PilotSkill.Named(options.Skill) ?? Game.Player.PilotSkill.Regular;
+if (options.Skill != null) Game.Autoplay.AutoplayPilot.DefaultSkill = Game.Autoplay.PilotSkill.Named(options.Skill) ?? Game.Autoplay.PilotSkill.Regular;
 RunRecord.Path = options.RunRecordPath;
 if (options.StartLevel != null || options.StartMoney != null || options.StartWeapons != null)
     GameManager.FreshStart = new FreshStart(options.StartLevel, options.StartMoney ?? 0, options.StartWeapons ?? []);
-string first = options.Scene ?? LoadingScene.Name;
+string first = options.Edit ? EditorScene.Name : options.Scene ?? LoadingScene.Name;
 bool buildEarly = window != null && options.RecordPath == null && replay == null;
 var scenesReady = Start(() =>
 {
@@ -133,8 +144,12 @@ var scenesReady = Start(() =>
     EnemiesDemoScene.Register();
     BossDemoScene.Register();
     LoadingScene.Register();
-    LevelScenes.Register(content);
-    DestructionDemo.Register(content);
+    if (options.Edit) EditorScene.Register(content.Folder, options.EditLevel, options.Headless ? new ScriptedEditorInput() : new WindowEditorInput());
+    else
+    {
+        LevelScenes.Register(content);
+        DestructionDemo.Register(content);
+    }
     bool known = Scenes.IsRegistered(first);
     if (known && buildEarly) Scenes.Load(first);
     return known;
@@ -224,6 +239,8 @@ using (host)
         ScreenshotFolder = DataFolder.Path,
         Stats = stats,
     });
+    // The save first: closing the window and the sound device can hang on the system.
+    GameManager.SaveOnQuit();
     RunRecord.Save();
     recorder?.Finish();
     if (recorder != null) Console.Error.WriteLine($"TowerBreach: recorded {recorder.FrameCount} frames to {options.RecordPath}");

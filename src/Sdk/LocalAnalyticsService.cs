@@ -33,6 +33,8 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         {
             Directory.CreateDirectory(DataFolder.Path);
             string path = DataFolder.File(FileName);
+            // A FIFO in its place would hold the game until something reads it.
+            if (PlainFile.NotPlainReason(path) is { } why) throw new IOException(why);
             // Events pile up across launches: past the cap the file becomes "analytics.prev.jsonl" and a new one starts.
             FileRotation.RotateIfFull(path, MaxFileBytes);
             File.AppendAllText(path, line + "\n", new UTF8Encoding(false));

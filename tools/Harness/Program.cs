@@ -9,6 +9,8 @@ return args.FirstOrDefault() switch
     "fuzz" => FuzzHarness.Run(options),
     "soak" => SoakHarness.Run(options),
     "monkey" => MonkeyHarness.Run(options),
+    "saves" => SaveCases.Run(options),
+    "readers" => ReaderCases.Run(options),
     _ => Usage(),
 };
 
@@ -20,6 +22,8 @@ static int Usage()
           fuzz    broken saves and content files (--cases 3000 --seconds 600 --seed 1)
           soak    headless autoplay of many levels over several launches (--levels 200 --launches 4)
           monkey  random input in the window under a display (--seconds 600 --display :99)
+          saves   the save folder against the machine: two games, leftovers, loop top, full disk
+          readers files that are FIFOs, endless or oversized; damaged replays; content missing what it must say
         """);
     return 2;
 }

@@ -91,23 +91,34 @@ public sealed class SceneObject
     {
         bool should = !IsDestroyed && _activeSelf && (_parent != null ? _parent._activeInHierarchy : Scene.IsLoaded);
         if (should == _activeInHierarchy) return;
-        _activeInHierarchy = should;
-        if (should)
+        if (should && JoinAhead.Begin(this))
         {
-            // Parent first: create and enable own components, then the children's.
-            for (int i = 0; i < _components.Count; i++)
-            {
-                var c = _components[i];
-                if (!_activeInHierarchy) return; // a hook deactivated us again
-                c.ObjectActivated();
-            }
-            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+            try { SwitchOn(); }
+            finally { JoinAhead.End(); }
+            return;
         }
-        else
+        if (should) SwitchOn();
+        else SwitchOff();
+    }
+
+    private void SwitchOn()
+    {
+        _activeInHierarchy = true;
+        // Parent first: create and enable own components, then the children's.
+        for (int i = 0; i < _components.Count; i++)
         {
-            for (int i = 0; i < _components.Count; i++) _components[i].ObjectDeactivated();
-            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+            var c = _components[i];
+            if (!_activeInHierarchy) return; // a hook deactivated us again
+            c.ObjectActivated();
         }
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+    }
+
+    private void SwitchOff()
+    {
+        _activeInHierarchy = false;
+        for (int i = 0; i < _components.Count; i++) _components[i].ObjectDeactivated();
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     // ---- components -------------------------------------------------------------

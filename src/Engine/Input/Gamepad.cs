@@ -59,6 +59,7 @@ public sealed class PadPointer : IPointerSource
 
     public Vec2 Position { get; private set; }
     public bool IsDown { get; private set; }
+    public int TakeClicks() => _mouse.TakeClicks();
 
     /// <summary>Takes this frame's mouse and pad state; <paramref name="dt"/> is the frame's real seconds.</summary>
     public void Update(float dt)

@@ -7,13 +7,29 @@ public interface IPointerSource
     Vec2 Position { get; }
     /// <summary>The primary button (or finger) is held.</summary>
     bool IsDown { get; }
+    /// <summary>
+    /// How often the button went down and up again since the last frame (0 when the source can't
+    /// tell). A click shorter than a frame shows here though <see cref="IsDown"/> never saw it held.
+    /// </summary>
+    int TakeClicks() => 0;
 }
 
 /// <summary>A pointer moved by code: tests and the autoplay player set it each frame.</summary>
 public sealed class ScriptedPointer : IPointerSource
 {
+    private int _clicks;
     public Vec2 Position { get; set; }
     public bool IsDown { get; set; }
+
+    /// <summary>A press and release before the next frame samples the pointer (a very quick click).</summary>
+    public void Click() => _clicks++;
+
+    public int TakeClicks()
+    {
+        int n = _clicks;
+        _clicks = 0;
+        return n;
+    }
 }
 
 /// <summary>
@@ -41,6 +57,9 @@ public static class Pointer
         }
         var p = source.Position;
         bool down = source.IsDown;
+        // A click that went down and up between two frames is held for this one frame, so every
+        // reader (a button, the weapon) sees it go down now and up in the next frame, once.
+        if (!down && !IsDown && source.TakeClicks() > 0) down = true;
         // The first sample has no previous position: report no movement rather than a jump.
         Delta = _hasPosition ? p - Position : Vec2.Zero;
         Position = p;

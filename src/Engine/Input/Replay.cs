@@ -17,7 +17,8 @@ public interface IInputTap
 }
 
 /// <summary>One frame of a replay: its real step, the pointer as sampled, the keys held and tapped (pressed and let go between two frames), the window's size.</summary>
-public readonly record struct ReplayFrame(float RealDelta, bool HasPointer, Vec2 Pointer, bool PointerDown, uint Keys, uint Taps, int Width, int Height);
+public readonly record struct ReplayFrame(float RealDelta, bool HasPointer, Vec2 Pointer, bool PointerDown, uint Keys, uint Taps, int Width, int Height,
+    bool PointerClicked = false);
 
 /// <summary>A replay that can't be played; the message says why, for the player.</summary>
 public sealed class ReplayException(string message) : Exception(message);
@@ -25,15 +26,27 @@ public sealed class ReplayException(string message) : Exception(message);
 /// <summary>
 /// A replay file: the build that made it, the run's seed, a few named values the game keeps
 /// with it (launch choices, settings, the save the run started from), then one record per
-/// frame and an end mark with the frame count and a checksum. A file without its end mark (the
-/// recording was cut short) or whose checksum disagrees is refused whole.
+/// frame and an end mark with the frame count and a checksum of every byte before the mark
+/// (the header too, so a damaged seed or setting can't play another run). A file without its end
+/// mark (the recording was cut short), whose checksum disagrees, with bytes after the mark or a
+/// frame value no run makes is refused whole.
 /// </summary>
 public sealed class ReplayFile
 {
     private static readonly byte[] Magic = "TBREPLAY"u8.ToArray();
-    private const int Version = 2;
+    // Format 2 left the header out of the checksum; its files are refused with the format message.
+    private const int Version = 3;
     private const byte FrameTag = 0x46, EndTag = 0x45;
     private const int FrameBytes = 4 + 1 + 4 + 4 + 4 + 4 + 2 + 2; // after the tag
+    internal const int EndBytes = 1 + 8 + 8;
+    private const long MaxContentFileBytes = 1 << 20;
+
+    /// <summary>The largest replay read or written: about eleven hours of frames at 60 a second, with its starting files.</summary>
+    public const long MaxBytes = 64L << 20;
+    /// <summary>The longest frame step a run records (the loop takes at most 0.1 s, --fixed-dt at most 1).</summary>
+    public const float MaxStep = 1f;
+    /// <summary>How far outside the window a recorded pointer may be, in pixels (a drag leaving the window).</summary>
+    public const float MaxPointerReach = 100_000f;
 
     public string Build { get; init; } = "";
     public int Seed { get; init; }
@@ -52,7 +65,9 @@ public sealed class ReplayFile
         foreach (var f in contentFiles.OrderBy(static f => f, StringComparer.Ordinal))
         {
             sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
-            sha.AppendData(File.ReadAllBytes(f));
+            // Content files are small plain files; one that is not (a FIFO, a device) is never
+            // opened, and the game refuses it when it reads its content.
+            sha.AppendData(PlainFile.TryReadBytes(f, MaxContentFileBytes, out string why) ?? Encoding.UTF8.GetBytes(why));
         }
         return Convert.ToHexString(sha.GetHashAndReset(), 0, 8).ToLowerInvariant();
     }
@@ -75,7 +90,8 @@ public sealed class ReplayFile
     {
         w.Write(FrameTag);
         w.Write(f.RealDelta);
-        w.Write((byte)((f.HasPointer ? 1 : 0) | (f.PointerDown ? 2 : 0)));
+        // Bit 4: a click shorter than the frame (a replay written before it has it clear).
+        w.Write((byte)((f.HasPointer ? 1 : 0) | (f.PointerDown ? 2 : 0) | (f.PointerClicked ? 4 : 0)));
         w.Write(f.Pointer.X);
         w.Write(f.Pointer.Y);
         w.Write(f.Keys);
@@ -97,12 +113,9 @@ public sealed class ReplayFile
     /// </summary>
     public static ReplayFile Read(string path, string build)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayException($"the replay '{path}' can't be read ({e.Message})");
-        }
+        // Only a plain file of at most MaxBytes: a FIFO or a device would hold or fill the game.
+        var bytes = PlainFile.TryReadBytes(path, MaxBytes, out string why)
+            ?? throw new ReplayException($"the replay '{path}' can't be read ({why})");
         using var r = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
         try
         {
@@ -112,15 +125,12 @@ public sealed class ReplayFile
             int version = r.ReadInt32();
             if (version != Version) throw new ReplayException($"the replay '{path}' has format {version}; this game reads format {Version}");
             string made = r.ReadString();
-            if (made != build)
-                throw new ReplayException($"the replay '{path}' was recorded by another build of the game ({made}; this is {build}) and would not play the same");
             int seed = r.ReadInt32();
             int count = r.ReadInt32();
             if (count < 0 || count > 1000) throw new ReplayException($"the replay '{path}' is damaged (its header is garbled)");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             for (int i = 0; i < count; i++) values[r.ReadString()] = r.ReadString();
             var frames = new List<ReplayFrame>();
-            ulong sum = Fnv.Offset;
             while (true)
             {
                 if (r.BaseStream.Position >= bytes.Length)
@@ -130,24 +140,43 @@ public sealed class ReplayFile
                 if (tag != FrameTag) throw new ReplayException($"the replay '{path}' is damaged at frame {frames.Count + 1}");
                 if (bytes.Length - r.BaseStream.Position < FrameBytes)
                     throw new ReplayException($"the replay '{path}' is cut short: it ends inside frame {frames.Count + 1} without its end mark");
-                sum = Fnv.Add(sum, bytes.AsSpan((int)r.BaseStream.Position - 1, FrameBytes + 1));
                 float dt = r.ReadSingle();
                 byte flags = r.ReadByte();
+                if (flags > 7) throw new ReplayException($"the replay '{path}' is damaged at frame {frames.Count + 1}");
                 float x = r.ReadSingle(), y = r.ReadSingle();
                 uint keys = r.ReadUInt32(), taps = r.ReadUInt32();
                 int w = r.ReadUInt16(), h = r.ReadUInt16();
-                frames.Add(new ReplayFrame(dt, (flags & 1) != 0, new Vec2(x, y), (flags & 2) != 0, keys, taps, w, h));
+                frames.Add(new ReplayFrame(dt, (flags & 1) != 0, new Vec2(x, y), (flags & 2) != 0, keys, taps, w, h, (flags & 4) != 0));
             }
+            int end = (int)r.BaseStream.Position - 1;
             long total = r.ReadInt64();
             ulong check = r.ReadUInt64();
-            if (total != frames.Count || check != sum)
+            if (total != frames.Count || check != Fnv.Add(Fnv.Offset, bytes.AsSpan(0, end)) || r.BaseStream.Position != bytes.Length)
                 throw new ReplayException($"the replay '{path}' is damaged: its end mark counts {total} frames, {frames.Count} were read, or the checksum disagrees");
+            // Only a whole, undamaged file can say which build made it.
+            if (made != build)
+                throw new ReplayException($"the replay '{path}' was recorded by another build of the game ({made}; this is {build}) and would not play the same");
+            for (int i = 0; i < frames.Count; i++)
+                if (Unplayable(frames[i]) is { } wrong)
+                    throw new ReplayException($"the replay '{path}' is damaged: frame {i + 1} has {wrong}, which no run records");
             return new ReplayFile { Build = made, Seed = seed, Values = values, Frames = frames };
         }
         catch (EndOfStreamException)
         {
             throw new ReplayException($"the replay '{path}' is cut short: it ends inside its header");
         }
+    }
+
+    // What is wrong with a frame's values, or null: a step of 0 to MaxStep seconds, a pointer that
+    // is finite and near the window (pressed only when there is one), only the keys the game knows.
+    private static string? Unplayable(in ReplayFrame f)
+    {
+        if (!(f.RealDelta >= 0f && f.RealDelta <= MaxStep)) return $"a step of {f.RealDelta} s";
+        if (!(MathF.Abs(f.Pointer.X) <= MaxPointerReach && MathF.Abs(f.Pointer.Y) <= MaxPointerReach)) return $"a pointer at {f.Pointer}";
+        if (f.PointerDown && !f.HasPointer) return "a press without a pointer";
+        uint known = Keyboard.Keys.Length >= 32 ? uint.MaxValue : (1u << Keyboard.Keys.Length) - 1;
+        if (((f.Keys | f.Taps) & ~known) != 0) return "keys the game does not have";
+        return null;
     }
 
     internal static class Fnv
@@ -171,17 +200,28 @@ public sealed class InputRecorder : IInputTap, IDisposable
     private readonly MemoryStream _frame = new(32);
     private readonly BinaryWriter _frameWriter;
     private readonly RecordedKeys _keys = new();
+    private readonly ScriptedPointer _pointer = new();
     private ulong _sum = ReplayFile.Fnv.Offset;
     private long _count;
+    private long _bytes;
     private bool _finished;
+    private readonly string _path;
 
     public InputRecorder(string path, string build, int seed, IReadOnlyDictionary<string, string> values)
     {
+        _path = path;
+        var header = new MemoryStream(256);
+        using (var w = new BinaryWriter(header, Encoding.UTF8, leaveOpen: true)) ReplayFile.WriteHeader(w, build, seed, values);
+        if (header.Length + ReplayFile.EndBytes > ReplayFile.MaxBytes)
+            throw new IOException($"its starting values take {header.Length / 1024} KB, more than a replay may hold");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _writer = new BinaryWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), Encoding.UTF8);
         _frameWriter = new BinaryWriter(_frame, Encoding.UTF8);
-        ReplayFile.WriteHeader(_writer, build, seed, values);
+        var bytes = header.GetBuffer().AsSpan(0, (int)header.Length);
+        _sum = ReplayFile.Fnv.Add(_sum, bytes);
+        _writer.Write(bytes);
+        _bytes = bytes.Length;
     }
 
     public bool Ended => false;
@@ -194,14 +234,32 @@ public sealed class InputRecorder : IInputTap, IDisposable
         // tap the window queued is taken once and recorded as it is seen.
         _keys.Take(keys);
         keys = _keys;
+        // The pointer likewise: a quick click is taken from the device once and handed on as recorded.
+        bool clicked = pointer != null && pointer.TakeClicks() > 0;
+        if (pointer != null)
+        {
+            _pointer.Position = pointer.Position;
+            _pointer.IsDown = pointer.IsDown;
+            _pointer.TakeClicks();
+            if (clicked) _pointer.Click();
+            pointer = _pointer;
+        }
         var f = new ReplayFrame(realDelta, pointer != null, pointer?.Position ?? Vec2.Zero, pointer is { IsDown: true },
-            _keys.Bits, _keys.Taps, Screen.Width, Screen.Height);
+            _keys.Bits, _keys.Taps, Screen.Width, Screen.Height, clicked);
         _frame.SetLength(0);
         ReplayFile.WriteFrame(_frameWriter, f);
         _frameWriter.Flush();
         var bytes = _frame.GetBuffer().AsSpan(0, (int)_frame.Length);
+        // A recording never grows past what a replay may be: it ends there, with its end mark, and says so.
+        if (_bytes + bytes.Length + ReplayFile.EndBytes > ReplayFile.MaxBytes)
+        {
+            Log.Warning($"the recording '{_path}' is full ({ReplayFile.MaxBytes >> 20} MB) at frame {_count}; it ends there and its replay stops at that frame");
+            Finish();
+            return realDelta;
+        }
         _sum = ReplayFile.Fnv.Add(_sum, bytes);
         _writer.Write(bytes);
+        _bytes += bytes.Length;
         _count++;
         return realDelta;
     }
@@ -260,6 +318,8 @@ public sealed class InputReplayer(ReplayFile file) : IInputTap
         if (f.Width > 0 && f.Height > 0) (Screen.Width, Screen.Height) = (f.Width, f.Height);
         _pointer.Position = f.Pointer;
         _pointer.IsDown = f.PointerDown;
+        _pointer.TakeClicks();
+        if (f.PointerClicked) _pointer.Click();
         _keys.Bits = f.Keys;
         _keys.Taps = f.Taps;
         pointer = f.HasPointer ? _pointer : null;

@@ -311,6 +311,12 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (children[i].ActiveInHierarchy) Adopt(children[i], link, false);
     }
 
+    /// <summary>A body joined ahead through its colliders whose own rigid body never came on: out of the simulation, at rest.</summary>
+    internal void LeaveAhead(BodyLink link)
+    {
+        if (IsCurrent(link)) Leave(link);
+    }
+
     internal void RigidbodyDisabled(Rigidbody rb)
     {
         var link = rb.Link;

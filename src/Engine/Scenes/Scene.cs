@@ -34,13 +34,22 @@ public sealed class Scene
         _roots.EnsureCapacity(_roots.Count + _rootRoom);
     }
 
-    /// <summary>Marks the scene loaded and activates its roots in the order they were made.</summary>
+    /// <summary>Marks the scene loaded and activates its roots in the order they were made, with every root's colliders in the physics world first.</summary>
     internal void Activate()
     {
         if (IsLoaded) return;
         IsLoaded = true;
         var snapshot = _roots.ToArray();
-        foreach (var r in snapshot) if (!r.IsDestroyed) r.RefreshActive();
+        // The colliders of every root are in the physics world before the first creation hook runs.
+        bool together = JoinAhead.Begin(_roots);
+        try
+        {
+            foreach (var r in snapshot) if (!r.IsDestroyed) r.RefreshActive();
+        }
+        finally
+        {
+            if (together) JoinAhead.End();
+        }
     }
 
     /// <summary>Destroys every root at once.</summary>

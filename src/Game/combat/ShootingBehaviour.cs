@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Core;
 
 namespace Game.Combat;
 
@@ -8,7 +9,8 @@ namespace Game.Combat;
 /// the layers its shot rays test, the fire delay and the last shot. A shot checks the delay, has
 /// the weapon resolve the ray and launch its projectiles, then stores the result, starts the
 /// delay and raises <see cref="OnShoot"/>. The delay runs on real time, so slow motion never
-/// lengthens it; it is a routine on the owner.
+/// lengthens it, and stops while the level is paused (<see cref="LevelManager.FightClock"/>), so a
+/// shooter neither fires through a pause nor has a shot saved up when it ends.
 /// </summary>
 public class ShootingBehaviour
 {
@@ -28,7 +30,7 @@ public class ShootingBehaviour
     private Routine? _delayRoutine;
     private bool _deleyOver = true;
     private Wait.RealTimeSeconds? _delayWait;
-    // The running delay as a deadline on the real clock: a shot starts no routine, so firing
+    // The running delay as a deadline on the fight's clock (real time less the pauses): a shot starts no routine, so firing
     // makes no garbage. Like a routine's wait it ends in a later frame, never the shot's own.
     private double _delayEnd;
     private long _delayFrame = long.MinValue;
@@ -55,7 +57,7 @@ public class ShootingBehaviour
     /// </summary>
     public bool DeleyOver =>
         _deleyOver || _delayRoutine is { IsRunning: false }
-        || (Time.FrameCount > _delayFrame && Time.RealSinceStartPrecise + DelayTolerance >= _delayEnd);
+        || (Time.FrameCount > _delayFrame && LevelManager.FightClock + DelayTolerance >= _delayEnd);
     public bool CanShoot => DeleyOver;
 
     public void Initialize(EntityBehaviour owner) => _owner = owner;
@@ -103,7 +105,7 @@ public class ShootingBehaviour
         }
         _deleyOver = false;
         // FireRate is the pause between shots in real seconds, read from the weapon current now.
-        _delayEnd = Time.RealSinceStartPrecise + (_weapon?.Data?.FireRate ?? 0f);
+        _delayEnd = LevelManager.FightClock + (_weapon?.Data?.FireRate ?? 0f);
         _delayFrame = Runtime.InFrame ? Time.FrameCount : Time.FrameCount - 1;
     }
 

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Persistence;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Combat;
 
@@ -68,6 +69,12 @@ public abstract class WeaponObject : Component, IPoolUser
         var origin = ShootPoint.Position;
         var direction = target - origin;
         float length = direction.Length();
+        // Trigger colliders are passed through, not struck: they are volumes, not surfaces. The
+        // glass of an entered floor is a trigger reaching 1.6 inward that the bullets break as
+        // they pass, and each character stands in a trigger volume around its hit boxes (what a
+        // barrel's blast finds). Stopping on them would end the ray short of what the bullets
+        // strike, report the character struck where its hit boxes report none, and give the
+        // homing shots, which time their flight by this length, a shorter flight.
         if (length > 0f && Physics.RayCast(origin, direction / length, out var hit, length, shootingMask))
             return new ShootResult(origin, direction, hit.Point, hit.Collider.Object.Get<EntityBehaviour>());
         return new ShootResult(origin, direction, origin + MathUtil.Normalized(direction) * MissDistance, null);

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 
 namespace Game.Content;
@@ -8,7 +8,9 @@ namespace Game.Content;
 /// The level designer's check of a content folder: every rule the game checks when it loads
 /// content, then each level that reads cleanly is built headless and runs one frame (an error
 /// logged there, or a builder that throws, is a problem of that level's file). Every problem is
-/// printed, one a line (file, place, what was expected), not only the first. The game's own data
+/// printed, one a line (file, place, what was expected), not only the first; files are named by
+/// their path under the checked folder as it was given (so a copy being edited is named, not the
+/// shipped "content/"). The game's own data
 /// folder is never touched: the built levels keep their save in a temporary folder.
 /// </summary>
 public static class ContentCheck
@@ -24,11 +26,11 @@ public static class ContentCheck
         if (!Directory.Exists(folder))
         {
             problems.Add(folder, "", "a content folder (it is not there)");
-            content = GameContent.Read(folder, new ContentProblems());
+            content = GameContent.Read(folder, new ContentProblems(), folder);
         }
-        else content = GameContent.Read(folder, problems);
+        else content = GameContent.Read(folder, problems, folder);
 
-        BuildLevels(content, problems);
+        BuildLevels(content, folder, problems);
         foreach (var p in problems.All) output.WriteLine(p.Message);
         if (problems.Any)
         {
@@ -41,14 +43,16 @@ public static class ContentCheck
 
     // Builds each level that read cleanly and runs its first frame, when the catalogue and the
     // weapon file (which every level leans on) are clean themselves.
-    private static void BuildLevels(GameContent content, ContentProblems problems)
+    private static void BuildLevels(GameContent content, string folder, ContentProblems problems)
     {
-        var catalogueFile = "content/" + ContentFiles.CatalogueFile;
-        var weaponsFile = "content/" + ContentFiles.WeaponsFile;
+        var catalogueFile = GameContent.ShownName(folder, ContentFiles.CatalogueFile);
+        var weaponsFile = GameContent.ShownName(folder, ContentFiles.WeaponsFile);
         if (problems.All.Any(p => p.File == catalogueFile || p.File == weaponsFile)) return;
         if (content.Catalogue.Levels.Count == 0 || content.Weapons.Weapons.Count == 0) return;
 
-        string temp = Path.Combine(Path.GetTempPath(), "tower-breach-content-check-" + Environment.ProcessId);
+        // A fresh folder of a name nobody could guess, made by this process and open to its owner
+        // only (0700): never one that is already there, nor a link planted to lead the saves elsewhere.
+        string temp = MakePrivateFolder();
         bool console = Log.ToConsole;
         string dataFolder = DataFolder.Path;
         try
@@ -60,7 +64,7 @@ public static class ContentCheck
             for (int i = 0; i < content.Catalogue.Levels.Count; i++)
             {
                 var entry = content.Catalogue.Levels[i];
-                string file = "content/levels/" + entry.File;
+                string file = GameContent.ShownName(folder, "levels/" + entry.File);
                 if (!content.Levels.TryGetValue(entry.Number, out var level)) continue;
                 if (problems.All.Any(p => p.File == file)) continue;
                 var setup = new LevelSetup(level, catalogue.Levels[i], catalogue, content.Weapons, weapons);
@@ -76,6 +80,16 @@ public static class ContentCheck
             try { Directory.Delete(temp, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Runs with the temporary data folder's path each time one is made (tests look at it).</summary>
+    internal static Action<string>? FolderMade;
+
+    private static string MakePrivateFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("tower-breach-content-check-");
+        FolderMade?.Invoke(dir.FullName);
+        return dir.FullName;
     }
 
     private static List<string> BuildOneFrame(LevelSetup setup)

@@ -34,6 +34,7 @@ public static class GameManager
         _inventoryDataManager = new InventoryDataManager();
         _userDataManager = new UserDataManager();
 
+        SaveDataManager.TakeLeftover();
         SaveDataManager.UpdateActualData();
         bool fresh = !SaveDataManager.DataExist;
         if (fresh && FreshStart is { } start) start.ApplyTo(_levelManager, _inventoryDataManager);
@@ -53,6 +54,7 @@ public static class GameManager
             // The file can be neither read nor written (a read-only or missing data folder):
             // the game runs on the construction defaults and progress is not kept.
             Log.Warning("No save data can be read or written; playing on the defaults, progress will not be kept");
+            Notices.Post("save-write", $"No progress can be read or saved in {DataFolder.Path}: the game plays from level 1 and keeps nothing when you quit.");
         }
         _initialized = true;
     }
@@ -69,6 +71,18 @@ public static class GameManager
         SaveDataManager.UpdateActualData();
     }
 
+    /// <summary>
+    /// At quit, before anything that could keep the program from ending (the sound device): what
+    /// changed since the last save (a level's start since) is written; an unchanged state writes nothing.
+    /// </summary>
+    public static void SaveOnQuit()
+    {
+        if (!_initialized || _levelManager == null || SaveDataManager.ActualData is not { } saved) return;
+        var now = new SaveData();
+        foreach (var s in new ISaveable[] { _levelManager, _inventoryDataManager, _userDataManager }) s.PopulateSaveData(now);
+        if (now.ToJson() != saved.ToJson()) SaveAllData();
+    }
+
     /// <summary>A fresh process: no managers, not set up, no cached record (tests).</summary>
     internal static void Reset()
     {
@@ -79,6 +93,7 @@ public static class GameManager
         FreshStart = null;
         SaveDataManager.Reset();
         SettingsStore.Reset();
+        Notices.Reset();
     }
 }
 

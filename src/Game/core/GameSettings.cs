@@ -89,8 +89,16 @@ public sealed class GameSettings
     /// version of the game); a text that is not a JSON object, a known key of the wrong type, or
     /// an aim mode other than "drag" and "pointer" is refused whole. Numbers are brought into range.
     /// </summary>
-    public static GameSettings FromJson(string text)
+    public static GameSettings FromJson(string text) => FromJson(text, out _);
+
+    /// <summary>
+    /// As <see cref="FromJson(string)"/>; <paramref name="lost"/> says what of the text the settings
+    /// can't hold (keys the game doesn't know, values brought into range), or is null when nothing
+    /// is: written back, such a file would lose what the player put in it.
+    /// </summary>
+    public static GameSettings FromJson(string text, out string? lost)
     {
+        lost = null;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text); }
         catch (JsonException e) { throw new SettingsFormatException($"not JSON ({e.Message})"); }
@@ -99,6 +107,7 @@ public sealed class GameSettings
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new SettingsFormatException($"expected an object, found {Kind(root)}");
             var s = new GameSettings();
+            var unknown = new List<string>();
             foreach (var p in root.EnumerateObject())
             {
                 switch (p.Name)
@@ -112,10 +121,17 @@ public sealed class GameSettings
                     case "FullScreen": s.FullScreen = Bool(p); break;
                     case "ShowFps": s.ShowFps = Bool(p); break;
                     case "AimHintShown": s.AimHintShown = Bool(p); break;
-                    // Keys of a newer version are left alone.
+                    // Keys of a newer version (or mistyped ones) are not used.
+                    default: unknown.Add(p.Name); break;
                 }
             }
+            var read = s.Clone();
             s.Normalise();
+            var changes = new List<string>();
+            if (unknown.Count > 0) changes.Add("keys the game doesn't know: " + string.Join(", ", unknown.Select(k => $"\"{k}\"")));
+            foreach (var (name, before, after) in new[] { ("MusicVolume", read.MusicVolume, s.MusicVolume), ("EffectsVolume", read.EffectsVolume, s.EffectsVolume), ("MouseSensitivity", read.MouseSensitivity, s.MouseSensitivity) })
+                if (!before.Equals(after)) changes.Add($"\"{name}\" out of range ({before.ToString(CultureInfo.InvariantCulture)}, now {after.ToString(CultureInfo.InvariantCulture)})");
+            if (changes.Count > 0) lost = string.Join("; ", changes);
             return s;
         }
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Services;
+using Game.Persistence;
 
 namespace Game.Core;
 
@@ -22,6 +23,9 @@ public sealed class LevelManager : Component
     /// <summary>The manager of the loaded level (never cleared).</summary>
     public static LevelManager Instance { get; private set; } = null!;
 
+    /// <summary>Where the ads and analytics calls go; set by the game's wiring (stages/GameWiring.cs).</summary>
+    public static ILevelReporter? Reporter { get; set; }
+
     public bool LevelStarted { get; private set; }
     public bool LevelFinished { get; private set; }
     public bool GamePaused { get; private set; }
@@ -35,17 +39,37 @@ public sealed class LevelManager : Component
     private ILevelPlayer? _player;
     private int _startLoopNumber;
     private int _moneys;
+    // Real seconds spent paused, so that what runs on real time in the fight stops with the game.
+    private double _pausedAt;
+    private double _pausedTotal;
 
     /// <summary>A new array with the level's floors in route order.</summary>
     public ILevelFloor[] Floors => _floors.ToArray();
     public int MoneysClaimed => _moneys;
     public LevelData Level => _currentLevel;
     /// <summary>The level number shown to the player and reported: it keeps growing across loops through the catalogue.</summary>
-    public int LevelNumber => _currentLevel.Number + _startLoopNumber * _storage.LevelsCount;
+    public int LevelNumber => (int)Math.Min(int.MaxValue, _currentLevel.Number + (long)_startLoopNumber * _storage.LevelsCount);
     /// <summary>The loop number saved when this scene was created.</summary>
     public int LevelLoopNumber => _startLoopNumber;
     /// <summary>The loop number the game state holds now (one more than <see cref="LevelLoopNumber"/> after a wrapping completion here).</summary>
     public int ActualLevelLoopNumber => GameManager.LevelDataManager.LevelLoopNumber;
+    /// <summary>
+    /// Real seconds since start, less the time this level has spent paused: the clock of the
+    /// fire delays, which slow motion never lengthens but a pause holds still.
+    /// </summary>
+    public double UnpausedRealTime =>
+        Time.RealSinceStartPrecise - _pausedTotal - (GamePaused ? Time.RealSinceStartPrecise - _pausedAt : 0d);
+
+    /// <summary><see cref="UnpausedRealTime"/> of the loaded level; plain real time without one.</summary>
+    public static double FightClock
+    {
+        get
+        {
+            var level = Instance;
+            return level != null && !level.IsDestroyed ? level.UnpausedRealTime : Time.RealSinceStartPrecise;
+        }
+    }
+
     /// <summary>Play time so far in scaled seconds.</summary>
     public float PlayTime => _timer.Time;
 
@@ -58,8 +82,7 @@ public sealed class LevelManager : Component
         // A level scene opened on its own (a test arena, --scene) still finds the game state set up.
         GameManager.Initialize();
         _startLoopNumber = ActualLevelLoopNumber;
-        AdsManager.LoadInterstitial();
-        AdsManager.LoadRewarded();
+        Reporter?.LevelLoaded();
     }
 
     protected override void OnFirstFrame()
@@ -79,8 +102,11 @@ public sealed class LevelManager : Component
     {
         if (LevelStarted) return;
         LevelStarted = true;
+        // The start counts of loops before the last one are of levels no one can start again.
+        if (_startLoopNumber >= 2 && _storage.LevelsCount > 0)
+            GameManager.LevelDataManager.ForgetStartsBelow(_storage.Levels.Min(l => l.Number) + (long)(_startLoopNumber - 1) * _storage.LevelsCount);
         GameManager.LevelDataManager.AddLevelStartCount(LevelNumber);
-        AnalyticsEventsHandler.SendLevelStart();
+        Reporter?.LevelStarted();
         _timer.Start();
         OnLevelStarted.Invoke();
     }
@@ -90,11 +116,11 @@ public sealed class LevelManager : Component
         if (LevelFinished) return;
         var data = GameManager.LevelDataManager;
         var next = _currentLevel.NextLevel;
-        if (next.Number < _currentLevel.Number) data.LevelLoopNumber += 1;
+        if (next.Number < _currentLevel.Number && data.LevelLoopNumber < LevelDataManager.MaxLoopNumber) data.LevelLoopNumber += 1;
         data.CurrentLevelIndex = next.Number;
         LevelFinished = true;
         _moneys = Rng.Range(80, 111);
-        AnalyticsEventsHandler.SendLevelEnd(true, MathUtil.RoundToInt(_timer.Time));
+        Reporter?.LevelEnded(true, MathUtil.RoundToInt(_timer.Time));
         GameManager.SaveAllData();
         OnLevelFinished.Invoke(true);
     }
@@ -103,13 +129,14 @@ public sealed class LevelManager : Component
     {
         if (LevelFinished) return;
         LevelFinished = true;
-        AnalyticsEventsHandler.SendLevelEnd(false, MathUtil.RoundToInt(_timer.Time));
+        Reporter?.LevelEnded(false, MathUtil.RoundToInt(_timer.Time));
         OnLevelFinished.Invoke(false);
     }
 
     public void PauseGame()
     {
         SetTimeScaleInstant(0f);
+        if (!GamePaused) _pausedAt = Time.RealSinceStartPrecise;
         GamePaused = true;
         OnPaused.Invoke();
     }
@@ -117,6 +144,7 @@ public sealed class LevelManager : Component
     public void ResumeGame()
     {
         SetTimeScaleInstant(1f);
+        if (GamePaused) _pausedTotal += Time.RealSinceStartPrecise - _pausedAt;
         GamePaused = false;
         OnResumed.Invoke();
     }

@@ -78,18 +78,18 @@ public static class RunRecording
         return list;
     }
 
+    /// <summary>The largest starting file kept with a recording (the analytics file moves aside past 1 MB).</summary>
+    public const long MaxKeptFileBytes = 2 << 20;
+
     // The file's bytes as they are (base64), so even a file that is not clean text comes back the same.
     private static string? ReadIfThere(string name)
     {
-        try
-        {
-            var path = DataFolder.File(name);
-            return File.Exists(path) ? Convert.ToBase64String(File.ReadAllBytes(path)) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{name} can't be read for the recording ({e.Message}); the replay starts without it");
-            return null;
-        }
+        string path;
+        try { path = DataFolder.File(name); }
+        catch (ArgumentException) { return null; }
+        var bytes = PlainFile.TryReadBytes(path, MaxKeptFileBytes, out string why);
+        if (bytes != null) return Convert.ToBase64String(bytes);
+        if (why != PlainFile.NoSuchFile) Log.Warning($"{name} can't be read for the recording ({why}); the replay starts without it");
+        return null;
     }
 }

@@ -23,6 +23,9 @@ public static class SettingsStore
 
     /// <summary>The settings in force (defaults until <see cref="Load"/> or <see cref="UseRecorded"/>).</summary>
     public static GameSettings Current => _current;
+
+    /// <summary>Where the sound switches and volumes go; set by the game's wiring (stages/GameWiring.cs) to the audio manager.</summary>
+    public static ISoundSettings? Sound { get; set; }
     /// <summary>Changes are written to the settings file (after <see cref="Load"/>).</summary>
     public static bool Persist { get; private set; }
     /// <summary>Raised after every change, with the settings in force.</summary>
@@ -55,16 +58,18 @@ public static class SettingsStore
             write = true; // the file is there for the player to find from the first run on
             return new GameSettings();
         }
-        if (!FileManager.LoadFromFile(FileName, out var text))
+        if (!FileManager.LoadFromFile(FileName, out var text, out var why))
         {
-            KeepAside("it can't be opened");
+            KeepAside(why);
             write = true;
             return new GameSettings();
         }
         try
         {
-            var s = GameSettings.FromJson(text);
+            var s = GameSettings.FromJson(text, out string? lost);
             write = s.ToJson() != text; // values brought into range are written back as they are used
+            // The player's own file would lose what the settings can't hold: it is kept aside first.
+            if (lost != null && KeepAside(lost, broken: false) == null) write = false;
             return s;
         }
         catch (SettingsFormatException e)
@@ -76,8 +81,10 @@ public static class SettingsStore
     }
 
     /// <summary>Moves the settings file to the first free "settings.json.bad.N"; the name used, or null when it could not be moved.</summary>
-    private static string? KeepAside(string why)
+    private static string? KeepAside(string why, bool broken = true)
     {
+        string what = broken ? "can't be read" : "holds what the game can't use";
+        string then = broken ? "going on from the default settings" : "going on with the values it can use";
         try
         {
             string from = DataFolder.File(FileName);
@@ -87,17 +94,20 @@ public static class SettingsStore
                 string to = DataFolder.File(name);
                 if (File.Exists(to)) continue;
                 File.Move(from, to, overwrite: false);
-                Log.Error($"{FileName} can't be read ({why}); kept it as {name} and going on from the default settings");
+                Log.Write(broken ? LogLevel.Error : LogLevel.Warning, $"{FileName} {what} ({why}); kept it as {name} and {then}");
+                Notices.Post("settings-kept", broken
+                    ? $"Your settings could not be read, so the game uses its defaults. Your file was kept as {to}."
+                    : $"Your settings held values the game can't use ({why}); it uses what it can. Your file was kept as {to}.");
                 return name;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"{FileName} can't be read ({why}) and can't be moved aside ({e.Message}); going on from the default settings");
+            Log.Error($"{FileName} {what} ({why}) and can't be moved aside ({e.Message}); {then}");
             Persist = false; // never overwrite what could not be kept
             return null;
         }
-        Log.Error($"{FileName} can't be read ({why}) and there is no free name to keep it under; going on from the default settings");
+        Log.Error($"{FileName} {what} ({why}) and there is no free name to keep it under; {then}");
         Persist = false;
         return null;
     }
@@ -161,7 +171,7 @@ public static class SettingsStore
     private static void Apply()
     {
         Screen.FullScreen = _current.FullScreen;
-        AudioManager.ApplySettings(_current.UseMusic, _current.UseSoundFX, _current.MusicVolume, _current.EffectsVolume);
+        Sound?.Apply(_current.UseMusic, _current.UseSoundFX, _current.MusicVolume, _current.EffectsVolume);
     }
 
     /// <summary>Defaults, nothing written (a fresh process, for tests).</summary>
@@ -170,6 +180,6 @@ public static class SettingsStore
         _current = new GameSettings();
         Persist = false;
         OnChanged.Clear();
-        AudioManager.ResetLevels();
+        Sound?.Reset();
     }
 }

@@ -1,4 +1,3 @@
-using AI;
 using Engine;
 using Game.Combat;
 using Game.Core;
@@ -55,14 +54,14 @@ public sealed class BossBehaviour : EnemyBehaviour
     public DamagableBossPart? WeakSpot => _shootingState._part;
     public Vec3 BodyPoint => _bodyPoint != null ? _bodyPoint.Position : Transform.Position + Rotation.Up * 1.15f;
 
-    /// <summary>Alive, and the level has started and not finished.</summary>
+    /// <summary>Alive, and the level has started, has not finished and is not paused (a paused boss neither fires nor aims, and its timers stand still).</summary>
     public bool CanBehave
     {
         get
         {
             if (Stats.IsDead) return false;
             var level = LevelManager.Instance;
-            return level != null && !level.IsDestroyed && level.LevelStarted && !level.LevelFinished;
+            return level != null && !level.IsDestroyed && level.LevelStarted && !level.LevelFinished && !level.GamePaused;
         }
     }
 
@@ -128,133 +127,5 @@ public sealed class BossBehaviour : EnemyBehaviour
         shield.UseGravity = true;
         shield.IsKinematic = false;
         shield.AddImpulse(shield.Transform.Forward * 2f);
-    }
-}
-
-/// <summary>
-/// A weak spot of the boss made of some of its hit boxes. While <see cref="CanHandleDamage"/> is
-/// set (the shooting state sets it), every hit on them counts twice over: toward breaking the
-/// part, and against the boss's own health, which the part lets through although the boss is
-/// immortal while it shoots. <see cref="OnDestroyed"/> is raised when the part's health runs out.
-/// </summary>
-public sealed class DamagableBossPart : Component
-{
-    /// <summary>The part broke. (Named as the game's signals are; it hides the component's destruction hook from callers only.)</summary>
-    public new readonly Signal OnDestroyed = new();
-
-    /// <summary>Hits count only while set.</summary>
-    public bool CanHandleDamage;
-
-    // Authored.
-    internal List<HitBox> _hitBoxes = new();
-    internal float _healthToBreak = 1f;
-
-    private float _health;
-
-    public float Health => _health;
-    public float HealthToBreak => _healthToBreak;
-    public IReadOnlyList<HitBox> HitBoxes => _hitBoxes;
-
-    protected override void OnCreated()
-    {
-        Action<HitBox> handler = HandleHit;
-        for (int i = 0; i < _hitBoxes.Count; i++) _hitBoxes[i]?.OnHitted.Subscribe(handler);
-        _health = _healthToBreak;
-    }
-
-    public void ResetHealth() => _health = _healthToBreak;
-
-    public void HandleHit(HitBox hit)
-    {
-        if (!CanHandleDamage) return;
-        var attack = hit.LastAttack;
-        _health -= attack.Damage;
-        var entity = hit.Damageable;
-        if (entity != null)
-        {
-            var stats = entity.Stats;
-            stats.IsImmortal = false;
-            stats.TakeDamage(attack);
-            stats.IsImmortal = true;
-        }
-        if (_health <= 0f) OnDestroyed.Invoke();
-    }
-}
-
-/// <summary>
-/// A pulsing glow on one renderer: while enabled, its "_GlowPower" swings 0 → 2 → 0, one swing
-/// per 2 / speed seconds of game time; disabled, it rests at the start value.
-/// </summary>
-public sealed class BossGlow : Component
-{
-    public const string GlowPowerProperty = "_GlowPower";
-
-    // Authored.
-    internal Renderer? _renderer;
-    internal float _glowSpeed = 1f;
-    internal float _glowStartValue = 2f;
-
-    private PropertyBlock? _propertyBlock;
-    private float _glowValue;
-    private bool _enableGlow;
-
-    public bool IsGlowing => _enableGlow;
-    /// <summary>The last value written (the start value until then).</summary>
-    public float GlowValue => _glowValue;
-
-    protected override void OnCreated()
-    {
-        _glowValue = _glowStartValue;
-        // Made with the boss, not at the first glow of the fight.
-        _propertyBlock = new PropertyBlock();
-    }
-
-    public void EnableGlow() => _enableGlow = true;
-
-    public void DisableGlow()
-    {
-        _enableGlow = false;
-        SetGlowValue(_glowStartValue);
-    }
-
-    public void SetGlowValue(float val)
-    {
-        if (_renderer == null || _renderer.IsDestroyed) return;
-        _propertyBlock ??= new PropertyBlock();
-        _renderer.GetPropertyBlock(_propertyBlock);
-        _propertyBlock.SetFloat(GlowPowerProperty, val);
-        _renderer.SetPropertyBlock(_propertyBlock);
-    }
-
-    protected override void OnFrame()
-    {
-        if (!_enableGlow) return;
-        _glowValue = MathUtil.Lerp(0f, 2f, Triangle(Time.SinceStart * _glowSpeed));
-        SetGlowValue(_glowValue);
-    }
-
-    // 0 → 1 → 0 over every two units of x (x of 0 or more).
-    internal static float Triangle(float x)
-    {
-        float t = x % 2f;
-        return t <= 1f ? t : 2f - t;
-    }
-}
-
-/// <summary>
-/// Sits next to the boss's animator and passes the clip events named "HandleEvent" on as their
-/// text ("Pick", "Prepared", "Throw" in the throw).
-/// </summary>
-public sealed class AnimatorEventsHandler : Component, IClipEventReceiver
-{
-    public const string HandlerName = "HandleEvent";
-
-    public readonly Signal<string> OnEventReceived = new();
-
-    public void HandleEvent(string text) => OnEventReceived.Invoke(text);
-
-    void IClipEventReceiver.OnClipEvent(string handler, string text)
-    {
-        if (handler == HandlerName) HandleEvent(text);
     }
 }

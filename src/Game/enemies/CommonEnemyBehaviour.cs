@@ -73,7 +73,8 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
     protected override void OnFrame()
     {
         var level = LevelManager.Instance;
-        if (level == null || level.IsDestroyed || !level.LevelStarted || level.LevelFinished || Stats.IsDead) return;
+        // Paused, it neither aims nor announces an attack: its clocks stand still with the game.
+        if (level == null || level.IsDestroyed || !level.LevelStarted || level.LevelFinished || level.GamePaused || Stats.IsDead) return;
 
         float dt = Time.Delta;
         _stunTimer.Tick(dt);
@@ -110,6 +111,9 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
         CameraShake.Instance?.Shake(_hitShakeSrenght);
         _animator?.SetTrigger(OnHittedParam);
         _stunTimer.Reset();
+        // No second fresh wait here: the cancel above has just drawn one, and nothing reads it
+        // before a second draw would replace it, so the second would change nothing in play but
+        // the random sequence, and with it every seeded fight and recorded replay.
     }
 
     protected override void HandleDeath(EntityStats stats)

@@ -23,8 +23,12 @@ public static class FileManager
     /// swaps it in, so a crash at any moment leaves either the old file or the new one, never a
     /// broken or empty one.
     /// </summary>
-    public static bool WriteToFile(string a_FileName, string a_FileContents)
+    public static bool WriteToFile(string a_FileName, string a_FileContents) => WriteToFile(a_FileName, a_FileContents, out _);
+
+    /// <summary>As <see cref="WriteToFile(string, string)"/>, with the reason of a failure ("" on success).</summary>
+    public static bool WriteToFile(string a_FileName, string a_FileContents, out string why)
     {
+        why = "";
         string fullPath = FullPath(a_FileName);
         string? temp = null;
         try
@@ -44,6 +48,7 @@ public static class FileManager
         }
         catch (Exception e)
         {
+            why = e.Message;
             Log.Error(string.Format("Failed to write to {0} with exception {1}", fullPath, Describe(e)));
             TryDelete(temp);
             return false;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 
 namespace Game.Persistence;
 
@@ -14,11 +15,15 @@ public static class SaveDataManager
     /// become "SaveData.dat.bad.2", ".3" and so on, none ever replacing another.
     /// </summary>
     public const string BadFileName = "SaveData.dat.bad";
+    /// <summary>Where a save's text goes before the rename that makes it the save (see <see cref="FileManager.WriteToFile(string, string)"/>).</summary>
+    public const string TempFileName = SaveFileName + ".tmp";
 
     private static SaveData? _actualData;
     // The text of a broken save that could not be moved aside (a read-only folder): it is
     // reported once, not again at every re-read that follows each save.
     private static string? _stuckBadText;
+    // A save that can't be read and could not be kept aside: nothing is written over it this run.
+    private static bool _holdWrites;
 
     public static SaveData? ActualData => _actualData;
     public static bool DataExist => _actualData != null;
@@ -31,7 +36,7 @@ public static class SaveDataManager
             // A file that is there but can't be taken (locked, no permission, not UTF-8, too big,
             // not a plain file) would be replaced by the defaults at the next save: it goes aside
             // first, like a broken one.
-            if (FileManager.Exists(SaveFileName)) KeepAside(why);
+            if (FileManager.Exists(SaveFileName) && !KeepAside(why)) _holdWrites = true;
             return null;
         }
         var record = new SaveData();
@@ -46,7 +51,106 @@ public static class SaveDataManager
     {
         var record = _actualData ?? new SaveData();
         foreach (var s in a_Saveables) s.PopulateSaveData(record);
-        if (FileManager.WriteToFile(SaveFileName, record.ToJson())) Log.Info("Save successful");
+        if (Write(record)) Log.Info("Save successful");
+    }
+
+    /// <summary>
+    /// Writes the record, never one the game would refuse to read at its next start (bigger than
+    /// <see cref="FileManager.MaxFileBytes"/>: such a file would be moved aside as too big, and all
+    /// of it lost to the player). The oldest levels' start counts give way first; they only ever
+    /// fed the analytics. A failure is told to the player once a run (<see cref="Notices"/>).
+    /// </summary>
+    private static bool Write(SaveData record)
+    {
+        if (_holdWrites)
+        {
+            Log.Error($"Not saving: the unreadable {SaveFileName} could not be kept aside and would be lost");
+            return false;
+        }
+        var json = Fit(record);
+        string why;
+        if (json == null) why = $"the save would be bigger than {FileManager.MaxFileBytes / 1024} KB";
+        else if (FileManager.WriteToFile(SaveFileName, json, out why)) return true;
+        if (json == null) Log.Error($"Can't save: {why}");
+        Notices.Post("save-write", $"Your progress can't be saved in {DataFolder.Path} ({why}). " +
+            "The game goes on, but what you win may be lost when you quit: free some disk space or check the folder.");
+        return false;
+    }
+
+    /// <summary>The record's text, fitted within the read cap by dropping the lowest levels' start counts; null when even that is not enough.</summary>
+    internal static string? Fit(SaveData record)
+    {
+        string json = record.ToJson();
+        var starts = record.LevelData.LevelStarts;
+        while (System.Text.Encoding.UTF8.GetByteCount(json) > FileManager.MaxFileBytes)
+        {
+            if (starts == null || starts.Count == 0) return null;
+            long excess = System.Text.Encoding.UTF8.GetByteCount(json) - FileManager.MaxFileBytes;
+            // An entry takes some 37 bytes; drop enough of the lowest numbers for the excess at once.
+            int drop = (int)Math.Min(starts.Count, excess / 30 + 1);
+            starts = starts.OrderBy(e => e.LevelNumber).Skip(drop).ToList();
+            Log.Warning($"The save would pass {FileManager.MaxFileBytes / 1024} KB: the start counts of the {drop} lowest levels are left out");
+            record.LevelData.LevelStarts = starts;
+            json = record.ToJson();
+        }
+        return json;
+    }
+
+    /// <summary>
+    /// At start, before the save is read: a save cut short between its flushed text and the rename
+    /// (a kill right after a level ends) leaves "SaveData.dat.tmp" holding the newer, whole save.
+    /// A leftover that is a whole save of this game, written no earlier than the save, is taken as
+    /// the save (a save it replaces that can't be read is kept aside first, as ever); anything else
+    /// left over (cut off, broken, older, not a plain file) is removed.
+    /// </summary>
+    public static void TakeLeftover()
+    {
+        string temp, save;
+        try
+        {
+            temp = DataFolder.File(TempFileName);
+            save = DataFolder.File(SaveFileName);
+        }
+        catch (ArgumentException) { return; }
+        var info = new FileInfo(temp);
+        if (!info.Exists && info.LinkTarget == null) return;
+        // The game only ever leaves a plain file there: a link is nothing of its own, whatever it points at.
+        string why = "a link";
+        var text = info.LinkTarget == null ? PlainFile.TryReadText(temp, FileManager.MaxFileBytes, out why) : null;
+        bool whole = text != null && IsSave(text, out why);
+        bool newer = whole && (!File.Exists(save) || File.GetLastWriteTimeUtc(temp) >= File.GetLastWriteTimeUtc(save));
+        if (newer)
+        {
+            var old = File.Exists(save) ? PlainFile.TryReadText(save, FileManager.MaxFileBytes, out _) : null;
+            if (File.Exists(save) && (old == null || !IsSave(old, out _)) && !KeepAside("replaced by a newer save left over", tell: false)) return;
+            if (FileManager.MoveAside(TempFileName, SaveFileName))
+                Log.Warning($"{TempFileName} held a whole save newer than {SaveFileName} (a save cut short): it is the save now");
+            return;
+        }
+        try
+        {
+            File.Delete(temp);
+            Log.Info($"Removed {TempFileName} left over from a save cut short ({(whole ? "older than the save" : why)})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Can't remove the leftover {temp} ({e.Message})");
+        }
+    }
+
+    private static bool IsSave(string text, out string why)
+    {
+        try
+        {
+            new SaveData().LoadFromJson(text);
+            why = "";
+            return true;
+        }
+        catch (SaveDataFormatException e)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Reads the file and lets every saveable, in order, load from it.</summary>
@@ -64,7 +168,7 @@ public static class SaveDataManager
     {
         var record = _actualData ?? new SaveData();
         a_Saveable.PopulateSaveData(record);
-        if (!FileManager.WriteToFile(SaveFileName, record.ToJson())) Log.Error("Can't save data!");
+        if (!Write(record)) Log.Error("Can't save data!");
     }
 
     /// <summary>Loads one saveable from the cached record; logs "Can't load data!" when there is none.</summary>
@@ -89,20 +193,29 @@ public static class SaveDataManager
         catch (SaveDataFormatException e)
         {
             if (text == _stuckBadText) return false;
-            if (!KeepAside(e.Message)) _stuckBadText = text;
+            if (!KeepAside(e.Message))
+            {
+                _stuckBadText = text;
+                _holdWrites = true;
+            }
             return false;
         }
     }
 
     // One line says what became of the file; the defaults then take over.
-    private static bool KeepAside(string why)
+    // Told to the player unless a newer save takes its place (then nothing is lost).
+    private static bool KeepAside(string why, bool tell = true)
     {
         if (FileManager.KeepAside(SaveFileName, BadFileName) is { } kept)
         {
-            Log.Error($"{SaveFileName} can't be read ({why}); kept it as {kept} and going on from the defaults");
+            Log.Error($"{SaveFileName} can't be read ({why}); kept it as {kept} and {(tell ? "going on from the defaults" : "a newer save takes its place")}");
+            if (tell) Notices.Post("save-kept", $"Your saved progress could not be read, so the game starts again from level 1. " +
+                $"The old save was kept as {Path.Combine(DataFolder.Path, kept)}.");
             return true;
         }
         Log.Error($"{SaveFileName} can't be read ({why}) and can't be moved aside; going on from the defaults");
+        Notices.Post("save-stuck", $"Your saved progress in {DataFolder.Path} could not be read and could not be moved aside. " +
+            "The game plays from level 1 and saves nothing over it.");
         return false;
     }
 
@@ -111,5 +224,6 @@ public static class SaveDataManager
     {
         _actualData = null;
         _stuckBadText = null;
+        _holdWrites = false;
     }
 }

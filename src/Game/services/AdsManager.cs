@@ -11,15 +11,21 @@ namespace Game.Services;
 /// service's notifications into the screens' completions: the callback, a reset of the
 /// interstitial pacing and an analytics report.
 /// <para>
-/// A rewarded request is completed only by an earned reward: one closed early, or made while
-/// nothing could be shown, stays queued and is completed with the next earned reward, each
-/// queued request in the order made. An interstitial request is honoured only when the pacing
-/// timer is due and a video is ready; otherwise it is dropped without a callback.
+/// A rewarded request is completed only by an earned reward. A request that says how it hears of
+/// a miss (every screen's does) is given up when its video can't be shown or is closed before its
+/// end: it leaves the queue and is told why, so the screen offers its buttons again, and a reward
+/// earned later by another video completes nothing of it. A request without one stays queued and
+/// is completed with the next earned reward, each queued request in the order made. An
+/// interstitial request is honoured only when the pacing timer is due and a video is ready;
+/// otherwise it is dropped without a callback.
 /// </para>
 /// One component lives on the services object kept across scene loads; the requests are static.
 /// </summary>
 public sealed class AdsManager : Component
 {
+    // One rewarded request: what runs on an earned reward, and who is told of a miss (may be null).
+    private readonly record struct RewardedRequest(Action Completion, Action<RewardedMiss>? Missed);
+
     /// <summary>Raised when a rewarded video has loaded and after every rewarded request.</summary>
     public static readonly Signal UpdatingStateReward = new();
 
@@ -34,7 +40,7 @@ public sealed class AdsManager : Component
     public static string RewardedAdUnitId = ServiceSettings.DefaultRewardedUnit;
 
     private static readonly List<Action> _onInterReceived = new();
-    private static readonly List<Action> _onRewardedReceived = new();
+    private static readonly List<RewardedRequest> _onRewardedReceived = new();
     private static AdsManager? _live;
 
     private bool _setUp;
@@ -107,9 +113,10 @@ public sealed class AdsManager : Component
         Action<string> loaded = inter ? HandleInterstitialLoaded : HandleRewardedLoaded;
         Action<string, string> failed = inter ? HandleInterstitialLoadFailed : HandleRewardedLoadFailed;
         Action<string> hidden = inter ? HandleInterstitialHidden : HandleRewardedHidden;
+        Action<string, string> displayFailed = inter ? HandleDisplayFailed : HandleRewardedDisplayFailed;
         Toggle(n.OnLoaded, loaded, on);
         Toggle(n.OnLoadFailed, failed, on);
-        Toggle(n.OnDisplayFailed, HandleDisplayFailed, on);
+        Toggle(n.OnDisplayFailed, displayFailed, on);
         Toggle(n.OnHidden, hidden, on);
         Toggle(n.OnDisplayed, HandleDisplayed, on);
     }
@@ -152,17 +159,22 @@ public sealed class AdsManager : Component
 
     /// <summary>
     /// Shows a rewarded video (asked of the service even when none is ready); <paramref name="onReceived"/>
-    /// (may be null) gets true when a rewarded video earns its reward, this one or a later one.
+    /// (may be null) gets true when a rewarded video earns its reward. With <paramref name="onMissed"/>
+    /// the request is given up when its video can't be shown or is closed before its end, and
+    /// <paramref name="onMissed"/> is told which (possibly before this call returns, when no ad
+    /// service can answer at all); without it the request waits for a later earned reward.
     /// </summary>
-    public static void ShowRewarded(Action<bool>? onReceived, string placement)
+    public static void ShowRewarded(Action<bool>? onReceived, string placement, Action<RewardedMiss>? onMissed = null)
     {
-        _onRewardedReceived.Add(() =>
+        _onRewardedReceived.Add(new RewardedRequest(() =>
         {
             onReceived?.Invoke(true);
             TimerAds.Reset();
             AnalyticsEventsHandler.SendVideoAdWatched("rewarded", placement);
-        });
-        GameServices.Ads.ShowRewarded(RewardedAdUnitId);
+        }, onMissed));
+        // Without a glue subscribed to the service no answer would ever come: the video is not shown.
+        if (_live is not { _setUp: true, IsDestroyed: false }) GiveUpRewarded(RewardedMiss.NotShown);
+        else GameServices.Ads.ShowRewarded(RewardedAdUnitId);
         UpdatingStateReward.Invoke();
     }
 
@@ -209,10 +221,11 @@ public sealed class AdsManager : Component
 
     private void HandleRewardedHidden(string unit)
     {
-        // Closed early or after the reward: either way the game goes on; requests not yet
-        // rewarded stay queued.
+        // Closed early or after the reward: either way the game goes on. The network reports the
+        // reward before the close, so a request still waiting here was closed before its end.
         LoadRewarded();
         Time.Scale = 1f;
+        GiveUpRewarded(RewardedMiss.ClosedEarly);
     }
 
     private void HandleRewardReceived(string unit)
@@ -220,10 +233,27 @@ public sealed class AdsManager : Component
         LoadRewarded();
         TimerAds.Reset();
         Time.Scale = 1f;
-        RunAll(_onRewardedReceived);
+        var batch = _onRewardedReceived.ToArray();
+        _onRewardedReceived.Clear();
+        foreach (var request in batch) request.Completion();
     }
 
     private void HandleDisplayFailed(string unit, string reason) => Log.Info($"Ads: a video could not be shown ({reason})");
+
+    private void HandleRewardedDisplayFailed(string unit, string reason)
+    {
+        HandleDisplayFailed(unit, reason);
+        GiveUpRewarded(RewardedMiss.NotShown);
+    }
+
+    // The requests that hear of a miss leave the queue before they are told (one may ask again at
+    // once, and that new request waits for its own video); the others stay queued.
+    private static void GiveUpRewarded(RewardedMiss miss)
+    {
+        var given = _onRewardedReceived.FindAll(r => r.Missed != null);
+        _onRewardedReceived.RemoveAll(r => r.Missed != null);
+        foreach (var request in given) request.Missed!(miss);
+    }
 
     // The completions run in the order they were queued; the list is emptied before they run, so
     // one that asks for another video queues it for the next close instead of being dropped.
@@ -244,4 +274,13 @@ public sealed class AdsManager : Component
         RewardedAdUnitId = ServiceSettings.DefaultRewardedUnit;
         _live = null;
     }
+}
+
+/// <summary>Why a rewarded request ended without a reward.</summary>
+public enum RewardedMiss
+{
+    /// <summary>No video could be shown: none loaded (no network, no fill, still loading) or it failed to play.</summary>
+    NotShown,
+    /// <summary>The video was closed before its end.</summary>
+    ClosedEarly,
 }

@@ -22,6 +22,9 @@ public sealed class ServiceSettings
     public const string DefaultInterstitialUnit = "local-interstitial";
     public const string DefaultRewardedUnit = "local-rewarded";
 
+    /// <summary>The largest services file read: a real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     private static ServiceSettings? _current;
 
     public string SdkKey { get; init; } = "";
@@ -102,15 +105,11 @@ public sealed class ServiceSettings
 
     private static JsonElement? ReadObject(string path)
     {
-        string text;
-        try
+        // Only a plain file of a sane size is opened: a FIFO would hold the start, a link to a device would stream without end.
+        string? text = PlainFile.TryReadText(path, MaxFileBytes, out string why);
+        if (text == null)
         {
-            if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{FileName} can't be read ({e.Message}); the service defaults are used");
+            if (why != PlainFile.NoSuchFile) Log.Warning($"{FileName} can't be read ({why}); the service defaults are used");
             return null;
         }
         try

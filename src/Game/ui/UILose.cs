@@ -4,24 +4,36 @@ using Game.Services;
 
 namespace Game.UI;
 
-/// <summary>The lose screen's revive: after a rewarded video the level restarts at the floor the player fell on.</summary>
+/// <summary>
+/// The lose screen's revive: after a rewarded video the level restarts at the floor the player
+/// fell on. A video that gives nothing ends the wait with a line saying why; the revive can be
+/// asked for again, or the level restarted.
+/// </summary>
 public sealed class UILose : Engine.Component
 {
+    /// <summary>The line that says a video gave nothing (hidden until then).</summary>
+    internal Engine.UIText? _videoNote;
+
     private bool _asked;
 
     public void Review()
     {
         if (_asked) return;
         _asked = true;
+        VideoNote.Hide(_videoNote);
         AdsManager.ShowRewarded(_ =>
         {
-            if (IsDestroyed) return; // the screen is gone (a completion that waited for a later video)
+            if (IsDestroyed || !_asked) return; // the screen is gone (a completion that waited for a later video)
             var level = LevelManager.Instance;
             if (level == null || level.IsDestroyed) return;
             GameManager.LevelDataManager.LastFloorIndex = level.GetFloorIndex(PlayerBehaviour.Instance?.CurrentFloor);
-            GameManager.LevelDataManager.Revived = true;
             GameManager.UserDataManager.OfferNumber += 1;
             level.RestartLevel();
-        }, "review");
+        }, "review", miss =>
+        {
+            if (IsDestroyed || !_asked) return;
+            _asked = false;
+            VideoNote.Show(_videoNote, miss, "try again, or restart the level");
+        });
     }
 }

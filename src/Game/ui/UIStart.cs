@@ -12,6 +12,9 @@ namespace Game.UI;
 /// offer shown after the tap (the minigun for this level when the offer counter is even, armour
 /// when it is odd), paid with money or a rewarded video. A revived level starts by itself one
 /// frame after loading. The minigun is only lent for the level: a won level marks it not owned.
+/// While a video is on its way the offer waits for it; one that gives nothing (none could be
+/// played, or it was closed before its end) ends the wait, with a line saying why, and the offer
+/// can be bought with money, asked for again or left.
 /// </summary>
 public sealed class UIStart : Component
 {
@@ -25,6 +28,8 @@ public sealed class UIStart : Component
     internal SceneObject? _buyButton;
     internal SceneObject? _rewardButton;
     internal UIText? _levelText;
+    /// <summary>The line that says a video gave nothing (hidden until then).</summary>
+    internal UIText? _videoNote;
     internal WeaponData? _minigunData;
     internal int _price = 325;
     /// <summary>Health one unit of armour adds. The HUD shows health in cells of this size, so one armour unit is one cell.</summary>
@@ -55,11 +60,11 @@ public sealed class UIStart : Component
         _aim = Scenes.Find<PlayerAimBehaviour>(includeInactive: true);
     }
 
+    // A revive on the first floor has checkpoint 0, and then the start screen shows as usual
+    // (nothing is lost: the level starts from its beginning either way).
     protected override void OnFirstFrame()
     {
-        var data = GameManager.LevelDataManager;
-        _revived = data.Revived || data.LastFloorIndex != 0;
-        data.Revived = false;
+        _revived = GameManager.LevelDataManager.LastFloorIndex != 0;
         if (_revived) StartRoutine(StartingAfterRevive());
     }
 
@@ -90,7 +95,12 @@ public sealed class UIStart : Component
         StartLevel();
     }
 
-    public void StartLevel() => LevelManager.Instance?.StartLevel();
+    /// <summary>Starts the level; a video still on its way then grants nothing.</summary>
+    public void StartLevel()
+    {
+        _waitingForVideo = false;
+        LevelManager.Instance?.StartLevel();
+    }
 
     public void BuyMinigun()
     {
@@ -100,18 +110,11 @@ public sealed class UIStart : Component
         StartLevel();
     }
 
-    public void GetRewardedMinigun()
+    public void GetRewardedMinigun() => AskForVideo("getting_minigun", () =>
     {
-        if (_waitingForVideo) return;
-        _waitingForVideo = true;
-        AdsManager.ShowRewarded(_ =>
-        {
-            if (IsDestroyed) return; // the screen is gone (a completion that waited for a later video)
-            _waitingForVideo = false;
-            if (_minigunData != null) _aim?.WeaponChanger.SetWeapon(_minigunData);
-            StartLevel();
-        }, "getting_minigun");
-    }
+        if (_minigunData != null) _aim?.WeaponChanger.SetWeapon(_minigunData);
+        StartLevel();
+    });
 
     public void BuyArmor()
     {
@@ -120,16 +123,25 @@ public sealed class UIStart : Component
         GrantArmor(1);
     }
 
-    public void BuyArmorFull()
+    public void BuyArmorFull() => AskForVideo("getting_armor", () => GrantArmor(3));
+
+    // One video at a time; its reward is granted only while the offer still waits for it.
+    private void AskForVideo(string placement, Action grant)
     {
         if (_waitingForVideo) return;
         _waitingForVideo = true;
+        VideoNote.Hide(_videoNote);
         AdsManager.ShowRewarded(_ =>
         {
-            if (IsDestroyed) return;
+            if (IsDestroyed || !_waitingForVideo) return; // the screen is gone, or the wait was ended
             _waitingForVideo = false;
-            GrantArmor(3);
-        }, "getting_armor");
+            grant();
+        }, placement, miss =>
+        {
+            if (IsDestroyed || !_waitingForVideo) return;
+            _waitingForVideo = false;
+            VideoNote.Show(_videoNote, miss, "nothing was given: buy it with coins, or start without");
+        });
     }
 
     private void GrantArmor(int units)

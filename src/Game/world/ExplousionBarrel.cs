@@ -9,17 +9,12 @@ namespace Game.World;
 /// An explosive barrel: an entity that, 0.1 s after it is killed, breaks the props around it,
 /// damages the entities around it (other barrels among them, which go off 0.1 s after their own
 /// death in turn), makes the enemies within earshot notice the player, slows time down for a
-/// moment and shakes the camera. What it affects is fixed just before its first frame, when the
-/// whole level is in place: whatever moves into its radius later is spared. The blast doesn't
-/// pass a floor slab (see <see cref="Sheltered"/>); its noise does: a blast is heard on the
-/// storeys around it.
+/// moment and shakes the camera. What it affects is fixed when it is created: whatever moves into
+/// its radius later is spared. The engine puts a level's colliders in the physics world before
+/// any of the level's creation hooks run, so the barrel finds its neighbours (the barrels, guards
+/// and props built after it among them) as it is created. The blast doesn't pass a floor slab
+/// (see <see cref="Sheltered"/>); its noise does: a blast is heard on the storeys around it.
 /// </summary>
-/// <remarks>
-/// The lists are taken before the first frame rather than in the creation step: colliders join
-/// the physics world as their objects are created, one by one, so a barrel created before its
-/// neighbour would miss that barrel (and the guards and props built after it) and a chain of
-/// barrels could never go off. Before the first frame every object of the level is there.
-/// </remarks>
 public sealed class ExplousionBarrel : EntityBehaviour
 {
     /// <summary>Scaled seconds between the barrel's death and its blast.</summary>
@@ -56,8 +51,9 @@ public sealed class ExplousionBarrel : EntityBehaviour
     public IReadOnlyList<EntityBehaviour> ObjectsToNotify => _objectsToNotify;
     public float Radius => _radius;
 
-    protected override void OnFirstFrame()
+    protected override void OnCreated()
     {
+        base.OnCreated();
         var position = Transform.Position;
         var centre = BlastCentre();
         Physics.OverlapSphere(position, _radius, Found, _destroyableMask);

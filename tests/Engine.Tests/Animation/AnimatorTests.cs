@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests.Animation;
@@ -408,9 +409,7 @@ public class AnimatorTests
         }
 
         Play(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyBytes.Of(() => Play(600)));
         Assert.True(heard > 10);
     }
 }

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests.CameraRig;
@@ -367,15 +368,20 @@ public class CameraRigTests
         b.Get<StageJournal>()!.Enabled = false; // its journal would grow
         Run(2, 1f / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 240; i++)
+        // Each round blends over to B and back to A, with impulses on the way: the rounds are alike.
+        Assert.Equal(0, SteadyBytes.Of(() =>
         {
-            if (i == 10) vb.Priority = 20;     // a blend in flight
-            if (i % 40 == 0) source.Emit(0.3f);
-            target.Transform.Position = new Vec3(MathF.Sin(i * 0.05f), 0, 5);
-            Runtime.Tick(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 240; i++)
+            {
+                if (i == 10) vb.Priority = 20;     // a blend in flight
+                if (i == 130) vb.Priority = 0;     // and back
+                if (i % 40 == 0) source.Emit(0.3f);
+                target.Transform.Position = new Vec3(MathF.Sin(i * 0.05f), 0, 5);
+                Runtime.Tick(1f / 60f);
+            }
+        }));
+        vb.Priority = 20;
+        Run(90, 1f / 60f);
         Assert.Same(vb, brain.LiveCamera);
         Assert.NotSame(a, brain.LiveCamera);
     }

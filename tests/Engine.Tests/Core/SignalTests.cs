@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests.Core;
@@ -113,9 +114,10 @@ public class SignalTests
         int sum = 0;
         s.Subscribe(v => sum += v);
         s.Invoke(1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) s.Invoke(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyBytes.Of(() =>
+        {
+            for (int i = 0; i < 1000; i++) s.Invoke(i);
+        }));
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class ReplayFileTests : IDisposable
                 pointer.IsDown = i % 3 == 1;
                 keys.Set(Key.Enter, i == 4);
                 if (i == 7) keys.Tap(Key.F3); // down and up between two frames
+                if (i == 9) pointer.Click(); // a click as quick
                 if (i == 6) Screen.Width = 1000;
                 float dt = 0.01f + i * 0.0037f;
                 Runtime.Tick(dt);
@@ -71,6 +72,7 @@ public sealed class ReplayFileTests : IDisposable
             widths.Add(Screen.Width);
         }
         Assert.True(recorded[7].Tapped);
+        Assert.True(recorded[9].Down && !recorded[8].Down);
         Assert.Equal(recorded, played);
         Assert.Equal(1280, widths[5]);
         Assert.Equal(1000, widths[6]);
@@ -127,5 +129,64 @@ public sealed class ReplayFileTests : IDisposable
             // the game stops here without finishing (a crash)
         }
         Assert.Contains("cut short", Assert.Throws<ReplayException>(() => ReplayFile.Read(FilePath, "build-a")).Message);
+    }
+
+    // Every bit of the header (seed, named values, build, format) flipped one at a time: none
+    // plays another run; each is refused, most as damaged by the checksum.
+    [Fact]
+    public void EveryBitFlipInTheHeaderIsRefused()
+    {
+        Record();
+        var bytes = File.ReadAllBytes(FilePath);
+        int header = Array.IndexOf(bytes, (byte)0x46, 8 + 4 + 1 + 7 + 4 + 4 + 14 + 2 - 1); // the first frame's tag
+        Assert.True(header > 12);
+        int damaged = 0;
+        for (int bit = 0; bit < header * 8; bit++)
+        {
+            var flipped = (byte[])bytes.Clone();
+            flipped[bit / 8] ^= (byte)(1 << (bit % 8));
+            File.WriteAllBytes(FilePath, flipped);
+            var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(FilePath, "build-a"));
+            if (e.Message.Contains("damaged")) damaged++;
+        }
+        Assert.True(damaged > header * 4, $"{damaged} of {header * 8} flips were called damaged");
+    }
+
+    [Theory]
+    [InlineData(1e30f, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(1.5f, 0f)]
+    [InlineData(0.016f, float.NaN)]
+    [InlineData(0.016f, float.NegativeInfinity)]
+    [InlineData(0.016f, 1e9f)]
+    public void AFrameWithAValueNoRunRecordsIsRefusedEvenWithAGoodChecksum(float step, float pointerX)
+    {
+        var pointer = new ScriptedPointer { Position = new Vec2(10f, 10f) };
+        Runtime.PointerSource = pointer;
+        using (var recorder = new InputRecorder(FilePath, "build-a", 1, new Dictionary<string, string>()))
+        {
+            Runtime.InputTap = recorder;
+            Runtime.Tick(0.016f);
+            pointer.Position = new Vec2(pointerX, 10f);
+            Runtime.Tick(step);
+            recorder.Finish();
+        }
+        var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(FilePath, "build-a"));
+        Assert.Contains("is damaged: frame 2 has", e.Message);
+    }
+
+    [Fact]
+    public void BytesAfterTheEndMarkAndTheOlderFormatAreRefused()
+    {
+        Record();
+        var bytes = File.ReadAllBytes(FilePath);
+        File.WriteAllBytes(FilePath, [.. bytes, 0x46]);
+        Assert.Contains("damaged", Assert.Throws<ReplayException>(() => ReplayFile.Read(FilePath, "build-a")).Message);
+
+        bytes[8] = 2; // format 2 left its header out of the checksum
+        File.WriteAllBytes(FilePath, bytes);
+        Assert.Contains("has format 2; this game reads format 3", Assert.Throws<ReplayException>(() => ReplayFile.Read(FilePath, "build-a")).Message);
     }
 }

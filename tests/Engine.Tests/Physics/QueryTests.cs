@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests.Physics;
@@ -138,8 +139,6 @@ public sealed class QueryTests : PhysicsFixture
             Engine.Physics.OverlapSphere(new Vec3(2, 2, 20), 3f, found);
         }
         Queries();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Queries();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyBytes.Of(Queries));
     }
 }

@@ -116,6 +116,28 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void AClickInsideOneFrameIsHeldForThatFrameAndPressesAButtonOnce()
+    {
+        var canvas = UIBuild.ScreenCanvas("screens");
+        var button = UIBuild.Button("play", canvas.Object, "PLAY", Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(200, 80));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var pointer = new ScriptedPointer { Position = new Vec2(640, 360) };
+        Runtime.PointerSource = pointer;
+        Runtime.Tick(0.016f);
+
+        pointer.Click(); // down and up again before the next frame
+        Runtime.Tick(0.016f);
+        Assert.True(Pointer.IsDown && Pointer.Pressed);
+        Runtime.Tick(0.016f);
+        Assert.True(!Pointer.IsDown && Pointer.Released);
+        Assert.Equal(1, clicks);
+        Runtime.Tick(0.016f);
+        Assert.False(Pointer.IsDown || Pointer.Pressed || Pointer.Released); // taken once
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void LayoutGroupSpacesItsChildrenAndLaysOutAgainWhenOneGoesOrGrows()
     {
         var canvas = UIBuild.ScreenCanvas("hud");

@@ -74,11 +74,30 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void MissingKeysKeepTheirDefaultsAndNumbersAreBroughtIntoRange()
     {
-        File.WriteAllText(SettingsPath, "{\"AimMode\":\"pointer\",\"MusicVolume\":7,\"MouseSensitivity\":-3}");
+        const string text = "{\"AimMode\":\"pointer\",\"MusicVolume\":7,\"MouseSensitivity\":-3}";
+        File.WriteAllText(SettingsPath, text);
         Restart();
         var s = SettingsStore.Current;
         Assert.Equal((AimMode.Pointer, 1f, GameSettings.MinSensitivity, true), (s.AimMode, s.MusicVolume, s.MouseSensitivity, s.UseSoundFX));
-        Assert.False(File.Exists(Bad(1)));
+        // The player's file is rewritten with the values in use, so what they wrote is kept beside it.
+        Assert.Equal(text, File.ReadAllText(Bad(1)));
+    }
+
+    [Theory]
+    [InlineData("{\"MusicVolume\": 7}", true)]             // out of range
+    [InlineData("{\"volume\": 0.2, \"aim\": \"mouse\"}", true)] // no key the game knows
+    [InlineData("{\"UseMusic\": false, \"Extra\": 1}", true)] // a key of a newer version would be dropped
+    [InlineData("{\"UseMusic\": false}", false)]          // an older version's file: keys are only added
+    [InlineData("{}", false)]
+    public void AFileTheRewriteWouldLoseSomethingOfIsKeptAsideFirstAndThePlayerTold(string text, bool kept)
+    {
+        File.WriteAllText(SettingsPath, text);
+        Restart();
+
+        Assert.Equal(SettingsStore.Current.ToJson(), File.ReadAllText(SettingsPath));
+        Assert.Equal(kept, File.Exists(Bad(1)));
+        if (kept) Assert.Equal(text, File.ReadAllText(Bad(1)));
+        Assert.Equal(kept, Notices.Pending.Any(n => n.Contains(Bad(1), StringComparison.Ordinal)));
     }
 
     [Theory]

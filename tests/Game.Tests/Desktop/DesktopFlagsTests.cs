@@ -1,4 +1,7 @@
+using Engine;
+using Engine.Raylib;
 using Game.Desktop;
+using Raylib_cs;
 
 namespace Game.Tests.Desktop;
 
@@ -27,5 +30,14 @@ public class DesktopFlagsTests
         Assert.Equal((true, 2, "Level_2", "a.replay"), (replay.Autoplay, replay.Levels, replay.Scene, replay.ReplayPath));
         Assert.Equal("--record and --replay can't be used together",
             Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(["--record", "a", "--replay", "b"])).Message);
+    }
+
+    [Theory]
+    [InlineData(TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device", LogLevel.Info, false)] // the game says it plays silently
+    [InlineData(TraceLogLevel.Warning, "SHADER: Failed to compile", LogLevel.Warning, true)]
+    [InlineData(TraceLogLevel.Error, "GLFW: no display", LogLevel.Error, true)]
+    public void RaylibsMessagesGoToTheGamesLogAndTheMissingSoundDeviceOnlyToTheFile(TraceLogLevel level, string message, LogLevel to, bool console)
+    {
+        Assert.Equal((to, console), RaylibLog.Route(level, message));
     }
 }

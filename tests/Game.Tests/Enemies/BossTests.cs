@@ -27,6 +27,31 @@ public class BossTests
         Assert.Equal(at, f.Boss.Transform.Position);
     }
 
+    [Fact]
+    public void APausedVolleyFiresNothingTurnsNotAndGoesOnAtItsPaceWithNoBurstAfterTheResume()
+    {
+        var f = new BossFixture(gunFireRate: 0.2f);
+        f.Boss.SetTarget(f.Player);
+        f.Force("Shooting");
+        BossFixture.Run(1f);
+        int before = f.Shots.Count;
+        Assert.InRange(before, 4, 6); // one shot every 0.2 s
+
+        f.Level.PauseGame();
+        var facing = f.Boss.Transform.WorldRotation;
+        f.Player.Transform.Position = new Vec3(8f, 1.5f, 0f); // somewhere else to aim at
+        BossFixture.Run(2f);
+        Assert.Equal(before, f.Shots.Count);
+        Assert.Equal(facing, f.Boss.Transform.WorldRotation);
+        Assert.Equal("Shooting", f.Boss.StateName);
+
+        f.Level.ResumeGame();
+        Runtime.Tick(BossFixture.Dt);
+        Assert.InRange(f.Shots.Count - before, 0, 1); // nothing saved up
+        BossFixture.Run(0.95f);
+        Assert.InRange(f.Shots.Count - before, 4, 6); // the same pace as before the pause
+    }
+
     [Theory]
     [InlineData(5, "hhhhhDhhhhhD", new[] { 3, 9 })]
     [InlineData(1, "hDhDhD", new[] { 1, 3, 5 })]

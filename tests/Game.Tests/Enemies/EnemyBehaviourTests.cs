@@ -1,6 +1,7 @@
 using Engine;
 using Game.Combat;
 using Game.Enemies;
+using Game.Bodies;
 
 namespace Game.Tests.Enemies;
 
@@ -102,6 +103,37 @@ public class EnemyBehaviourTests
         Assert.Equal(1, interrupted);
         // The fresh 1 s wait ran through the 2 s wind-up: the next attack follows at once.
         Assert.Equal(2, attacking);
+    }
+
+    [Fact]
+    public void APausedGuardNeitherAnnouncesNorShootsAndItsClocksStandStill()
+    {
+        var (enemy, _, weapon) = _f.Enemy(fireRate: 1.5f);
+        int attacking = 0;
+        enemy.OnAttacking.Subscribe(() => attacking++);
+        enemy.HandleSpotEntering();
+        EnemyFixture.Run(0.05f); // the level's first frame (it resumes the game)
+        enemy.TriggerToPlayer(); // a 1 s wait and a 1.5 s fire delay from now
+        _f.Level.PauseGame();
+        var facing = enemy.Transform.WorldRotation;
+        EnemyFixture.Run(3f);
+        Assert.Equal(0, attacking);
+        Assert.Equal(0f, enemy.AttackTimer.Time);
+        Assert.False(enemy.Shooting.CanShoot); // the fire delay waits for the game too
+        Assert.Equal(facing, enemy.Transform.WorldRotation);
+
+        _f.Level.ResumeGame();
+        EnemyFixture.Run(1.2f);
+        Assert.Equal(0, attacking); // the wait is over, the fire delay not yet
+        EnemyFixture.Run(0.5f);
+        Assert.Equal(1, attacking);
+
+        _f.Level.PauseGame(); // paused in the wind-up: the shot waits for the game
+        EnemyFixture.Run(3f);
+        Assert.Equal(0, weapon.Shots);
+        _f.Level.ResumeGame();
+        EnemyFixture.Run(2.1f);
+        Assert.Equal(1, weapon.Shots);
     }
 
     [Fact]

@@ -239,7 +239,8 @@ public class SaveFileTests
         GameManager.SaveAllData();
 
         Assert.Single(log.Messages, m => m.Contains("can't be moved aside", StringComparison.Ordinal));
-        Assert.Equal(3, log.Messages.Count(m => m.StartsWith("Failed to write to ", StringComparison.Ordinal)));
+        // Nothing is written over a broken save that could not be kept: each save says so instead.
+        Assert.Equal(3, log.Messages.Count(m => m.StartsWith("Not saving: ", StringComparison.Ordinal)));
         Assert.Equal("{\"LevelData\":", game.ReadSave());
         Assert.Equal((1, 3), (GameManager.LevelDataManager.CurrentLevelIndex, GameManager.InventoryDataManager.Money));
     }

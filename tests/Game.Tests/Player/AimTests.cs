@@ -125,6 +125,17 @@ public class AimTests : PointerRouteTest
         Assert.Equal(2, weapon.Shots);
     }
 
+    [Fact]
+    public void AClickShorterThanAFrameFiresOnce()
+    {
+        var (_, weapon) = Aiming(a => a._crosshairSpeed = 1f);
+        _level.StartLevel();
+        for (int i = 0; i < 25; i++) Runtime.Tick(Dt); // past the first shot's wait
+        _pointer.Click(); // down and up again between two frames
+        for (int i = 0; i < 5; i++) Runtime.Tick(Dt);
+        Assert.Equal(1, weapon.Shots);
+    }
+
     // Steady fire with the hand still: every shot kicks the shown crosshair, the kick springs
     // back, and the player's own aim (shown position minus the kick) never moves. Rows: pistol,
     // rifle, minigun-like cadences.

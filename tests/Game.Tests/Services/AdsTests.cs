@@ -105,6 +105,32 @@ public class AdsTests
         Assert.Equal(0, AdsManager.PendingRewarded);
     }
 
+    public enum Miss { DisplayFailed, ClosedEarly, NoGlue }
+
+    [Theory]
+    [InlineData(Miss.DisplayFailed, RewardedMiss.NotShown)]
+    [InlineData(Miss.ClosedEarly, RewardedMiss.ClosedEarly)]
+    [InlineData(Miss.NoGlue, RewardedMiss.NotShown)]
+    public void ARewardedRequestThatHearsOfMissesIsGivenUpAndALaterRewardCompletesNothingOfIt(Miss how, RewardedMiss told)
+    {
+        using var game = new TestGame();
+        var ads = how == Miss.NoGlue ? new ScriptedAds() : StartGlue(game);
+        GameServices.Ads = ads;
+        var heard = new List<string>();
+
+        AdsManager.ShowRewarded(ok => heard.Add("minigun " + ok), "getting_minigun", miss => heard.Add("missed " + miss));
+        AdsManager.ShowRewarded(ok => heard.Add("armour " + ok), "getting_armor"); // hears of no miss: waits as before
+        if (how == Miss.DisplayFailed) ads.Rewarded.OnDisplayFailed.Invoke("reward-1", "no video loaded");
+        if (how == Miss.ClosedEarly) ads.Rewarded.OnHidden.Invoke("reward-1");
+        Assert.Equal(new[] { "missed " + told }, heard);
+        Assert.Equal(1, AdsManager.PendingRewarded);
+        if (how == Miss.NoGlue) return; // nothing would ever report a reward
+
+        ads.Rewarded.OnRewardReceived.Invoke("reward-1");
+        Assert.Equal(new[] { "missed " + told, "armour True" }, heard);
+        Assert.Equal("getting_armor", (string)Assert.Single(game.Analytics.Named("video_ads_watch")).Parameters[1].Value);
+    }
+
     [Fact]
     public void An_interstitial_before_the_pacing_timer_neither_shows_nor_calls_back_nor_resets_the_timer()
     {

@@ -1,6 +1,6 @@
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Persistence;
 using Game.Player;
@@ -8,6 +8,7 @@ using Game.Services;
 using Game.Tests.Core;
 using Game.UI;
 using Sdk;
+using Game.Stages;
 
 namespace Game.Tests.UI;
 
@@ -300,7 +301,7 @@ public sealed class LevelScreenTests : IDisposable
     }
 
     [Fact]
-    public void AReviveOnTheFirstFloorAlsoStartsByItselfWithoutTheOffers()
+    public void AReviveOnTheFirstFloorShowsTheStartScreenAsUsual()
     {
         var ui = Open(2);
         ui.Start.StartLevel();
@@ -311,9 +312,13 @@ public sealed class LevelScreenTests : IDisposable
         WatchVideo();
         Assert.Equal(0, GameManager.LevelDataManager.LastFloorIndex);
         Frames(2);
-        Assert.True(Level.LevelStarted);
-        Assert.False(LevelUI.Instance!.Start.OfferShown);
-        Assert.False(GameManager.LevelDataManager.Revived); // taken: the next load is an ordinary one
+        var fresh = LevelUI.Instance!;
+        Assert.NotSame(ui, fresh);
+        Assert.False(Level.LevelStarted);
+        Assert.True(fresh.StartArea.Object.ActiveInHierarchy);
+
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Assert.True(fresh.Start.ArmorOfferShown); // the revive counted as an offer: now the armour
     }
 
     [Theory]
@@ -355,7 +360,7 @@ public sealed class LevelScreenTests : IDisposable
     }
 
     [Fact]
-    public void AVideoClosedEarlyPaysNothingAndItsLateCompletionLeavesTheGoneScreenAlone()
+    public void AVideoClosedEarlyPaysNothingOffersTheClaimAgainAndALaterRewardLeavesTheGoneScreenAlone()
     {
         var ads = new Game.Tests.Services.ScriptedAds();
         GameServices.Ads = ads;
@@ -366,19 +371,156 @@ public sealed class LevelScreenTests : IDisposable
         ads.Rewarded.OnHidden.Invoke(AdsManager.RewardedAdUnitId); // closed before the end: nothing earned
         Frames(120);
         Assert.Equal(0, Inventory.Money);
-        Assert.False(ui.TripleButton.Object.ActiveSelf); // the buttons stay hidden
-        Assert.False(ui.ClaimButton.Object.ActiveSelf);
+        Assert.True(ui.ClaimButton.Object.ActiveSelf); // the plain claim is there again
+        Assert.False(ui.TripleButton.Object.ActiveSelf); // no video ready to ask for
 
         Level.RestartLevel();
         Frames(2);
         var fresh = LevelUI.Instance!;
         Assert.NotSame(ui, fresh);
-        // A later video earns its reward: the old screen's request completes (and is reported) but pays nothing here.
+        // A later video earns its reward: the old screen's request was given up, so nothing is paid or reported.
         ads.Rewarded.OnRewardReceived.Invoke(AdsManager.RewardedAdUnitId);
         Frames(120);
         Assert.Equal(0, Inventory.Money);
-        Assert.Single(_game.Analytics.Named("video_ads_watch"));
+        Assert.Empty(_game.Analytics.Named("video_ads_watch"));
         Assert.True(fresh.StartArea.Object.ActiveInHierarchy);
+    }
+
+    // Every way a rewarded video can go, on the local network: its settings and, for a video that
+    // does show, whether the player closes it before its end.
+    public enum AdOutcome { Watched, LoadFailure, NoFill, DisplayFailure, ClosedEarly, StillLoading }
+
+    private static LocalAdNetwork NetworkFor(AdOutcome outcome) => new(outcome switch
+    {
+        AdOutcome.LoadFailure => new LocalAdSettings { LoadDelay = 0f, LoadFailure = true },
+        AdOutcome.NoFill => new LocalAdSettings { LoadDelay = 0f, FillRate = 0f },
+        AdOutcome.DisplayFailure => new LocalAdSettings { LoadDelay = 0f, DisplayFailure = true },
+        AdOutcome.StillLoading => new LocalAdSettings { LoadDelay = 2f, VideoSeconds = 0.1f, AutoCloseAfter = 0f },
+        _ => new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 0.5f, AutoCloseAfter = 0f },
+    }, seed: 1);
+
+    // After the request: a video on screen is closed early for that outcome, else the frames run on.
+    private static void PlayOut(LocalAdNetwork network, AdOutcome outcome)
+    {
+        Frames(3);
+        if (outcome == AdOutcome.ClosedEarly) network.Showing!.Close();
+        Frames(60);
+    }
+
+    [Theory]
+    // outcome, the video claim offered again at once, after a while (a video has loaded), the claim then taken by video
+    [InlineData(AdOutcome.Watched, false, false, false)]
+    [InlineData(AdOutcome.LoadFailure, false, false, false)]
+    [InlineData(AdOutcome.NoFill, false, false, false)]
+    [InlineData(AdOutcome.DisplayFailure, true, true, false)]
+    [InlineData(AdOutcome.ClosedEarly, true, true, true)]
+    [InlineData(AdOutcome.StillLoading, false, true, true)]
+    public void AVictoryVideoThatGivesNothingOffersTheClaimAgainAndTheMoneyIsPaidOnce(AdOutcome outcome, bool videoAgain, bool videoLater, bool takeVideo)
+    {
+        var network = NetworkFor(outcome);
+        GameServices.Ads = network;
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(95);
+        var note = ui.Victory._videoNote!;
+
+        Press(ui.TripleButton);
+        PlayOut(network, outcome);
+        if (outcome == AdOutcome.Watched)
+        {
+            Frames(120);
+            Assert.Equal(285, Inventory.Money);
+            Assert.False(note.Object.ActiveSelf);
+        }
+        else
+        {
+            Assert.Equal(0, Inventory.Money);
+            Assert.True(ui.ClaimButton.Object.ActiveSelf);
+            Assert.Equal(videoAgain, ui.TripleButton.Object.ActiveSelf);
+            Assert.True(note.Object.ActiveSelf);
+            Assert.StartsWith(VideoNote.Reason(outcome == AdOutcome.ClosedEarly ? RewardedMiss.ClosedEarly : RewardedMiss.NotShown), note.Text);
+            Frames(150); // a video loads meanwhile where it can
+            Assert.Equal(videoLater, ui.TripleButton.Object.ActiveSelf);
+
+            if (takeVideo)
+            {
+                Press(ui.TripleButton);
+                Frames(60);
+            }
+            else Press(ui.ClaimButton);
+            ui.Victory.GetDefaultReward(); // a second claim pays nothing more
+            Frames(120);
+        }
+        int paid = outcome == AdOutcome.Watched || takeVideo ? 285 : 95;
+        Assert.Equal(paid, Inventory.Money);
+        Assert.True(ui.ShopPanel.ActiveInHierarchy);
+        Assert.Contains($"\"Money\":{paid}", _game.ReadSave());
+
+        // A reward that turns up late (for a request given up long ago) pays nothing twice.
+        network.Rewarded.OnRewardReceived.Invoke(AdsManager.RewardedAdUnitId);
+        Frames(120);
+        Assert.Equal(paid, Inventory.Money);
+        Assert.Equal(paid == 285 ? 1 : 0, _game.Analytics.Named("video_ads_watch").Count());
+    }
+
+    [Theory]
+    [InlineData(AdOutcome.LoadFailure, false)]
+    [InlineData(AdOutcome.NoFill, true)]
+    [InlineData(AdOutcome.DisplayFailure, false)]
+    [InlineData(AdOutcome.ClosedEarly, true)]
+    [InlineData(AdOutcome.StillLoading, false)]
+    public void AStartOfferVideoThatGivesNothingEndsTheWaitAndTheOfferCanBeBoughtWithMoney(AdOutcome outcome, bool armour)
+    {
+        var network = NetworkFor(outcome);
+        GameServices.Ads = network;
+        Inventory.AddMoney(400);
+        GameManager.UserDataManager.OfferNumber = armour ? 1 : 0;
+        var ui = Open(2);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+
+        Press(armour ? ui.VideoArmorButton : ui.VideoMinigunButton);
+        PlayOut(network, outcome);
+        Assert.False(Level.LevelStarted);
+        Assert.True(ui.Start._videoNote!.Object.ActiveSelf);
+
+        Press(armour ? ui.BuyArmorButton : ui.BuyMinigunButton);
+        Assert.True(Level.LevelStarted);
+        Assert.Equal(armour ? 300 : 75, Inventory.Money);
+        var stats = PlayerBehaviour.Instance!.Stats;
+        float health = stats.CurrentHealth;
+        string weapon = ActiveWeapon;
+        Assert.Equal(!armour, weapon == "minigun");
+
+        // A late reward grants nothing more: no second armour, no other weapon, nothing reported.
+        network.Rewarded.OnRewardReceived.Invoke(AdsManager.RewardedAdUnitId);
+        Frames(3);
+        Assert.Equal(health, stats.CurrentHealth);
+        Assert.Equal(weapon, ActiveWeapon);
+        Assert.Empty(_game.Analytics.Named("video_ads_watch"));
+    }
+
+    [Fact]
+    public void AReviveWhoseVideoGaveNothingCanBeAskedForAgain()
+    {
+        var network = NetworkFor(AdOutcome.DisplayFailure);
+        GameServices.Ads = network;
+        var ui = Open(1);
+        Level.StartLevel();
+        Frames(1);
+        PlayerBehaviour.Instance!.Stats.TakeDamage(null, 999f);
+        Frames(2);
+        var before = Level;
+
+        Press(ui.ReviveButton);
+        PlayOut(network, AdOutcome.DisplayFailure);
+        Assert.Same(before, Level);
+        Assert.True(ui.Lose._videoNote!.Object.ActiveSelf);
+
+        network.Settings = network.Settings with { DisplayFailure = false, VideoSeconds = 0.1f, AutoCloseAfter = 0f };
+        Press(ui.ReviveButton);
+        Frames(30);
+        Assert.NotSame(before, Level);
+        Assert.Single(_game.Analytics.Named("video_ads_watch"));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Game.Core;
 using Game.Enemies;
 using Game.Tests.Enemies;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Tests.World;
 
@@ -36,9 +37,9 @@ public class DestructionTests
 
     /// <summary>A prop at <paramref name="at"/>: a collider on its object, health, a solid look and two loose pieces.</summary>
     private static DestroyableObject Prop(Vec3 at, float health = 10f, bool immortal = false, bool fragile = false, int layer = Layers.Default,
-        EntityStats? victim = null)
+        EntityStats? victim = null, SceneObject? level = null)
     {
-        var o = new SceneObject("Prop", active: false) { Layer = layer };
+        var o = new SceneObject("Prop", active: false, parent: level) { Layer = layer };
         o.Transform.Position = at;
         o.Add(new BoxCollider { Size = new Vec3(1f, 1f, 1f), IsTrigger = fragile });
         var stats = o.Add(new EntityStats { _maxHealth = health, IsImmortal = immortal });
@@ -63,9 +64,10 @@ public class DestructionTests
         return d;
     }
 
-    private static ExplousionBarrel Barrel(Vec3 at, float radius = 3f, float soundRadius = 3f, int damage = 50, float health = 1f)
+    private static ExplousionBarrel Barrel(Vec3 at, float radius = 3f, float soundRadius = 3f, int damage = 50, float health = 1f,
+        SceneObject? level = null)
     {
-        var o = new SceneObject("Barrel", active: false) { Layer = Layers.Enemy };
+        var o = new SceneObject("Barrel", active: false, parent: level) { Layer = Layers.Enemy };
         o.Transform.Position = at;
         o.Add(new BoxCollider { Size = new Vec3(0.8f, 1f, 0.8f) });
         o.Add(new EntityStats { _maxHealth = health });
@@ -80,9 +82,9 @@ public class DestructionTests
     }
 
     /// <summary>An entity on "Enemy" with its collider on its own object.</summary>
-    private static EmptyEntity Target(Vec3 at, float health = 20f)
+    private static EmptyEntity Target(Vec3 at, float health = 20f, SceneObject? level = null)
     {
-        var o = new SceneObject("Target", active: false) { Layer = Layers.Enemy };
+        var o = new SceneObject("Target", active: false, parent: level) { Layer = Layers.Enemy };
         o.Transform.Position = at;
         o.Add(new SphereCollider { Radius = 0.3f, IsTrigger = true });
         o.Add(new EntityStats { _maxHealth = health });
@@ -280,10 +282,13 @@ public class DestructionTests
     [Fact]
     public void ChainedBarrelGoesOffATenthOfASecondAfterTheFirst()
     {
-        var first = Barrel(Vec3.Zero, radius: 3f, damage: 5);
-        var second = Barrel(new Vec3(2f, 0f, 0f), radius: 3f, damage: 5, health: 5f);
-        var beyond = Prop(new Vec3(4.5f, 0f, 0f));   // only the second reaches it
-        Frames(1);
+        // Built as a level is, under one root switched on last: the first barrel is created before
+        // the second and still reaches it.
+        var level = new SceneObject("Level", active: false);
+        var first = Barrel(Vec3.Zero, radius: 3f, damage: 5, level: level);
+        var second = Barrel(new Vec3(2f, 0f, 0f), radius: 3f, damage: 5, health: 5f, level: level);
+        var beyond = Prop(new Vec3(4.5f, 0f, 0f), level: level);   // only the second reaches it
+        level.SetActive(true);
         Assert.Contains(second, first.ObjectsToKill);
 
         var blasts = new List<double>();
@@ -333,6 +338,47 @@ public class DestructionTests
         Frames(10);
         Assert.Equal(hurt, target.Stats.IsDead);
         Assert.Equal(hurt, !prop.Object.FindChild("Solid")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ABarrelTakesInItsLevelAsItIsCreatedAndSparesWhatIsAddedAfter()
+    {
+        var level = new SceneObject("Level", active: false);
+        var barrel = Barrel(Vec3.Zero, radius: 3f, soundRadius: 3f, damage: 500, level: level);
+        var (guard, _, _) = _fixture.Enemy(); // a guard of the level, made after the barrel
+        guard.Object.SetActive(false);
+        guard.Object.SetParent(level);
+        guard.Object.Layer = Layers.Enemy;
+        guard.Transform.Position = new Vec3(0f, 0f, 2f);
+        guard.Object.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.3f, Height = 1.8f });
+        guard.Object.SetActive(true); // comes on with the level
+        var sameLevel = Target(new Vec3(1f, 0f, 0f), level: level);
+        var prop = Prop(new Vec3(-1.5f, 0f, 0f), level: level);
+        level.SetActive(true);
+        Assert.Contains(sameLevel, barrel.ObjectsToKill);
+        Assert.Contains(guard, barrel.ObjectsToNotify);
+        Assert.Contains(prop, barrel.ObjectsToDestroy);
+
+        // Added after the barrel was created, before any frame: neither hurt nor alerted.
+        var (late, _, _) = _fixture.Enemy();
+        late.Object.Layer = Layers.Enemy;
+        late.Transform.Position = new Vec3(0f, 0f, -2f);
+        late.Object.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.3f, Height = 1.8f });
+        late.HandleSpotEntering();
+        var lateTarget = Target(new Vec3(-1f, 0f, 1f));
+        var lateProp = Prop(new Vec3(1.5f, 0f, 1.5f));
+        Assert.DoesNotContain(late, barrel.ObjectsToNotify);
+
+        Kill(barrel);
+        Frames(10);
+        Assert.True(sameLevel.Stats.IsDead);
+        Assert.False(prop.Object.FindChild("Solid")!.ActiveSelf);
+        Assert.False(lateTarget.Stats.IsDead);
+        Assert.False(late.Stats.IsDead);
+        Assert.True(lateProp.Object.FindChild("Solid")!.ActiveSelf);
+        Frames(400);   // the guard of the level heard it; the late one heard nothing
+        Assert.Same(_fixture.Player, guard.Target);
+        Assert.Null(late.Target);
     }
 
     [Fact]
