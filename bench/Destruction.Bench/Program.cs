@@ -26,6 +26,7 @@ public static class Program
     public static int Main(string[] args)
     {
         float after = args.Length >= 1 ? float.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 6f;
+        GameRegistrations.RegisterAll();
         Log.ToConsole = false;
         var content = GameContent.Load(ContentFiles.FindContentFolder());
         LoadingScene.Register();

@@ -8,6 +8,9 @@ using Game.Desktop;
 using Game.Services;
 using Sdk;
 
+GameRegistrations.RegisterAll();
+DataFolder.SetAppName(AppFolder.Name);
+
 // The program: read the flags, pick the host, register the scenes, run the loop.
 LaunchOptions options;
 try

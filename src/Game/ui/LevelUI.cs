@@ -213,24 +213,24 @@ public sealed class LevelUI : Component
         hud.Add(new UILevelProgress
         {
             _levelText = levelText, _container = row, _layout = layout, _cellWidth = 36f,
-            _commonPrefab = Cell("Floor Cell", Icons.StarEmpty, Icons.Star),
-            _bossPrefab = Cell("Boss Cell", Icons.FaceSkull, Icons.Star),
+            _commonPrefab = Cell("Floor Cell", Sprites.StarEmpty, Sprites.Star),
+            _bossPrefab = Cell("Boss Cell", Sprites.FaceSkull, Sprites.Star),
         });
 
-        ui.PauseButton = UIBuild.Image("Pause", hud, Icons.Pause, Rgba.White, new Vec2(1f, 1f), new Vec2(-48f, -44f), new Vec2(60f, 60f)).Object
+        ui.PauseButton = UIBuild.Image("Pause", hud, Sprites.Pause, Rgba.White, new Vec2(1f, 1f), new Vec2(-48f, -44f), new Vec2(60f, 60f)).Object
             .Add(new UIButton());
 
         // Health and armour, top-left: one row shows at a time.
-        var healthRow = CellRow(hud, "Health", HealthCellCount, Icons.HealthCell, Icons.HealthCellEmpty, out var healthCells);
+        var healthRow = CellRow(hud, "Health", HealthCellCount, Sprites.HealthCell, Sprites.HealthCellEmpty, out var healthCells);
         hud.Add(new PlayerHealthBar { _healthCells = healthCells, _health = healthRow, _pointSize = pointSize });
-        var armorRow = CellRow(hud, "Armor", ArmorCellCount, Icons.ArmorCell, Icons.ArmorCellEmpty, out var armorCells);
+        var armorRow = CellRow(hud, "Armor", ArmorCellCount, Sprites.ArmorCell, Sprites.ArmorCellEmpty, out var armorCells);
         var back = Icon(armorRow, "Badge Back", Icons.Circle, new Vec2(0f, 0.5f), new Vec2(-30f, 0f), new Vec2(50f), Palette.Blue);
-        var front = Icon(armorRow, "Badge", Icons.ArmorCell, new Vec2(0f, 0.5f), new Vec2(-30f, 0f), new Vec2(38f));
+        var front = Icon(armorRow, "Badge", Sprites.ArmorCell, new Vec2(0f, 0.5f), new Vec2(-30f, 0f), new Vec2(38f));
         var fronts = new List<Sprite>();
         var backs = new List<Sprite>();
         for (int i = 0; i < ArmorCellCount; i++)
         {
-            fronts.Add(Icons.ArmorCell);
+            fronts.Add(Sprites.ArmorCell);
             backs.Add(Icons.Circle);
         }
         hud.Add(new PlayerArmorBar
@@ -242,25 +242,25 @@ public sealed class LevelUI : Component
 
         // Pop-ups: first kill, floor cleared.
         var popup = UIBuild.Rect("Emotion", hud, new Vec2(0.5f), new Vec2(0f, 170f), new Vec2(130f));
-        var face = popup.Object.Add(new UIImage { Sprite = Icons.FaceHappy, Color = Rgba.White.WithAlpha(0f), RaycastTarget = false, PreserveAspect = true });
+        var face = popup.Object.Add(new UIImage { Sprite = Sprites.FaceHappy, Color = Rgba.White.WithAlpha(0f), RaycastTarget = false, PreserveAspect = true });
         var caption = Caption(popup.Object, "", 40f, Palette.Gold.WithAlpha(0f), new Vec2(0.5f), new Vec2(0f, -95f), new Vec2(600f, 50f));
         popup.Object.Add<UIAnimator>().AddClip("Trigger", UIAnimator.Effect.PopUp, 1.6f, 1f, Rgba.White, face, caption);
         popup.Object.Add(new LevelEmotionsHandler
         {
             _target = face, _caption = caption,
-            _emotions = new List<Sprite> { Icons.FaceHappy, Icons.FaceLaugh, Icons.FaceCool },
-            _firstBloodEmotions = Icons.FaceAngry,
+            _emotions = new List<Sprite> { Sprites.FaceHappy, Sprites.FaceLaugh, Sprites.FaceCool },
+            _firstBloodEmotions = Sprites.FaceAngry,
             _captions = new Dictionary<Sprite, string>
             {
-                [Icons.FaceHappy] = "FLOOR CLEARED!",
-                [Icons.FaceLaugh] = "NICE SHOOTING!",
-                [Icons.FaceCool] = "FLOOR CLEARED!",
-                [Icons.FaceAngry] = "FIRST BLOOD!",
+                [Sprites.FaceHappy] = "FLOOR CLEARED!",
+                [Sprites.FaceLaugh] = "NICE SHOOTING!",
+                [Sprites.FaceCool] = "FLOOR CLEARED!",
+                [Sprites.FaceAngry] = "FIRST BLOOD!",
             },
         });
 
         // The crosshair, on top of the HUD.
-        var cross = Icon(hud, "Crosshair", Icons.Crosshair, new Vec2(0f, 0f), Vec2.Zero, new Vec2(56f));
+        var cross = Icon(hud, "Crosshair", Sprites.Crosshair, new Vec2(0f, 0f), Vec2.Zero, new Vec2(56f));
         var crossAnimator = cross.Object.Add<UIAnimator>().AddClip("Shoot", UIAnimator.Effect.Pop, 0.12f, 0.18f);
         // On the canvas itself, which is always on: the crosshair must hear the level start that switches the HUD on.
         ui.Aim = canvasObject.Add(new AimUI { _crosshair = cross.Object, _animator = crossAnimator, _canvas = canvas });
@@ -318,7 +318,7 @@ public sealed class LevelUI : Component
         var offer = Shade(root, "Minigun Offer", Palette.Dim);
         Card(offer, "Card", Vec2.Zero, new Vec2(680f, 460f));
         Caption(offer, "TAKE THE MINIGUN INTO THIS LEVEL?", 36f, Palette.Gold, new Vec2(0.5f), new Vec2(0f, 180f), new Vec2(660f, 50f));
-        Icon(offer, "Minigun", minigun != null ? WeaponIcons.For(minigun) : Icons.Minigun, new Vec2(0.5f), new Vec2(0f, 70f), new Vec2(300f, 150f));
+        Icon(offer, "Minigun", minigun != null ? WeaponIcons.For(minigun) : Sprites.Minigun, new Vec2(0.5f), new Vec2(0f, 70f), new Vec2(300f, 150f));
         Caption(offer, "Shreds every guard in sight - for this level only", 24f, new Rgba(1f, 1f, 1f, 0.85f), new Vec2(0.5f), new Vec2(0f, -30f), new Vec2(660f, 36f));
         ui.BuyMinigunButton = PriceButton(offer, "BUY", start._price, new Vec2(-160f, -110f), start.BuyMinigun);
         ui.VideoMinigunButton = Button(offer, "FREE: WATCH VIDEO", Palette.Video, new Vec2(160f, -110f), new Vec2(290f, 76f), 26f, start.GetRewardedMinigun);
@@ -328,7 +328,7 @@ public sealed class LevelUI : Component
         var shield = Shade(root, "Armor Offer", Palette.Dim);
         Card(shield, "Card", Vec2.Zero, new Vec2(680f, 460f));
         Caption(shield, "PUT ON ARMOUR?", 40f, Palette.Gold, new Vec2(0.5f), new Vec2(0f, 180f), new Vec2(660f, 50f));
-        for (int i = 0; i < 3; i++) Icon(shield, "Armor", Icons.ArmorCell, new Vec2(0.5f), new Vec2(-90f + i * 90f, 80f), new Vec2(80f));
+        for (int i = 0; i < 3; i++) Icon(shield, "Armor", Sprites.ArmorCell, new Vec2(0.5f), new Vec2(-90f + i * 90f, 80f), new Vec2(80f));
         Caption(shield, "Armour takes the hits before your health does", 24f, new Rgba(1f, 1f, 1f, 0.85f), new Vec2(0.5f), new Vec2(0f, -10f), new Vec2(660f, 36f));
         ui.BuyArmorButton = PriceButton(shield, "1 FOR", UIStart.ArmorPrice, new Vec2(-160f, -100f), start.BuyArmor);
         ui.VideoArmorButton = Button(shield, "3 FOR A VIDEO", Palette.Video, new Vec2(160f, -100f), new Vec2(290f, 76f), 28f, start.BuyArmorFull);
@@ -356,7 +356,7 @@ public sealed class LevelUI : Component
         var label = b.Object.GetInChildren<UIText>(includeInactive: true)!;
         label.Text = word + "  " + price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         label.Rect.AnchoredPosition = new Vec2(-18f, 0f);
-        Icon(b.Object, "Coin", Icons.Coin, new Vec2(1f, 0.5f), new Vec2(-42f, 0f), new Vec2(40f));
+        Icon(b.Object, "Coin", Sprites.Coin, new Vec2(1f, 0.5f), new Vec2(-42f, 0f), new Vec2(40f));
         return b;
     }
 
@@ -418,7 +418,7 @@ public sealed class LevelUI : Component
         Card(panel, "Card", Vec2.Zero, new Vec2(720f, 500f));
         Caption(panel, "LEVEL COMPLETE!", 68f, Palette.Gold, new Vec2(0.5f), new Vec2(0f, 175f), new Vec2(700f, 90f));
         Caption(panel, "You earned", 30f, Rgba.White, new Vec2(0.5f), new Vec2(0f, 95f), new Vec2(400f, 40f));
-        Icon(panel, "Coin", Icons.Coin, new Vec2(0.5f), new Vec2(-70f, 30f), new Vec2(70f));
+        Icon(panel, "Coin", Sprites.Coin, new Vec2(0.5f), new Vec2(-70f, 30f), new Vec2(70f));
         var reward = Caption(panel, "0", 72f, Rgba.White, new Vec2(0.5f), new Vec2(80f, 30f), new Vec2(200f, 90f));
         reward.Align = TextAlign.Left;
         var victory = new UIVictory { _rewardText = reward, _victoryUI = panel };
@@ -427,7 +427,7 @@ public sealed class LevelUI : Component
         var tripleLabel = triple.Object.GetInChildren<UIText>(includeInactive: true)!;
         tripleLabel.Text = "WATCH VIDEO: x3 =";
         tripleLabel.Rect.AnchoredPosition = new Vec2(-70f, 0f);
-        Icon(triple.Object, "Coin", Icons.Coin, new Vec2(1f, 0.5f), new Vec2(-150f, 0f), new Vec2(48f));
+        Icon(triple.Object, "Coin", Sprites.Coin, new Vec2(1f, 0.5f), new Vec2(-150f, 0f), new Vec2(48f));
         var tripleText = Caption(triple.Object, "0", 44f, Palette.Gold, new Vec2(1f, 0.5f), new Vec2(-70f, 0f), new Vec2(110f, 60f));
         tripleText.Align = TextAlign.Left;
         ui.TripleButton = triple;
@@ -467,15 +467,15 @@ public sealed class LevelUI : Component
             c.Add(new UIRect { Size = new Vec2(InventoryCellWidth, 160f) });
             var back = c.Add(new UIImage { Sprite = Icons.Panel, Type = ImageType.Sliced, Color = Palette.Cell });
             var button = c.Add(new UIButton { Target = back });
-            var icon = Icon(c, "Icon", Icons.Pistol, new Vec2(0.5f), new Vec2(0f, 30f), new Vec2(120f, 64f));
+            var icon = Icon(c, "Icon", Sprites.Pistol, new Vec2(0.5f), new Vec2(0f, 30f), new Vec2(120f, 64f));
             var name = Caption(c, "", 20f, Rgba.White, new Vec2(0.5f), new Vec2(0f, -18f), new Vec2(144f, 28f));
             var tag = Caption(c, "CARRIED", 18f, Palette.Gold, new Vec2(0.5f), new Vec2(0f, 66f), new Vec2(144f, 24f));
             tag.Object.SetActive(false);
             var stars = new List<UIToggle>(StarCount);
             for (int i = 0; i < StarCount; i++)
             {
-                var star = Icon(c, "Star", Icons.StarEmpty, new Vec2(0.5f), new Vec2(-52f + i * 26f, -52f), new Vec2(24f));
-                stars.Add(star.Object.Add(new UIToggle { _targetGraphics = star, _checkedSprite = Icons.Star, _uncheckedSprite = Icons.StarEmpty }));
+                var star = Icon(c, "Star", Sprites.StarEmpty, new Vec2(0.5f), new Vec2(-52f + i * 26f, -52f), new Vec2(24f));
+                stars.Add(star.Object.Add(new UIToggle { _targetGraphics = star, _checkedSprite = Sprites.Star, _uncheckedSprite = Sprites.StarEmpty }));
             }
             var component = c.Add(new UIWeaponInventoryCell { _stars = stars, _nameText = name, _iconImage = icon });
             button.OnClick.Wire(component.Equip);
@@ -502,9 +502,9 @@ public sealed class LevelUI : Component
     {
         c.Add(new UIRect { Size = new Vec2(250f, 250f) });
         c.Add(new UIImage { Sprite = Icons.Panel, Type = ImageType.Sliced, Color = Palette.Cell, RaycastTarget = false });
-        var icon = Icon(c, "Icon", Icons.Pistol, new Vec2(0.5f), new Vec2(0f, 62f), new Vec2(200f, 100f));
+        var icon = Icon(c, "Icon", Sprites.Pistol, new Vec2(0.5f), new Vec2(0f, 62f), new Vec2(200f, 100f));
         var name = Caption(c, "", 24f, Rgba.White, new Vec2(0.5f), new Vec2(0f, -8f), new Vec2(240f, 32f));
-        Icon(c, "Coin", Icons.Coin, new Vec2(0.5f), new Vec2(-34f, -46f), new Vec2(34f));
+        Icon(c, "Coin", Sprites.Coin, new Vec2(0.5f), new Vec2(-34f, -46f), new Vec2(34f));
         var price = Caption(c, "0", 30f, Palette.Gold, new Vec2(0.5f), new Vec2(22f, -46f), new Vec2(100f, 40f));
         var owned = Caption(c, "BOUGHT!", 30f, Palette.Green, new Vec2(0.5f), new Vec2(0f, -96f), new Vec2(200f, 40f));
         owned.Object.SetActive(false);
@@ -522,7 +522,7 @@ public sealed class LevelUI : Component
     {
         var panel = UIBuild.Image("Money", parent, Icons.Panel, new Rgba(0.02f, 0.03f, 0.07f, 0.8f), new Vec2(1f, 1f), new Vec2(-140f, -44f), new Vec2(230f, 62f));
         panel.RaycastTarget = false;
-        var coin = Icon(panel.Object, "Coin", Icons.Coin, new Vec2(0f, 0.5f), new Vec2(36f, 0f), new Vec2(48f));
+        var coin = Icon(panel.Object, "Coin", Sprites.Coin, new Vec2(0f, 0.5f), new Vec2(36f, 0f), new Vec2(48f));
         var text = Caption(panel.Object, "0", 38f, Rgba.White, new Vec2(0.5f), new Vec2(28f, 0f), new Vec2(150f, 50f));
         text.Align = TextAlign.Right;
         var animator = panel.Object.Add<UIAnimator>()
@@ -541,7 +541,7 @@ public sealed class LevelUI : Component
         var coin = new Template("Flying Coin", c =>
         {
             c.Add(new UIRect { Size = new Vec2(60f) });
-            c.Add(new UIImage { Sprite = Icons.Coin, RaycastTarget = false, PreserveAspect = true });
+            c.Add(new UIImage { Sprite = Sprites.Coin, RaycastTarget = false, PreserveAspect = true });
         });
         ui.Coins = layer.Add(new MoneyClaimFX
         {
@@ -569,8 +569,8 @@ public sealed class LevelUI : Component
         foreach (var enemy in root.GetAllInChildren<EnemyBehaviour>(includeInactive: true))
         {
             var canvas = UIBuild.WorldCanvas("Sign", signs, new Vec2(60f, 60f));
-            var warning = UIBuild.Image("Warning", canvas.Object, Icons.Warning, Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(60f));
-            var attack = UIBuild.Image("Attack", canvas.Object, Icons.AttackSign, Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(60f));
+            var warning = UIBuild.Image("Warning", canvas.Object, Sprites.Warning, Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(60f));
+            var attack = UIBuild.Image("Attack", canvas.Object, Sprites.AttackSign, Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(60f));
             warning.Object.SetActive(false);
             attack.Object.SetActive(false);
             var head = enemy.Object.FindDescendant("Head")?.Transform ?? enemy.Transform;

@@ -33,7 +33,7 @@ public class AudioTests
     {
         using var game = new TestGame();
         LevelWithAudio(game);
-        var music = VoiceOf(SoundBank.MusicLoop)!;
+        var music = VoiceOf(SoundRecipes.MusicLoop)!;
         Assert.True(music.EffectiveVolume > 0.5f);
         Assert.Equal((0f, 0f), (Param("MusicVolume"), Param("FXVolume")));
 
@@ -47,11 +47,11 @@ public class AudioTests
         LevelWithAudio(game);
 
         Assert.Equal((-80f, 0f), (Param("MusicVolume"), Param("FXVolume")));
-        Assert.Equal(0f, VoiceOf(SoundBank.MusicLoop)!.EffectiveVolume);
+        Assert.Equal(0f, VoiceOf(SoundRecipes.MusicLoop)!.EffectiveVolume);
         Assert.False(GameManager.UserDataManager.UseMusic);
         var shot = new SceneObject("Shot").Add(new AudioSource());
-        shot.PlayOneShot(SoundBank.PistolShot);
-        Assert.Equal(1f, VoiceOf(SoundBank.PistolShot)!.EffectiveVolume);
+        shot.PlayOneShot(SoundRecipes.PistolShot);
+        Assert.Equal(1f, VoiceOf(SoundRecipes.PistolShot)!.EffectiveVolume);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class AudioTests
         if (completed) level.ComplateLevel();
         else level.FailLevel();
 
-        Assert.Null(VoiceOf(SoundBank.MusicLoop));
+        Assert.Null(VoiceOf(SoundRecipes.MusicLoop));
         Assert.NotNull(VoiceOf(SoundBank.Get(jingle)!));
     }
 
@@ -125,10 +125,10 @@ public class AudioTests
         var button = new SceneObject("Button").Add<UIButton>();
 
         button.Click();
-        Assert.NotNull(VoiceOf(SoundBank.Click));
-        Assert.Null(VoiceOf(SoundBank.Coin));
+        Assert.NotNull(VoiceOf(SoundRecipes.Click));
+        Assert.Null(VoiceOf(SoundRecipes.Coin));
         GameManager.InventoryDataManager.AddMoney(10);
-        Assert.NotNull(VoiceOf(SoundBank.Coin));
+        Assert.NotNull(VoiceOf(SoundRecipes.Coin));
     }
 
     [Theory]
@@ -182,8 +182,8 @@ public class AudioTests
         weapon.OnShoot.Invoke();
         weapon.OnShoot.Invoke();
 
-        Assert.Equal(2, Engine.Audio.Voices.Count(v => v.Clip == SoundBank.PistolShot && v.IsOneShot));
-        Assert.Same(SoundBank.PistolShot, weapon.Object.Get<AudioWeapon>()!._source!.Clip);
+        Assert.Equal(2, Engine.Audio.Voices.Count(v => v.Clip == SoundRecipes.PistolShot && v.IsOneShot));
+        Assert.Same(SoundRecipes.PistolShot, weapon.Object.Get<AudioWeapon>()!._source!.Clip);
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public class AudioTests
 
         gun.OnShoot.Invoke();
 
-        Assert.NotNull(VoiceOf(SoundBank.EnemyPistolShot));
+        Assert.NotNull(VoiceOf(SoundRecipes.EnemyPistolShot));
         Assert.True(gun.Object.Get<AudioSource>()!.Spatial);
     }
 
@@ -208,8 +208,8 @@ public class AudioTests
 
         weapon.OnShoot.Invoke();
 
-        Assert.NotNull(VoiceOf(SoundBank.MinigunSpin));
-        Assert.NotNull(VoiceOf(SoundBank.MinigunShot));
+        Assert.NotNull(VoiceOf(SoundRecipes.MinigunSpin));
+        Assert.NotNull(VoiceOf(SoundRecipes.MinigunShot));
     }
 
     [Fact]
@@ -219,10 +219,10 @@ public class AudioTests
         var clips = ids.Select(id => GameAudio.ShotFor(id, "common", enemy: id.StartsWith("enemy", StringComparison.Ordinal))).ToList();
         Assert.Equal(ids.Length, clips.Distinct().Count());
 
-        Assert.Same(SoundBank.BurstShot, GameAudio.ShotFor("new_burst", "burst", enemy: false));
-        Assert.Same(SoundBank.EnemyRifleShot, GameAudio.ShotFor("guard_burst", "burst", enemy: true));
-        Assert.Same(SoundBank.MinigunShot, GameAudio.ShotFor("boss_gun", "minigun", enemy: true));
-        Assert.Same(SoundBank.PistolShot, GameAudio.ShotFor("revolver", "common", enemy: false));
+        Assert.Same(SoundRecipes.BurstShot, GameAudio.ShotFor("new_burst", "burst", enemy: false));
+        Assert.Same(SoundRecipes.EnemyRifleShot, GameAudio.ShotFor("guard_burst", "burst", enemy: true));
+        Assert.Same(SoundRecipes.MinigunShot, GameAudio.ShotFor("boss_gun", "minigun", enemy: true));
+        Assert.Same(SoundRecipes.PistolShot, GameAudio.ShotFor("revolver", "common", enemy: false));
     }
 
     [Fact]
@@ -238,9 +238,9 @@ public class AudioTests
         o.SetActive(false);
         Runtime.Tick(0.05f);
 
-        Assert.NotNull(VoiceOf(SoundBank.Impact));
+        Assert.NotNull(VoiceOf(SoundRecipes.Impact));
         TestGame.Frames(10, 0.05f);
-        Assert.Null(VoiceOf(SoundBank.Impact));
+        Assert.Null(VoiceOf(SoundRecipes.Impact));
     }
 
     [Theory]
@@ -304,7 +304,7 @@ public class AudioTests
             Assert.True(clip.Length > 0.05f, name);
             Assert.True(clip.Samples.Max(MathF.Abs) > 0.3f, name);
         }
-        var music = SoundBank.MusicLoop;
+        var music = SoundRecipes.MusicLoop;
         Assert.InRange(music.Length, 12f, 20f);
         // No stretch of a second is silent.
         for (int s = 0; s + music.SampleRate <= music.Samples.Length; s += music.SampleRate)
