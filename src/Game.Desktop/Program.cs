@@ -8,10 +8,12 @@ using Game.Desktop;
 using Game.Services;
 using Sdk;
 
-GameRegistrations.RegisterAll();
-DataFolder.SetAppName(AppFolder.Name);
+// The launch, in its steps: 1 the flags; 2 the game's registrations; 3 the log and the data
+// folder; 4 a replay and the seed; 5 the services and the content, started while 6 the host is
+// picked and the first scene built; 7 the input tap; 8 the loop, then the save and the exit.
+// Every exit code is in ExitCodes.
 
-// The program: read the flags, pick the host, register the scenes, run the loop.
+// 1. The flags.
 LaunchOptions options;
 try
 {
@@ -20,13 +22,17 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine($"TowerBreach: {e.Message}");
-    return 2;
+    return ExitCodes.BadFlag;
 }
 if (options.ShowHelp)
 {
     Console.WriteLine(LaunchOptions.HelpText);
-    return 0;
+    return ExitCodes.Ok;
 }
+
+// 2. What the game enters in the engine before anything is built, and its data folder's name.
+GameRegistrations.RegisterAll();
+DataFolder.SetAppName(AppFolder.Name);
 
 // The level designer's check: every content rule and a first frame of each level, every problem printed.
 if (options.CheckContent)
@@ -39,10 +45,11 @@ if (options.CheckContent)
     catch (ContentException e)
     {
         Console.Error.WriteLine($"TowerBreach: {e.Message}");
-        return ContentCheck.ProblemsExitCode;
+        return ExitCodes.ContentProblems;
     }
 }
 
+// 3. The log and the data folder.
 if (options.DataDir != null) DataFolder.Override(options.DataDir);
 // The terminal stays quiet: every line goes to log.txt, only warnings and errors to the terminal.
 Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
@@ -53,7 +60,7 @@ if (folderLock.Result == FolderLockResult.InUse) return FolderInUse.Tell(options
 if (DataFolder.Ensure()) Log.OpenFile(DataFolder.File("log.txt"));
 if (folderLock.Result == FolderLockResult.Unavailable) Log.Info($"the data folder holds no lock ({folderLock.Why})");
 
-// A replay brings its own seed, settings, starting files and launch choices; any other run reads the settings file.
+// 4. A replay brings its own seed, settings, starting files and launch choices; any other run reads the settings file.
 ReplayFile? replay = null;
 if (options.ReplayPath != null)
 {
@@ -68,14 +75,14 @@ if (options.ReplayPath != null)
         Console.Error.WriteLine($"TowerBreach: {e.Message}");
         Log.ToFile(LogLevel.Error, e.Message);
         Log.CloseFile();
-        return 2;
+        return ExitCodes.RefusedReplay;
     }
 }
 // Every run has a seed (a replay keeps it): the random source and the local ad network draw from it.
 int seed = replay?.Seed ?? options.Seed ?? Rng.CurrentSeed;
 Rng.Seed(seed);
 
-// The settings file, the outside services (the local ones, set from services.json and the
+// 5. The settings file, the outside services (the local ones, set from services.json and the
 // environment) and the ad trigger are made on a worker while the window opens: the first
 // reading of a JSON file costs tens of milliseconds, about as long as the window takes to open.
 // A run without a window has nothing to overlap them with, and a recording or a replay must start
@@ -110,7 +117,7 @@ var contentLoad = Start(() => options.Edit
     ? GameContent.Read(Editor.Documents.EditorContent.FindFolder(), new ContentProblems())
     : GameContent.Load(options.ContentFolder ?? ContentFiles.FindContentFolder()));
 
-// In a window the engine's side of it is set up first (the pointer, the keys, the screen's size),
+// 6. In a window the engine's side of it is set up first (the pointer, the keys, the screen's size),
 // then the window opens on this thread while a worker registers the scenes and builds the first one
 // (it needs the settings and the content, and nothing of the window). A recording or a replay builds
 // it here afterwards, once its input is wired, as a run without a window always does.
@@ -182,21 +189,22 @@ catch (ContentException e)
     Console.Error.WriteLine($"TowerBreach: {e.Message}");
     Log.ToFile(LogLevel.Error, e.Message);
     Log.CloseFile();
-    return 3;
+    return ExitCodes.ContentProblems;
 }
 bool firstKnown = scenesReady.GetAwaiter().GetResult();
 if (host == null)
 {
     Console.Error.WriteLine($"TowerBreach: the window could not be opened ({hostFailure?.Message}); try --headless");
-    return 1;
+    return ExitCodes.NoWindow;
 }
 if (!firstKnown)
 {
     host.Dispose();
     Console.Error.WriteLine($"TowerBreach: no scene named '{first}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
-    return 2;
+    return ExitCodes.UnknownScene;
 }
 
+// 7. The input tap: the window's keys, a recording or a replay.
 if (window != null) Recording.WireWindow(window);
 InputRecorder? recorder = null;
 if (options.RecordPath != null)
@@ -209,7 +217,7 @@ if (options.RecordPath != null)
     {
         Console.Error.WriteLine($"TowerBreach: the recording '{options.RecordPath}' can't be written ({e.Message})");
         host.Dispose();
-        return 2;
+        return ExitCodes.RecordingUnwritable;
     }
     Runtime.InputTap = recorder;
 }
@@ -220,6 +228,7 @@ if (replay != null)
     Runtime.InputTap = player;
 }
 
+// 8. The loop; then the save, and the loop's own exit code (the quitting scene's).
 using (host)
 {
     // Bytes per frame count while a level is being played: in the levels' own scenes (not the
