@@ -11,9 +11,9 @@ public static class GameConstants
     /// <summary>Objects on this layer are passed through by projectiles.</summary>
     public const int IgnoreProjectileIndex = GameLayers.IgnoreProjectile;
 
-    public const string EnemyLayerName = "Enemy";
-    public const string AllyLayerName = "Ally";
-    public const string ProjectileLayerName = "Projectile";
+    public const string EnemyLayerName = GameLayers.EnemyName;
+    public const string AllyLayerName = GameLayers.AllyName;
+    public const string ProjectileLayerName = GameLayers.ProjectileName;
 
     /// <summary>The bit of the layer named "Enemy" in the layer table (0 when no layer has the name).</summary>
     public static int EnemyMask => MaskOf(EnemyLayerName);

@@ -14,12 +14,17 @@ public static class GameLayers
     /// <summary>Objects projectiles pass through.</summary>
     public const int IgnoreProjectile = 9;
 
+    public const string EnemyName = "Enemy";
+    public const string AllyName = "Ally";
+    public const string ProjectileName = "Projectile";
+    public const string IgnoreProjectileName = "IgnoreProjectile";
+
     /// <summary>Names the layers in the table (once; again is a no-op).</summary>
     public static void Register()
     {
-        Layers.Register(Enemy, "Enemy");
-        Layers.Register(Ally, "Ally");
-        Layers.Register(Projectile, "Projectile");
-        Layers.Register(IgnoreProjectile, "IgnoreProjectile");
+        Layers.Register(Enemy, EnemyName);
+        Layers.Register(Ally, AllyName);
+        Layers.Register(Projectile, ProjectileName);
+        Layers.Register(IgnoreProjectile, IgnoreProjectileName);
     }
 }

@@ -7,15 +7,18 @@ namespace Game.Tests.Architecture;
 
 /// <summary>
 /// The engine is the game's platform, not the game: nothing under src/Engine or src/Engine.Raylib
-/// names the game's sounds, weapons, layers or data folder. The game enters those in the engine's
-/// registries at start. The sources are read as text, comments included. A sound or weapon name
-/// that is also an ordinary word (the sounds "Click" and "Throw", the weapon "burst") counts only as
-/// the whole of a string literal; every other name counts as a whole word anywhere: the compound
-/// sounds (PistolShot) as spelled, the weapons (pistol, enemy_rifle) and the folder (tower-breach)
-/// in any case, the layers (Enemy, Ally, Projectile, IgnoreProjectile) capitalised as registered.
+/// names the game's sounds, weapons, layers, data folder or pictures. The game enters those in the
+/// engine's registries at start. The sources are read as text, comments included. A name that is
+/// also an ordinary word (the sounds "Click" and "Throw", the weapon "burst", the pictures "Coin"
+/// and "Pause") counts only as the whole of a string literal; every other name counts as a whole
+/// word anywhere: compound sounds and pictures (PistolShot, FaceHappy) as spelled, the weapons
+/// (pistol, enemy_rifle) and the folder (tower-breach) in any case, the layers (Enemy, Ally,
+/// Projectile, IgnoreProjectile) capitalised as registered.
 /// </summary>
 public class EngineKnowsNoGameTests
 {
+    private static readonly string[] EngineIcons = ["White", "Panel", "Circle", "SoftDot"];
+
     private static string RepositoryRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -43,11 +46,14 @@ public class EngineKnowsNoGameTests
         foreach (int layer in new[] { GameLayers.Enemy, GameLayers.Ally, GameLayers.Projectile, GameLayers.IgnoreProjectile })
             Add(Layers.LayerToName(layer), "layer", literalOnly: false);
         Add(Game.Desktop.AppFolder.Name, "data folder", literalOnly: false, ignoreCase: true);
+        // The game's pictures too (the engine paints only its own plain shapes).
+        foreach (var sprite in Icons.All.Select(s => s.Name).Except(EngineIcons))
+            Add(sprite, "picture", Plain(sprite));
         return names;
     }
 
     [Fact]
-    public void NoEngineSourceNamesTheGamesSoundsWeaponsLayersOrFolder()
+    public void NoEngineSourceNamesTheGamesSoundsWeaponsLayersFolderOrPictures()
     {
         string root = RepositoryRoot();
         var names = GameNames(root);
