@@ -50,8 +50,8 @@ public sealed class EdgeIndicators : Component
             var tip = new UIRect[TipDots.Length];
             for (int i = 0; i < tip.Length; i++)
                 tip[i] = ScreenParts.Icon(badge.Object, $"Tip {i + 1}", Icons.Circle, new Vec2(0.5f), Vec2.Zero, new Vec2(TipDots[i]), TipColor).Object.Get<UIRect>()!;
-            var warning = ScreenParts.Icon(badge.Object, "Warning", Icons.Warning, new Vec2(0.5f), Vec2.Zero, SignSize).Object;
-            var attack = ScreenParts.Icon(badge.Object, "Attack", Icons.AttackSign, new Vec2(0.5f), Vec2.Zero, SignSize).Object;
+            var warning = ScreenParts.Icon(badge.Object, "Warning", Sprites.Warning, new Vec2(0.5f), Vec2.Zero, SignSize).Object;
+            var attack = ScreenParts.Icon(badge.Object, "Attack", Sprites.AttackSign, new Vec2(0.5f), Vec2.Zero, SignSize).Object;
             badge.Object.SetActive(false);
             component._markers.Add(new Marker
             {
