@@ -95,23 +95,22 @@ public sealed class EdgeIndicators : Component
         }
     }
 
-    // Two guards the same way would share one spot on the edge: later markers step along the edge
-    // (up a side edge, right along the top or bottom) until they sit clear of those already placed.
+    // Two guards the same way would share one spot on the edge: a later marker moves along the
+    // edge (up or down a side, left or right along the top or bottom) to one badge from any it
+    // covers, on the side it already lies, until it sits clear of all those already placed.
     private Vec2 ClearOfOthers(Vec2 at, Vec2 screen, float size)
     {
         bool side = at.X <= size || at.X >= screen.X - size;
-        var step = side ? new Vec2(0f, size) : new Vec2(size, 0f);
-        for (int tries = 0; tries < _placed.Count; tries++)
+        var axis = side ? Vec2.UnitY : Vec2.UnitX;
+        for (int tries = 0; tries <= _placed.Count * 2; tries++)
         {
-            bool clear = true;
-            foreach (var other in _placed)
-                if (Vec2.DistanceSquared(other, at) < size * size * 0.8f)
-                {
-                    clear = false;
-                    break;
-                }
-            if (clear) break;
-            at += step;
+            int covered = -1;
+            for (int i = 0; i < _placed.Count && covered < 0; i++)
+                if (Vec2.DistanceSquared(_placed[i], at) < size * size * 0.8f) covered = i;
+            if (covered < 0) break;
+            var other = _placed[covered];
+            float along = Vec2.Dot(at - other, axis);
+            at = at - axis * along + axis * ((along >= 0f ? 1f : -1f) * size);
         }
         return Vec2.Clamp(at, new Vec2(size * 0.5f), screen - new Vec2(size * 0.5f));
     }

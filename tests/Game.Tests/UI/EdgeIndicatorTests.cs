@@ -113,4 +113,35 @@ public sealed class EdgeIndicatorTests
         Assert.Equal(Screen720.X - Margin, at.X, 0.01f);
         Assert.Equal(0f, angle, 0.5f);
     }
+
+    [Fact]
+    public void GuardsTheSameWayGetMarkersThatDoNotCoverEachOther()
+    {
+        var fixture = new EnemyFixture(Vec3.Zero);
+        var icons = new List<WarningIcon>();
+        foreach (float z in new[] { 10f, 10.3f, 9.6f })
+        {
+            var (enemy, _, _) = fixture.Enemy();
+            enemy.Transform.Position = new Vec3(-0.2f, 0f, z);
+            enemy.SetTarget(fixture.Player);
+            var o = new SceneObject("Sign", active: false);
+            icons.Add(o.Add(new EnemyWarningIcon
+            {
+                _enemy = enemy, _target = enemy.Transform,
+                _warning = new SceneObject("Warning", active: false), _preparingAttack = new SceneObject("Attack", active: false),
+            }));
+            o.SetActive(true);
+        }
+        var eye = new SceneObject("Eye");
+        eye.Add(new Camera { FieldOfView = 46f });
+        eye.Transform.WorldRotation = Rotation.Euler(0f, 180f, 0f);
+        var hud = new SceneObject("HUD");
+        var markers = EdgeIndicators.Build(hud, hud.Add(new Canvas()), icons);
+        EnemyFixture.Run(0.1f);
+        Assert.Equal(3, markers.Showing);
+        var at = hud.GetAllInChildren<UIRect>().Where(r => r.Object.Name == "Edge Marker").Select(r => r.AnchoredPosition).ToList();
+        for (int i = 0; i < at.Count; i++)
+            for (int j = i + 1; j < at.Count; j++)
+                Assert.True(Vec2.Distance(at[i], at[j]) >= 50f, $"markers at {at[i]} and {at[j]}");
+    }
 }
