@@ -51,7 +51,9 @@ public sealed class BossEntrance : Component
         var band = UIBuild.Rect("Boss Card", hud, Layout.Band.Anchor, Layout.Band.Position, Layout.Band.Size);
         band.Object.Add(new UIImage { Sprite = Icons.White, Color = Layout.BandColor, RaycastTarget = false });
         foreach (float y in new[] { 0f, 1f })
-            Icon(band.Object, y > 0f ? "Top Edge" : "Bottom Edge", Icons.White, new Vec2(0.5f, y), Vec2.Zero, new Vec2(Layout.Band.Size.X, Layout.EdgeHeight), Layout.Edge);
+            Icon(band.Object, y > 0f ? "Top Edge" : "Bottom Edge", Icons.White, new Vec2(0.5f, y), Vec2.Zero, new Vec2(Layout.Band.Size.X, Layout.EdgeHeight), Layout.Edge)
+                .PreserveAspect = false; // a line across the band, not a square
+
         Caption(band.Object, "BOSS", Layout.Edge, Layout.Kicker);
         Caption(band.Object, name, Rgba.White, Layout.Title);
         band.Object.Add<UIAnimator>().AddClip("Trigger", UIAnimator.Effect.Pop, 0.35f, 0.25f);
