@@ -175,7 +175,7 @@ public sealed class EditorController : Component
         var pointer = Pointer.Position;
         bool rightPressed = _input.RightDown && !_rightWasDown;
         _rightWasDown = _input.RightDown;
-        bool overPanel = _panel != null && _panel.Rect.ContainsScreenPoint(pointer);
+        bool overPanel = _panel != null && _panel.Covers(pointer);
 
         if (_drag != Drag.None)
         {
@@ -373,7 +373,7 @@ public sealed class EditorController : Component
         if (panelKey != _panelKey || _panel == null)
         {
             _panelKey = panelKey;
-            _panel?.Rect.Object.Destroy();
+            _panel?.Destroy();
             _panel = new SidePanel(_canvas.Object, _editor, _state);
         }
     }
