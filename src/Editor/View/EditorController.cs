@@ -20,6 +20,8 @@ public sealed class EditorController : Component
     private Camera _camera = null!;
     private Canvas _canvas = null!;
     private LevelView? _view;
+    private SceneObject? _tower;
+    private string? _towerKey;
     /// <summary>The 3D view as last built (its handles are where the mouse can take hold).</summary>
     internal LevelView? View => _view;
     internal Camera Camera => _camera;
@@ -364,6 +366,13 @@ public sealed class EditorController : Component
         {
             bool floorChanged = viewKey.Item3 != _viewKey.Floor;
             _viewKey = viewKey;
+            string towerKey = LevelView.TowerKey(_editor.Document, _editor.SelectedFloor);
+            if (towerKey != _towerKey)
+            {
+                _towerKey = towerKey;
+                _tower?.Destroy();
+                _tower = LevelView.Tower(Object, _editor.Document, _editor.SelectedFloor);
+            }
             _view?.Root.Destroy();
             _view = new LevelView(Object, _editor, _state.ViewTime);
             if (floorChanged && !_state.Framed) Frame();
