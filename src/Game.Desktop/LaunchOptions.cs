@@ -28,6 +28,18 @@ public sealed class LaunchOptions
     /// <summary>"rewarded" or "interstitial": show one video as soon as it has loaded.</summary>
     public string? ShowAd { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>The autoplay pilot's skill profile by name (null: the regular hand).</summary>
+    public string? Skill { get; private set; }
+    /// <summary>Quit after this many levels have been won.</summary>
+    public int? Wins { get; private set; }
+    /// <summary>Where the run's record of level attempts is written (JSON).</summary>
+    public string? RunRecordPath { get; private set; }
+    /// <summary>The content folder to play (null: the shipped one next to the program).</summary>
+    public string? ContentFolder { get; private set; }
+    /// <summary>A fresh save starts at this level number, with this money and these weapons (the last carried).</summary>
+    public int? StartLevel { get; private set; }
+    public int? StartMoney { get; private set; }
+    public string[]? StartWeapons { get; private set; }
     /// <summary>Open the level editor (on <see cref="EditLevel"/>, or a new level when null).</summary>
     public bool Edit { get; private set; }
     public string? EditLevel { get; private set; }
@@ -60,6 +72,13 @@ Usage: TowerBreach [options]
   --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
   --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
   --stats                  at exit, print one line of what the frames cost and allocated
+  --skill NAME             the autoplay pilot's hand: novice, regular (the default) or expert
+  --wins N                 quit after N levels have been won
+  --run-record FILE        write every level attempt of this run (result, time, hits, money...) to FILE as JSON
+  --content DIR            play the levels and weapons of DIR instead of the shipped content
+  --start-level N          a fresh save starts at level N (its catalogue number)
+  --start-money N          a fresh save starts with N money
+  --start-weapons A,B      a fresh save starts owning these weapons, carrying the last
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire (or pick pointer aim in Settings);
@@ -130,6 +149,29 @@ A move through the buttons and press them.
                         o.ShowAd = v;
                         break;
                     }
+                case "--skill":
+                    {
+                        var v = Value();
+                        if (Game.Player.PilotSkill.Named(v) == null)
+                            throw new ArgumentException($"--skill needs one of {string.Join(", ", Game.Player.PilotSkill.All.Select(k => k.Name))}, got '{v}'");
+                        o.Skill = v.ToLowerInvariant();
+                        break;
+                    }
+                case "--wins": o.Wins = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
+                case "--run-record": o.RunRecordPath = Value(); break;
+                case "--content": o.ContentFolder = Folder(flag, Value()); break;
+                case "--start-level": o.StartLevel = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
+                case "--start-money":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) || m < 0)
+                            throw new ArgumentException($"--start-money needs a whole number of 0 or more, got '{v}'");
+                        o.StartMoney = m;
+                        break;
+                    }
+                case "--start-weapons":
+                    o.StartWeapons = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}' (see --help)");
             }
@@ -157,6 +199,8 @@ A move through the buttons and press them.
         if (Levels is { } n) yield return new("levels", n.ToString(CultureInfo.InvariantCulture));
         if (Scene != null) yield return new("scene", Scene);
         if (ShowAd != null) yield return new("show-ad", ShowAd);
+        if (Skill != null) yield return new("skill", Skill);
+        if (Wins is { } w) yield return new("wins", w.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Takes the launch choices of a replay in place of the command line's.</summary>
@@ -166,6 +210,8 @@ A move through the buttons and press them.
         Levels = int.TryParse(recorded("levels"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
         Scene = recorded("scene");
         ShowAd = recorded("show-ad");
+        Skill = recorded("skill");
+        Wins = int.TryParse(recorded("wins"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) && w > 0 ? w : null;
     }
 
     private static long PositiveLong(string flag, string v)

@@ -105,7 +105,7 @@ var servicesStart = Start(() =>
 // The editor opens whatever the files say: their problems are its to show, not a reason to stop.
 var contentLoad = Start(() => options.Edit
     ? GameContent.Read(Editor.Documents.EditorContent.FindFolder(), new ContentProblems())
-    : GameContent.Load(ContentFiles.FindContentFolder()));
+    : GameContent.Load(options.ContentFolder ?? ContentFiles.FindContentFolder()));
 
 // In a window the engine's side of it is set up first (the pointer, the keys, the screen's size),
 // then the window opens on this thread while a worker registers the scenes and builds the first one
@@ -125,6 +125,12 @@ catch (Exception e) when (e is DllNotFoundException or InvalidOperationException
 
 LevelBuilder.Autoplay = options.Autoplay;
 PlaySession.LevelsToPlay = options.Levels;
+PlaySession.WinsToPlay = options.Wins;
+// Measuring runs: the pilot's hand, the record of attempts, and where a fresh save starts.
+if (options.Skill != null) Game.Player.AutoplayPilot.DefaultSkill = Game.Player.PilotSkill.Named(options.Skill) ?? Game.Player.PilotSkill.Regular;
+RunRecord.Path = options.RunRecordPath;
+if (options.StartLevel != null || options.StartMoney != null || options.StartWeapons != null)
+    GameManager.FreshStart = new FreshStart(options.StartLevel, options.StartMoney ?? 0, options.StartWeapons ?? []);
 string first = options.Edit ? EditorScene.Name : options.Scene ?? LoadingScene.Name;
 bool buildEarly = window != null && options.RecordPath == null && replay == null;
 var scenesReady = Start(() =>
@@ -233,6 +239,7 @@ using (host)
     });
     // The save first: closing the window and the sound device can hang on the system.
     GameManager.SaveOnQuit();
+    RunRecord.Save();
     recorder?.Finish();
     if (recorder != null) Console.Error.WriteLine($"TowerBreach: recorded {recorder.FrameCount} frames to {options.RecordPath}");
     if (Runtime.InputTap is InputReplayer played) Console.Error.WriteLine($"TowerBreach: replayed {played.FramesPlayed} frames");

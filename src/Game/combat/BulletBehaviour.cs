@@ -184,7 +184,7 @@ public abstract class BulletBehaviour : Component, IPooledObject
     private void Arrive()
     {
         var player = CombatPlayer.Entity!;
-        player.Stats.TakeDamage(Owner, Damage);
+        player.Stats.TakeDamage(new AttackInfo(Owner, Damage, Thrown: this is BackpackProjectile));
         OnHitted.Invoke(new BulletHitInfo(player, player.Transform, player.Transform.Position, -Transform.Forward));
         EndFlight();
     }

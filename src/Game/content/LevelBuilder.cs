@@ -147,6 +147,7 @@ public static class LevelBuilder
         LevelUI.Build(root, setup.WeaponStorage, player);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
         new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
+        if (RunRecord.Path != null) new SceneObject("Run Record", parent: root).Add<RunRecordHook>();
 
         root.SetActive(true);
     }

@@ -19,6 +19,13 @@ public static class GameManager
     public static UserDataManager UserDataManager => _userDataManager;
     public static bool Initialized => _initialized;
 
+    /// <summary>
+    /// Where a fresh save starts instead of the construction defaults (set by the program before the
+    /// first scene): a measuring run placed at a level with the money and weapons a player would have
+    /// by then. A save that exists is never changed by it.
+    /// </summary>
+    public static FreshStart? FreshStart { get; set; }
+
     /// <summary>Sets the game state up from the save file (writing a fresh one when none can be read); once per process.</summary>
     public static void Initialize()
     {
@@ -30,6 +37,7 @@ public static class GameManager
         SaveDataManager.TakeLeftover();
         SaveDataManager.UpdateActualData();
         bool fresh = !SaveDataManager.DataExist;
+        if (fresh && FreshStart is { } start) start.ApplyTo(_levelManager, _inventoryDataManager);
         if (fresh) SaveAllData();
 
         var record = SaveDataManager.ActualData;
@@ -82,8 +90,21 @@ public static class GameManager
         _inventoryDataManager = null!;
         _userDataManager = null!;
         _initialized = false;
+        FreshStart = null;
         SaveDataManager.Reset();
         SettingsStore.Reset();
         Notices.Reset();
+    }
+}
+
+/// <summary>A fresh save's start: the level number to play first, money, and weapons owned (the last one carried).</summary>
+public sealed record FreshStart(int? Level, int Money, IReadOnlyList<string> Weapons)
+{
+    internal void ApplyTo(LevelDataManager levels, InventoryDataManager inventory)
+    {
+        if (Level is { } level) levels.CurrentLevelIndex = level;
+        if (Money > 0) inventory.AddMoney(Money);
+        foreach (var id in Weapons) inventory.SetWeaponData(id, true);
+        if (Weapons.Count > 0) inventory.SelectedWeaponID = Weapons[^1];
     }
 }

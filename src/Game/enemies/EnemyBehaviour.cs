@@ -31,8 +31,12 @@ public abstract class EnemyBehaviour : EntityBehaviour
     private readonly DelayedCall<EntityBehaviour?> _targeting;
     private readonly RoutineBodies<ParamEase> _easing;
 
+    /// <summary>Enemies made in this process so far: a kept list of them (<see cref="EnemyRoster"/>) is stale once this moves.</summary>
+    internal static int Made;
+
     protected EnemyBehaviour()
     {
+        Interlocked.Increment(ref Made);
         // A chain of barrels is heard once per blast, each noise a second or two before the guard turns.
         _targeting = new DelayedCall<EntityBehaviour?>(this, SetTarget, NoisesHeardAtOnce);
         _easing = new RoutineBodies<ParamEase>(() => new ParamEase(this));

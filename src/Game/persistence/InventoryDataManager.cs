@@ -91,6 +91,16 @@ public sealed class InventoryDataManager : ISaveable
     public Weapon GetWeaponData(string id) =>
         _weapons.TryGetValue(id, out var record) ? record : new Weapon(id, false);
 
+    /// <summary>The ids of the weapons bought, in ordinal order.</summary>
+    public List<string> BoughtWeaponIds()
+    {
+        var ids = new List<string>();
+        foreach (var w in _weapons.Values)
+            if (w.Bought) ids.Add(w.ID);
+        ids.Sort(StringComparer.Ordinal);
+        return ids;
+    }
+
     public void PopulateSaveData(SaveData a_SaveData)
     {
         a_SaveData.InventoryData = new InventoryData

@@ -14,35 +14,26 @@ namespace Game.Player;
 /// pay, triples the reward through the video (and takes the plain claim when the video gave
 /// nothing), buys the cheapest weapon it can afford and carries it, goes on to the next level; a
 /// lost level it revives through the video once, then restarts.
-/// It fights what it can see first (a guard behind the core or a wall waits), and its hand can be
-/// made a beginner's: slow to react to a new target, sloppy at first and settling onto it.
+/// It fights what it can see first (a guard behind the core or a wall waits). How well it plays is
+/// its <see cref="PilotSkill"/>: the regular hand by default, or a beginner's (slow to react to a
+/// new target, sloppy at first and settling onto it) or a practised player's.
 /// </summary>
 public sealed class AutoplayPilot : Component, IPointerSource
 {
-    /// <summary>Fraction of the remaining crosshair error dragged per frame.</summary>
-    internal float _gain = 0.35f;
-    /// <summary>Longest drag per frame, in pixels: a hand, not a teleport.</summary>
-    internal float _maxStep = 60f;
-    /// <summary>Real seconds the hand is lifted after a target falls.</summary>
-    internal float _releaseTime = 0.35f;
     /// <summary>Real seconds spent looking at an end screen before pressing its button.</summary>
     internal float _readTime = 1.2f;
-    /// <summary>Real seconds between taking a new target and starting to drag towards it.</summary>
-    internal float _reactionTime;
-    /// <summary>Pixels the hand is off on a new target at first; the error halves every <see cref="_settleTime"/>.</summary>
-    internal float _aimError;
-    internal float _settleTime = 0.4f;
+    private PilotSkill _skill = DefaultSkill;
+
+    /// <summary>The hand a pilot starts with; the program sets it from the command line.</summary>
+    public static PilotSkill DefaultSkill { get; set; } = PilotSkill.Regular;
+
+    public PilotSkill Skill => _skill;
+
+    /// <summary>Plays on with <paramref name="skill"/>'s hand from the next frame.</summary>
+    public void Use(PilotSkill skill) => _skill = skill;
 
     /// <summary>A new player's hand: over half a second to react, a slow drag and a first aim off by a hand's width that takes a while to correct.</summary>
-    public void PlayAsBeginner()
-    {
-        _gain = 0.05f;
-        _maxStep = 15f;
-        _releaseTime = 0.8f;
-        _reactionTime = 0.6f;
-        _aimError = 90f;
-        _settleTime = 0.7f;
-    }
+    public void PlayAsBeginner() => Use(PilotSkill.Novice);
 
     private Vec2 _position;
     private bool _down;
@@ -58,8 +49,10 @@ public sealed class AutoplayPilot : Component, IPointerSource
     // The level number revived last (a player revives a failed level once, then restarts it).
     private static int _revivedLevel = -1;
     private PlayerAimBehaviour? _aim;
-    private readonly List<EnemyBehaviour> _enemies = new();
+    // The enemies of the loaded scenes, kept between frames: the scene is walked again only when an enemy has been made.
+    private readonly EnemyRoster _enemies = new();
     private Vec2 _error;
+    private float _heldSince;
 
     /// <summary>While set (and its object active), the hand aims at this instead of the enemies: a demo points it at a barrel or a pane.</summary>
     public Transform? ForcedTarget { get; set; }
@@ -135,22 +128,35 @@ public sealed class AutoplayPilot : Component, IPointerSource
             {
                 // A new target: the hand reacts late and lands off it.
                 float angle = Rng.Range(0f, MathF.PI * 2f);
-                _error = new Vec2(MathF.Cos(angle), MathF.Sin(angle)) * _aimError;
+                _error = new Vec2(MathF.Cos(angle), MathF.Sin(angle)) * _skill.AimError;
                 if (!lost) hadTarget = false; // switching while holding: no release
-                if (_reactionTime > 0f && !hadTarget) _waitUntil = Time.RealSinceStart + _reactionTime;
+                if (_skill.NoticeTime > 0f && !hadTarget) _waitUntil = Time.RealSinceStart + _skill.NoticeTime;
             }
             if (hadTarget || _target == null)
             {
                 // Let go between targets: the crosshair drifts home while the hand moves on.
                 _down = false;
-                _waitUntil = Time.RealSinceStart + (hadTarget ? _releaseTime : 0f);
+                _waitUntil = Time.RealSinceStart + (hadTarget ? _skill.ReleaseTime : 0f);
                 return;
             }
             if (Time.RealSinceStart < _waitUntil) return;
         }
         steer:
-        _error *= MathF.Pow(0.5f, Time.RealDelta / MathF.Max(0.01f, _settleTime));
-        Steer(aim, camera, AimPoint(_target!), _error);
+        if (_down && Time.RealSinceStart - _heldSince > _skill.HoldTime)
+        {
+            // A long enough hold: the finger comes up for a moment, and the crosshair drifts home.
+            _down = false;
+            _waitUntil = Time.RealSinceStart + _skill.ReleaseTime;
+            return;
+        }
+        _error *= MathF.Pow(0.5f, Time.RealDelta / MathF.Max(0.01f, _skill.SettleTime));
+        var off = _error;
+        if (_skill.Drift > 0f)
+        {
+            float t = Time.RealSinceStart;
+            off += new Vec2(MathF.Sin(t * 1.3f), MathF.Cos(t * 0.9f)) * _skill.Drift;
+        }
+        Steer(aim, camera, AimPoint(_target!), off);
     }
 
     // Drags so that the crosshair settles on the world point (off it by the hand's error, in pixels).
@@ -165,26 +171,29 @@ public sealed class AutoplayPilot : Component, IPointerSource
         // The aiming still owes the crosshair the drag it has not applied yet: steer on what is left.
         var error = new Vec2(screen.X, screen.Y) + off - new Vec2(aim.CrosshairPosition.X, aim.CrosshairPosition.Y)
                     - new Vec2(aim.AimDirection.X, aim.AimDirection.Y);
-        var step = error * _gain;
+        var step = error * _skill.Gain;
         float length = step.Length();
-        if (length > _maxStep) step *= _maxStep / length;
+        if (length > _skill.MaxStep) step *= _skill.MaxStep / length;
         if (!_down)
         {
             _down = true; // touch down where the hand is: the first held frame drags nothing
+            _heldSince = Time.RealSinceStart;
             return;
         }
         _position += step;
     }
 
-    private static bool CanFight(EnemyBehaviour enemy) =>
+    /// <summary>Alive, in the scene and open to harm: a guard whose spot the player has reached, a boss outside its volley or with its weak spot open.</summary>
+    internal static bool CanFight(EnemyBehaviour enemy) =>
         !enemy.IsDestroyed && enemy.Object.ActiveInHierarchy && !enemy.Stats.IsDead && (!enemy.Stats.IsImmortal || WeakSpotOpen(enemy));
 
     // A boss in its volley can only be hurt through its weak spot; otherwise the middle of the body.
-    private static Vec3 AimPoint(EnemyBehaviour enemy)
-    {
-        if (enemy is not BossBehaviour boss) return enemy.Transform.Position + Rotation.Up * 1.15f;
-        return WeakSpotOpen(boss) ? boss.WeakSpot!.HitBoxes[0].Transform.Position : boss.BodyPoint;
-    }
+    private static Vec3 AimPoint(EnemyBehaviour enemy) =>
+        WeakSpotOpen(enemy) ? ((BossBehaviour)enemy).WeakSpot!.HitBoxes[0].Transform.Position : BodyPoint(enemy);
+
+    /// <summary>The middle of an enemy's body: where a hand aims, and what must be on screen for the enemy to be seen.</summary>
+    internal static Vec3 BodyPoint(EnemyBehaviour enemy) =>
+        enemy is BossBehaviour boss ? boss.BodyPoint : enemy.Transform.Position + Rotation.Up * 1.15f;
 
     private static bool WeakSpotOpen(EnemyBehaviour enemy) =>
         enemy is BossBehaviour { WeakSpot: { CanHandleDamage: true, HitBoxes.Count: > 0 } };
@@ -199,13 +208,11 @@ public sealed class AutoplayPilot : Component, IPointerSource
     }
 
     // The nearest enemy that can be fought, one in sight before any that is not.
-    private static EnemyBehaviour? Nearest(Vec3 from, List<EnemyBehaviour> enemies, Camera camera)
+    private static EnemyBehaviour? Nearest(Vec3 from, EnemyRoster roster, Camera camera)
     {
         EnemyBehaviour? best = null;
         float bestDistance = float.MaxValue;
-        enemies.Clear();
-        Scenes.FindAll(enemies);
-        foreach (var enemy in enemies)
+        foreach (var enemy in roster.All)
         {
             if (!CanFight(enemy)) continue;
             float d = Vec3.DistanceSquared(enemy.Transform.Position, from) + (InSight(enemy, camera) ? 0f : 1e6f);
@@ -229,7 +236,7 @@ public sealed class AutoplayPilot : Component, IPointerSource
         }
         var inventory = GameManager.InventoryDataManager;
         if (screens.BuyArmorButton.Object.ActiveInHierarchy)
-            Click(inventory.Money >= UIStart.ArmorPrice ? screens.BuyArmorButton : screens.SkipArmorButton);
+            Click(_skill.TakesOffers && inventory.Money >= UIStart.ArmorPrice ? screens.BuyArmorButton : screens.SkipArmorButton);
         else if (screens.SkipArmorButton.Object.ActiveInHierarchy) Click(screens.SkipArmorButton);
         else if (screens.SkipMinigunButton.Object.ActiveInHierarchy) Click(screens.SkipMinigunButton);
     }
@@ -238,7 +245,8 @@ public sealed class AutoplayPilot : Component, IPointerSource
     // cheapest weapon it can afford and carry it, go on; on a loss revive through the video once per level, then restart.
     private void UseEndScreens(LevelUI screens, LevelManager level)
     {
-        if (screens.TripleButton.Object.ActiveInHierarchy && !_tripleTried)
+        // One who passes on videos claims the plain reward at once; the others try the video once.
+        if (_skill.TakesOffers && screens.TripleButton.Object.ActiveInHierarchy && !_tripleTried)
         {
             _tripleTried = Click(screens.TripleButton);
             return;
@@ -280,7 +288,7 @@ public sealed class AutoplayPilot : Component, IPointerSource
         }
         if (screens.ReviveButton.Object.ActiveInHierarchy)
         {
-            if (_revivedLevel != level.LevelNumber)
+            if (_skill.TakesOffers && _revivedLevel != level.LevelNumber)
             {
                 _revivedLevel = level.LevelNumber;
                 Click(screens.ReviveButton);

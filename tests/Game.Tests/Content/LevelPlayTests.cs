@@ -1,9 +1,11 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
+using Game.Combat;
 using Game.Content;
 using Game.Content.Data;
 using Game.Core;
+using Game.Enemies;
 using Game.Player;
 using Game.Tests.Core;
 
@@ -34,6 +36,7 @@ public sealed class LevelPlayTests : IDisposable
     {
         LevelBuilder.Autoplay = false;
         PlaySession.Reset();
+        RunRecord.Reset();
         _game.Dispose();
     }
 
@@ -297,5 +300,75 @@ public sealed class LevelPlayTests : IDisposable
     {
         var (won, _) = PlayAsBeginner("Level_7", "burst");
         Assert.False(won, "a beginner cleared level 7 at the first try");
+    }
+
+    // A measuring run: a fresh save placed at a level, and the record of its attempts. The game
+    // starts again on an empty data folder with the start set, as the program sets it.
+    private void StartFreshAt(FreshStart start)
+    {
+        _game.FreshProcess();
+        Game.Services.GameServices.Ads = Game.Tests.UI.QuickAds.Network();
+        File.Delete(_game.SavePath);
+        GameManager.FreshStart = start;
+        Scenes.Load(LoadingScene.Name);
+    }
+
+    [Fact]
+    public void AFreshSavePlacedAtLevelTwoPlaysItAndTheRecordKeepsTheAttemptWithWhatTheNextLevelStartsWith()
+    {
+        string record = Path.Combine(_game.DataDir, "run.json");
+        RunRecord.Path = record;
+        StartFreshAt(new FreshStart(2, 40, ["pistol", "rifle"]));
+        // Until level 2's scene has gone (the record takes the money and weapons then).
+        for (int i = 0; i < 200 / Dt && !(PlaySession.Done && Scenes.LoadedScenes.All(s => s.Name != "Level_2")); i++)
+            Frame();
+        Assert.True(PlaySession.Done, "level 2 was not won");
+
+        var file = JsonDocument.Parse(File.ReadAllText(record)).RootElement;
+        Assert.Equal("regular", file.GetProperty("Skill").GetString());
+        var attempt = Assert.Single(file.GetProperty("Attempts").EnumerateArray().ToList());
+        Assert.Equal(("Level_2", 2, true), (attempt.GetProperty("Level").GetString(), attempt.GetProperty("Number").GetInt32(), attempt.GetProperty("Won").GetBoolean()));
+        Assert.Equal(JsonValueKind.Null, attempt.GetProperty("DeathCause").ValueKind);
+        Assert.InRange(attempt.GetProperty("Seconds").GetSingle(), 30f, 150f);
+        Assert.InRange(attempt.GetProperty("HeartsLeft").GetInt32(), 1, 10);
+        Assert.InRange(attempt.GetProperty("HitsOffscreen").GetInt32(), 0, attempt.GetProperty("HitsTaken").GetInt32());
+        Assert.InRange(attempt.GetProperty("LongestEmptySeconds").GetSingle(), 0.5f, 60f);
+        // The tripled reward of 80 to 110; what is left after the shop is what the save holds.
+        Assert.InRange(attempt.GetProperty("MoneyEarned").GetInt32(), 240, 330);
+        var save = JsonDocument.Parse(_game.ReadSave()).RootElement.GetProperty("InventoryData");
+        Assert.Equal(save.GetProperty("Money").GetInt32(), attempt.GetProperty("MoneyAfter").GetInt32());
+        Assert.Equal(save.GetProperty("SelectedWeaponID").GetString(), attempt.GetProperty("Carried").GetString());
+        Assert.Contains("rifle", attempt.GetProperty("Weapons").EnumerateArray().Select(w => w.GetString()));
+    }
+
+    [Fact]
+    public void ASaveThatExistsIsNotPlacedAnywhere()
+    {
+        // The loading scene makes the fresh save at level 2; a second process with another start keeps it as it is.
+        StartFreshAt(new FreshStart(2, 40, ["pistol", "rifle"]));
+        Frame();
+        _game.FreshProcess();
+        GameManager.FreshStart = new FreshStart(9, 999, ["shotgun"]);
+        GameManager.Initialize();
+        Assert.Equal((2, 40, "rifle"), (GameManager.LevelDataManager.CurrentLevelIndex, GameManager.InventoryDataManager.Money, GameManager.InventoryDataManager.SelectedWeaponID));
+    }
+
+    [Theory]
+    [InlineData("guard", "guard", false)]
+    [InlineData("boss", "boss", false)]
+    [InlineData("thrown", "boss", true)]
+    [InlineData("other", "barrel", false)]
+    [InlineData("other", null, false)]
+    public void ADeathIsPutDownToWhatDealtTheLastBlow(string cause, string? attacker, bool thrown)
+    {
+        var o = new SceneObject("attacker", active: false);
+        EntityBehaviour? who = attacker switch
+        {
+            "guard" => o.Add<CommonEnemyBehaviour>(),
+            "boss" => o.Add<BossBehaviour>(),
+            "barrel" => o.Add<EmptyEntity>(),
+            _ => null,
+        };
+        Assert.Equal(cause, RunRecordHook.CauseOf(new AttackInfo(who, 10f, thrown)));
     }
 }

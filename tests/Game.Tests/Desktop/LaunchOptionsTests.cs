@@ -25,7 +25,20 @@ public class LaunchOptionsTests
         Assert.False(LaunchOptions.Parse([]).Stats);
     }
 
+    [Fact]
+    public void ReadsTheMeasuringRunsFlags()
+    {
+        var o = LaunchOptions.Parse(["--skill", "Expert", "--wins", "1", "--run-record", "r.json", "--content", "/tmp/c",
+            "--start-level", "7", "--start-money", "0", "--start-weapons", "pistol, rifle"]);
+        Assert.Equal(("expert", 1, "r.json", "/tmp/c"), (o.Skill, o.Wins, o.RunRecordPath, o.ContentFolder));
+        Assert.Equal((7, 0), (o.StartLevel, o.StartMoney));
+        Assert.Equal(["pistol", "rifle"], o.StartWeapons!);
+        Assert.Equal([new("skill", "expert"), new KeyValuePair<string, string>("wins", "1")], o.ReplayedChoices());
+    }
+
     [Theory]
+    [InlineData("--skill needs one of novice, regular, expert, got 'pro'", "--skill", "pro")]
+    [InlineData("--start-money needs a whole number of 0 or more, got '-5'", "--start-money", "-5")]
     [InlineData("unknown option '--bogus' (see --help)", "--bogus")]
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames needs a whole number of 1 or more, got '0'", "--frames", "0")]

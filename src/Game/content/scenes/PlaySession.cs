@@ -14,19 +14,25 @@ public static class PlaySession
     /// <summary>Quit after this many levels have ended; null plays on.</summary>
     public static int? LevelsToPlay { get; set; }
     public static TextWriter Output { get; set; } = Console.Out;
+    /// <summary>Quit after this many levels have been won; null plays on.</summary>
+    public static int? WinsToPlay { get; set; }
     public static int LevelsEnded { get; private set; }
-    public static bool Done => LevelsToPlay is { } n && LevelsEnded >= n;
+    public static int LevelsWon { get; private set; }
+    public static bool Done => (LevelsToPlay is { } n && LevelsEnded >= n) || (WinsToPlay is { } w && LevelsWon >= w);
 
     public static void Reset()
     {
         LevelsToPlay = null;
+        WinsToPlay = null;
         LevelsEnded = 0;
+        LevelsWon = 0;
         Output = Console.Out;
     }
 
     internal static void Ended(LevelManager level, bool completed)
     {
         LevelsEnded++;
+        if (completed) LevelsWon++;
         Output.WriteLine($"level {level.LevelNumber} {(completed ? "completed" : "failed")} in {MathUtil.RoundToInt(level.PlayTime)} s");
         Output.Flush();
     }
