@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Level;
 using Game.World;
+using Game.Stages;
 
 namespace DestructionBench;
 

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Player;
+using Game.Stages;
 
 // How the simulation grows with the guards: the level of content/ whose guards number nearest
 // to 15 (or the one named) as it is, then with every guard doubled and quadrupled (the copies stand beside the original), each played by the

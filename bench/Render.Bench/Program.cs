@@ -3,8 +3,9 @@ using System.Globalization;
 using Engine;
 using Engine.Raylib;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
+using Game.Stages;
 
 // Times drawing in one window, one run: the busiest level of content/ (the most guards and props)
 // in a fight, played by the autoplay pilot, beside a frame that only clears the window. The two

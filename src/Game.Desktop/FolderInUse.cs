@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Game.Content;
+using Game.Stages;
 
 namespace Game.Desktop;
 

@@ -152,8 +152,8 @@ A move through the buttons and press them.
                 case "--skill":
                     {
                         var v = Value();
-                        if (Game.Player.PilotSkill.Named(v) == null)
-                            throw new ArgumentException($"--skill needs one of {string.Join(", ", Game.Player.PilotSkill.All.Select(k => k.Name))}, got '{v}'");
+                        if (Game.Autoplay.PilotSkill.Named(v) == null)
+                            throw new ArgumentException($"--skill needs one of {string.Join(", ", Game.Autoplay.PilotSkill.All.Select(k => k.Name))}, got '{v}'");
                         o.Skill = v.ToLowerInvariant();
                         break;
                     }

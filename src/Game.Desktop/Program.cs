@@ -3,10 +3,12 @@ using Editor.View;
 using Engine.Raylib;
 using Game.Content;
 using Game.Core;
-using Game.Content.Data;
+using Game.Data;
 using Game.Desktop;
 using Game.Services;
 using Sdk;
+using Game.Session;
+using Game.Stages;
 
 // The program: read the flags, pick the host, register the scenes, run the loop.
 LaunchOptions options;
@@ -127,7 +129,7 @@ LevelBuilder.Autoplay = options.Autoplay;
 PlaySession.LevelsToPlay = options.Levels;
 PlaySession.WinsToPlay = options.Wins;
 // Measuring runs: the pilot's hand, the record of attempts, and where a fresh save starts.
-if (options.Skill != null) Game.Player.AutoplayPilot.DefaultSkill = Game.Player.PilotSkill.Named(options.Skill) ?? Game.Player.PilotSkill.Regular;
+if (options.Skill != null) Game.Autoplay.AutoplayPilot.DefaultSkill = Game.Autoplay.PilotSkill.Named(options.Skill) ?? Game.Autoplay.PilotSkill.Regular;
 RunRecord.Path = options.RunRecordPath;
 if (options.StartLevel != null || options.StartMoney != null || options.StartWeapons != null)
     GameManager.FreshStart = new FreshStart(options.StartLevel, options.StartMoney ?? 0, options.StartWeapons ?? []);

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Raylib;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Sdk;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Game.Services;
+using Game.Enemies;
 
 namespace Sdk;
 

@@ -1,7 +1,7 @@
 using Editor.Documents;
 using Editor.Editing;
 using Engine;
-using Game.Content.Data;
+using Game.Data;
 
 namespace Editor.Tests;
 

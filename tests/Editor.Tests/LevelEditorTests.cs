@@ -1,6 +1,6 @@
 using Editor.Documents;
 using Editor.Editing;
-using Game.Content.Data;
+using Game.Data;
 
 namespace Editor.Tests;
 

@@ -3,9 +3,10 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Persistence;
+using Game.Stages;
 
 namespace Harness;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Game.Content.Data;
+using Game.Data;
 
 namespace Harness;
 

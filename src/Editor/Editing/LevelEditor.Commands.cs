@@ -1,6 +1,7 @@
 using System.Globalization;
 using Editor.Documents;
-using Game.Content.Data;
+using Game.Data;
+using Game.Pooling;
 
 namespace Editor.Editing;
 

@@ -1,5 +1,6 @@
 using Editor.Documents;
-using Game.Content.Data;
+using Game.Data;
+using Game.Pooling;
 
 namespace Editor.Editing;
 

@@ -1,6 +1,6 @@
 using Editor.Documents;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 
 namespace Editor.Editing;

@@ -1,7 +1,8 @@
 using Editor.Documents;
 using Editor.Editing;
 using Engine;
-using Game.Content.Data;
+using Game.Data;
+using Game.Level;
 
 namespace Editor.View;
 

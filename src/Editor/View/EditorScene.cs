@@ -2,6 +2,7 @@ using Editor.Documents;
 using Editor.Editing;
 using Engine;
 using Game.Content;
+using Game.Enemies;
 
 namespace Editor.View;
 
@@ -34,7 +35,7 @@ public static class EditorScene
     {
         var root = new SceneObject("Editor", active: false);
         // The storeys' walls keep their hit effects in the pool, as in a level.
-        new SceneObject("Object Pool", parent: root).Add<Game.World.ObjectPooler>();
+        new SceneObject("Object Pool", parent: root).Add<Game.Pooling.ObjectPooler>();
         root.Add<EditorController>().Setup(Editor!, State, Input);
         root.SetActive(true);
     }

@@ -2,7 +2,7 @@ using Editor.Documents;
 using Editor.Editing;
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Level;
 
 namespace Editor.View;

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Core;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Combat;
 
@@ -208,118 +209,5 @@ public abstract class BulletBehaviour : Component, IPooledObject
     {
         OnHittedEvent.Invoke(info);
         OnHitted.Invoke(info);
-    }
-}
-
-/// <summary>
-/// The player's straight bullet. On its first collision it ends: on the layer "Enemy" it damages
-/// the struck thing's entity (before any hit reaction), signals the hit, then triggers the hit
-/// box; anywhere else it signals an obstacle hit. A sweep along every step means a bullet at any
-/// speed never passes through a thin hit box.
-/// </summary>
-public sealed class StandartBullet : BulletBehaviour
-{
-    protected override void OnPhysicsStep()
-    {
-        if (FinishEnding()) return;
-        Move();
-        SweepStep(Transform.Position, StepDisplacement);
-    }
-
-    protected override void HandleCollision(Collider other, Vec3 point, Vec3 normal)
-    {
-        if (!Flying) return;
-        var struck = other.Object;
-        if (struck.Layer == GameConstants.EnemyLayerIndex)
-        {
-            var taker = struck.Get<ITakeDamage>();
-            var target = taker?.Damageable;
-            if (target != null)
-            {
-                // Made even when the entity is immortal: it ignores the damage, the hit still shows.
-                target.Stats.TakeDamage(Owner, Damage);
-                RaiseHit(new BulletHitInfo(target, struck.Transform, point, normal));
-            }
-            if (taker is HitBox hitBox) hitBox.Trigger(new AttackInfo(Owner, Damage));
-            // Something on the enemy layer without a damage receiver swallows the bullet silently.
-            EndFlight();
-        }
-        else
-        {
-            EndOnObstacle(other, point, normal);
-        }
-    }
-}
-
-/// <summary>
-/// A projectile that flies to the player's body point in its flight time (<c>_speed</c>, in
-/// seconds), whatever the distance, without gravity.
-/// </summary>
-public abstract class HomingBullet : BulletBehaviour
-{
-    // Authored.
-    internal int _targets;          // not consulted: which layers it meets is the physics layers' business
-    internal bool _forcedMovement;
-
-    /// <summary>Units per second: the start-to-end distance over the flight time.</summary>
-    public float Speed => HomingSpeed;
-
-    public override void SetMovementDirection(ShootResult result, EntityBehaviour? owner, WeaponObject? weapon)
-    {
-        base.SetMovementDirection(result, owner, weapon);
-        var target = CombatPlayer.Target;
-        if (target != null) EndPoint = target.BodyPoint;
-    }
-
-    public override void OnObjectSpawn()
-    {
-        base.OnObjectSpawn();
-        if (_rigidBody != null) _rigidBody.UseGravity = false;
-    }
-
-    public override void Move() => MoveHoming(ref _forcedMovement);
-}
-
-/// <summary>
-/// The enemies' shot: homes on the player's body point and deals its damage on arrival; anything
-/// it strikes on the way ends it without damage. <c>_speed</c> is the flight time in seconds.
-/// </summary>
-public sealed class EnemyBullet : HomingBullet
-{
-    protected override void OnPhysicsStep()
-    {
-        if (FinishEnding()) return;
-        var from = Transform.Position;
-        Move();
-        if (!Flying) return;
-        if (MoveDirection != Vec3.Zero) Transform.WorldRotation = Rotation.LookRotation(MoveDirection);
-        // Slow as it is, a shot can still cross thin cover within a step: sweep the step's way.
-        var to = _forcedMovement ? Transform.Position : from + StepDisplacement;
-        SweepStep(from, to - from);
-    }
-
-    protected override void HandleCollision(Collider other, Vec3 point, Vec3 normal)
-    {
-        if (!Flying) return;
-        EndOnObstacle(other, point, normal);
-    }
-}
-
-/// <summary>
-/// The boss's thrown object: flies to the player's body point like the enemy shot, turning
-/// smoothly toward its way, and cannot be stopped: obstacles may push it but never end it.
-/// </summary>
-public sealed class BackpackProjectile : HomingBullet
-{
-    // Authored.
-    internal float _rotationSpeed = 10f;
-
-    protected override void OnPhysicsStep()
-    {
-        if (FinishEnding()) return;
-        Move();
-        if (!Flying || MoveDirection == Vec3.Zero) return;
-        var look = Rotation.LookRotation(MoveDirection, Rotation.Up);
-        Transform.WorldRotation = Rotation.Nlerp(Transform.WorldRotation, look, MathF.Min(1f, Time.PhysicsStep * _rotationSpeed));
     }
 }

@@ -1,4 +1,4 @@
-using Game.Player;
+using Game.Core;
 
 namespace Game.Combat;
 
@@ -12,7 +12,7 @@ public interface IPlayerAim
 /// <summary>
 /// The player as combat sees it: weapons ask whether their owner is the player and where the
 /// crosshair points, homing projectiles fly to the player's body point. The entity is the
-/// scene's <see cref="PlayerBehaviour"/> unless a stand-in was set (a tool, a test rig); the
+/// scene's rider of the route (<see cref="RouteRider"/>, the player) unless a stand-in was set (a tool, a test rig); the
 /// aiming controller registers itself on creation.
 /// </summary>
 public static class CombatPlayer
@@ -26,7 +26,7 @@ public static class CombatPlayer
         get
         {
             if (_entity is { IsDestroyed: false }) return _entity;
-            return PlayerBehaviour.Instance is { IsDestroyed: false } player ? player : null;
+            return RouteRider.Current() is EntityBehaviour { IsDestroyed: false } player ? player : null;
         }
         set => _entity = value;
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Combat;
 

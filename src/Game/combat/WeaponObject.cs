@@ -1,6 +1,7 @@
 using Engine;
 using Game.Persistence;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Combat;
 

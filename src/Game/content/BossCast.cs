@@ -1,10 +1,11 @@
 using Engine;
 using Game.Combat;
-using Game.Content.Data;
+using Game.Data;
 using Game.Enemies;
 using Game.Persistence;
 using Game.World;
 using Game.Sounds;
+using Game.Bodies;
 
 namespace Game.Content;
 

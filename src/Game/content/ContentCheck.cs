@@ -1,5 +1,5 @@
 using Engine;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 
 namespace Game.Content;

@@ -1,4 +1,4 @@
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Persistence;
 

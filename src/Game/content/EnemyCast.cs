@@ -1,5 +1,5 @@
 using Engine;
-using Game.Content.Data;
+using Game.Data;
 using Game.Enemies;
 
 namespace Game.Content;

@@ -1,10 +1,11 @@
 using Engine;
 using Game.Sounds;
 using Game.Combat;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Level;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Content;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Game.Combat;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Enemies;
 using Game.Level;
@@ -10,6 +10,9 @@ using Game.Services;
 using Game.Sounds;
 using Game.UI;
 using Game.World;
+using Game.Autoplay;
+using Game.Pooling;
+using Game.Session;
 
 namespace Game.Content;
 

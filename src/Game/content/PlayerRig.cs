@@ -1,12 +1,13 @@
 using Engine;
 using Game.Combat;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Level;
 using Game.Persistence;
 using Game.Player;
 using Game.Sounds;
 using Game.World;
+using Game.Bodies;
 
 namespace Game.Content;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Bodies;
 
 namespace Game.Content;
 

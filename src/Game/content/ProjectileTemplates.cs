@@ -1,10 +1,11 @@
 using Engine;
 using Game.Combat;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Persistence;
 using Game.Sounds;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Content;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Game.Combat;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Sounds;
 using Game.World;

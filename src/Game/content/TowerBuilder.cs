@@ -1,5 +1,5 @@
 using Engine;
-using Game.Content.Data;
+using Game.Data;
 using Game.World;
 
 namespace Game.Content;
@@ -15,7 +15,7 @@ namespace Game.Content;
 public static class TowerBuilder
 {
     /// <summary>Height of a floor slab.</summary>
-    public const float SlabThickness = 0.3f;
+    public const float SlabThickness = TowerLook.SlabThickness;
     /// <summary>Height of the sill under each window: low, so the player sees crouching enemies.</summary>
     public const float SillHeight = 0.55f;
     /// <summary>Height where the window ends and the lintel starts, above the slab.</summary>

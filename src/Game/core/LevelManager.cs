@@ -1,5 +1,6 @@
 using Engine;
 using Game.Services;
+using Game.Persistence;
 
 namespace Game.Core;
 
@@ -21,6 +22,9 @@ public sealed class LevelManager : Component
 
     /// <summary>The manager of the loaded level (never cleared).</summary>
     public static LevelManager Instance { get; private set; } = null!;
+
+    /// <summary>Where the ads and analytics calls go; set by the game's wiring (stages/GameWiring.cs).</summary>
+    public static ILevelReporter? Reporter { get; set; }
 
     public bool LevelStarted { get; private set; }
     public bool LevelFinished { get; private set; }
@@ -78,8 +82,7 @@ public sealed class LevelManager : Component
         // A level scene opened on its own (a test arena, --scene) still finds the game state set up.
         GameManager.Initialize();
         _startLoopNumber = ActualLevelLoopNumber;
-        AdsManager.LoadInterstitial();
-        AdsManager.LoadRewarded();
+        Reporter?.LevelLoaded();
     }
 
     protected override void OnFirstFrame()
@@ -103,7 +106,7 @@ public sealed class LevelManager : Component
         if (_startLoopNumber >= 2 && _storage.LevelsCount > 0)
             GameManager.LevelDataManager.ForgetStartsBelow(_storage.Levels.Min(l => l.Number) + (long)(_startLoopNumber - 1) * _storage.LevelsCount);
         GameManager.LevelDataManager.AddLevelStartCount(LevelNumber);
-        AnalyticsEventsHandler.SendLevelStart();
+        Reporter?.LevelStarted();
         _timer.Start();
         OnLevelStarted.Invoke();
     }
@@ -117,7 +120,7 @@ public sealed class LevelManager : Component
         data.CurrentLevelIndex = next.Number;
         LevelFinished = true;
         _moneys = Rng.Range(80, 111);
-        AnalyticsEventsHandler.SendLevelEnd(true, MathUtil.RoundToInt(_timer.Time));
+        Reporter?.LevelEnded(true, MathUtil.RoundToInt(_timer.Time));
         GameManager.SaveAllData();
         OnLevelFinished.Invoke(true);
     }
@@ -126,7 +129,7 @@ public sealed class LevelManager : Component
     {
         if (LevelFinished) return;
         LevelFinished = true;
-        AnalyticsEventsHandler.SendLevelEnd(false, MathUtil.RoundToInt(_timer.Time));
+        Reporter?.LevelEnded(false, MathUtil.RoundToInt(_timer.Time));
         OnLevelFinished.Invoke(false);
     }
 

@@ -23,6 +23,9 @@ public static class SettingsStore
 
     /// <summary>The settings in force (defaults until <see cref="Load"/> or <see cref="UseRecorded"/>).</summary>
     public static GameSettings Current => _current;
+
+    /// <summary>Where the sound switches and volumes go; set by the game's wiring (stages/GameWiring.cs) to the audio manager.</summary>
+    public static ISoundSettings? Sound { get; set; }
     /// <summary>Changes are written to the settings file (after <see cref="Load"/>).</summary>
     public static bool Persist { get; private set; }
     /// <summary>Raised after every change, with the settings in force.</summary>
@@ -168,7 +171,7 @@ public static class SettingsStore
     private static void Apply()
     {
         Screen.FullScreen = _current.FullScreen;
-        AudioManager.ApplySettings(_current.UseMusic, _current.UseSoundFX, _current.MusicVolume, _current.EffectsVolume);
+        Sound?.Apply(_current.UseMusic, _current.UseSoundFX, _current.MusicVolume, _current.EffectsVolume);
     }
 
     /// <summary>Defaults, nothing written (a fresh process, for tests).</summary>
@@ -177,6 +180,6 @@ public static class SettingsStore
         _current = new GameSettings();
         Persist = false;
         OnChanged.Clear();
-        AudioManager.ResetLevels();
+        Sound?.Reset();
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Combat;
+using Game.Bodies;
 
 namespace Game.Enemies;
 

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace AI;
+namespace Game.Enemies;
 
 /// <summary>
 /// A small state machine: a table of states by name and the current one, whose hooks run when

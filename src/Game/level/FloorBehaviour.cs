@@ -41,7 +41,7 @@ public class FloorBehaviour : Component, ILevelFloor
     {
         get
         {
-            var player = PlayerBehaviour.Instance;
+            var player = RouteRider.Current();
             return player == null ? 0f : _path.GetTimeAtDistance(player.CurrentDistance);
         }
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 using Game.Combat;
 using Game.Player;
 
@@ -28,14 +29,14 @@ public sealed class RopeRenderer : Component
     {
         _renderer = Get<LineRenderer>();
         if (_renderer != null) _renderer.PositionCount = _pointsCount;
-        var player = PlayerBehaviour.Instance;
+        var player = RouteRider.Current() as EntityBehaviour;
         if (player != null && !player.IsDestroyed) player.Stats.OnDied.Subscribe(HandleDeath);
         else Log.Warning("Player is missing for the rope!");
     }
 
     protected override void OnDestroyed()
     {
-        var player = PlayerBehaviour.Instance;
+        var player = RouteRider.Current() as EntityBehaviour;
         if (player != null && !player.IsDestroyed) player.Stats.OnDied.Unsubscribe(HandleDeath);
     }
 

@@ -68,5 +68,8 @@ public sealed class WeaponDataStorage : DataAsset
     }
 
     /// <summary>Whether the inventory marks the weapon as bought (false when it has no record).</summary>
-    public bool CheckIfWeaponBought(WeaponData data) => GameManager.InventoryDataManager.GetWeaponData(data.ID).Bought;
+    /// <summary>The save's inventory, asked who owns a weapon. Set by the game's wiring (stages/GameWiring.cs) to the game manager's.</summary>
+    public static Func<InventoryDataManager> Inventory { get; set; } = static () => null!;
+
+    public bool CheckIfWeaponBought(WeaponData data) => Inventory().GetWeaponData(data.ID).Bought;
 }

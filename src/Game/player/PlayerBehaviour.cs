@@ -4,6 +4,7 @@ using Game.Combat;
 using Game.Core;
 using Game.Enemies;
 using Game.Level;
+using Game.Bodies;
 
 namespace Game.Player;
 
@@ -13,7 +14,7 @@ namespace Game.Player;
 /// slower while the screen is held, outside requests), glides to the next floor when a floor
 /// is finished, and completes the level after the last one. One per level scene.
 /// </summary>
-public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer
+public sealed class PlayerBehaviour : EntityBehaviour, ITarget, ILevelPlayer, IRouteRider
 {
     public static PlayerBehaviour? Instance { get; private set; }
 

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Core;
 using Game.Enemies;
+using Game.Bodies;
 
 namespace Game.Player;
 

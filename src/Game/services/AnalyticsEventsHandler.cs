@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using Engine;
 using Game.Core;
+using Game.Persistence;
 
 namespace Game.Services;
 

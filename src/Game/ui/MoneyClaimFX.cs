@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game.Core;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.UI;
 

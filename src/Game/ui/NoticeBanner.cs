@@ -1,5 +1,6 @@
 using Engine;
 using Game.Core;
+using Game.Persistence;
 
 namespace Game.UI;
 

@@ -13,7 +13,7 @@ public sealed class UIAnimator : Component
 {
     public enum Effect { Pop, Shake, Flash, PopUp }
 
-    private sealed class Clip
+    private sealed class ClipRun
     {
         public int Id;
         public Effect Effect;
@@ -24,9 +24,9 @@ public sealed class UIAnimator : Component
         public Rgba Tint;
     }
 
-    private readonly List<Clip> _clips = new(4);
+    private readonly List<ClipRun> _clips = new(4);
     private readonly Dictionary<int, int> _fired = new();
-    private Clip? _playing;
+    private ClipRun? _playing;
     private float _time;
     private Vec3 _baseScale = Vec3.One;
     private Vec2 _basePosition;
@@ -38,7 +38,7 @@ public sealed class UIAnimator : Component
     /// <summary>Adds a clip played by <paramref name="trigger"/>; <paramref name="elements"/> are the images and texts a shake, flash or pop-up colours.</summary>
     public UIAnimator AddClip(string trigger, Effect effect, float duration, float strength, Rgba tint, params UIElement[] elements)
     {
-        _clips.Add(new Clip
+        _clips.Add(new ClipRun
         {
             Id = Animator.ParameterId(trigger), Effect = effect, Duration = MathF.Max(0.01f, duration), Strength = strength,
             Elements = elements, BaseColors = new Rgba[elements.Length], Tint = tint,
@@ -152,7 +152,7 @@ public sealed class UIAnimator : Component
     // made the first time it runs, which would be in the middle of a fight.
     private enum Tone { Base, FromTint, TintFading, Alpha }
 
-    private static void Colour(Clip clip, Tone tone, float k)
+    private static void Colour(ClipRun clip, Tone tone, float k)
     {
         var tint = clip.Tint;
         for (int i = 0; i < clip.Elements.Length; i++)

@@ -4,6 +4,7 @@ using Game.Core;
 using Game.Persistence;
 using Game.Player;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.UI;
 

@@ -2,6 +2,7 @@ using Engine;
 using Game.Core;
 using Game.Level;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.UI;
 

@@ -3,6 +3,7 @@ using Game.Core;
 using Game.Persistence;
 using Game.Services;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.UI;
 

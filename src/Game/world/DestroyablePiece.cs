@@ -1,6 +1,7 @@
 using Engine;
 using Game.Combat;
 using Game.Core;
+using Game.Pooling;
 
 namespace Game.World;
 

@@ -1,10 +1,11 @@
 using Engine;
 using Game.Combat;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Player;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Tests.Combat;
 

@@ -2,6 +2,7 @@ using Engine;
 using Game.Combat;
 using Game.Content;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Tests.Combat;
 

@@ -244,7 +244,7 @@ public class WeaponTests
     public void WeaponsShareATracerPoolOnlyWhenTheirTracersLookAlike()
     {
         Runtime.Reset();
-        var red = new Game.Content.Data.TracerLook("#ff0000", 0.1f, 0.7f);
+        var red = new Game.Data.TracerLook("#ff0000", 0.1f, 0.7f);
         var a = ProjectileTemplates.BulletFor(CombatArena.Definition() with { Tracer = red }, enemy: false);
         var b = ProjectileTemplates.BulletFor(CombatArena.Definition(kind: "burst") with { Tracer = red }, enemy: false);
         var plain = ProjectileTemplates.BulletFor(CombatArena.Definition(), enemy: false);

@@ -1,10 +1,12 @@
 using Engine;
 using Game.Combat;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Enemies;
 using Game.Tests.Enemies;
 using Game.World;
+using Game.Bodies;
+using Game.Pooling;
 
 namespace Game.Tests.Content;
 

@@ -1,10 +1,11 @@
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Enemies;
 using Game.Level;
 using Game.Tests.Core;
 using Game.World;
+using Game.Stages;
 
 namespace Game.Tests.Content;
 

@@ -1,11 +1,13 @@
 using Engine;
 using Game.Combat;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Enemies;
 using Game.Tests.Enemies;
 using Game.Tests.Support;
 using Game.World;
+using Game.Bodies;
+using Game.Pooling;
 
 namespace Game.Tests.Content;
 
@@ -52,12 +54,12 @@ public class CharacterTests
             else Assert.Same(parentBody, joint!.ConnectedBody);
         }
         Assert.Single(bones, b => b.Get<Joint>() == null);
-        Assert.NotNull(root.FindDescendant(Game.Content.Bones.Head)!.Get<HeadshotHandler>());
+        Assert.NotNull(root.FindDescendant(Game.Bodies.Bones.Head)!.Get<HeadshotHandler>());
 
         var gun = Assert.IsType<BurstWeapon>(enemy.Shooting.Weapon);
         Assert.Same(enemy, gun.Owner);
         Assert.Equal(6f, gun.Data!.Damage);
-        Assert.Same(root.FindDescendant(Game.Content.Bones.HandR), gun.Object.Parent);
+        Assert.Same(root.FindDescendant(Game.Bodies.Bones.HandR), gun.Object.Parent);
     }
 
     [Fact]
@@ -75,15 +77,15 @@ public class CharacterTests
         var standing = Enemy();
         var kneeling = Enemy(new EnemySetup { Sitting = true }, new Vec3(3f, 0f, 0f));
         EnemyFixture.Run(0.2f);
-        var hipsUp = standing.Object.FindDescendant(Game.Content.Bones.Hips)!.Transform;
-        var hipsDown = kneeling.Object.FindDescendant(Game.Content.Bones.Hips)!.Transform;
-        Assert.Equal(Game.Content.Bones.HipsHeight, hipsUp.Position.Y, 1e-3f);
+        var hipsUp = standing.Object.FindDescendant(Game.Bodies.Bones.Hips)!.Transform;
+        var hipsDown = kneeling.Object.FindDescendant(Game.Bodies.Bones.Hips)!.Transform;
+        Assert.Equal(Game.Bodies.Bones.HipsHeight, hipsUp.Position.Y, 1e-3f);
         Assert.True(hipsDown.Position.Y < 0.6f, $"kneeling hips at {hipsDown.Position.Y}");
 
         // The idle pose bends the gun arm; its drawn box sits on the bone.
-        var forearm = standing.Object.FindDescendant(Game.Content.Bones.ForearmR)!.Transform;
+        var forearm = standing.Object.FindDescendant(Game.Bodies.Bones.ForearmR)!.Transform;
         Assert.True(Rotation.Angle(Quat.Identity, forearm.LocalRotation) > 10f);
-        var look = standing.Object.FindDescendant(Game.Content.Bones.ForearmR + " look")!.Transform;
+        var look = standing.Object.FindDescendant(Game.Bodies.Bones.ForearmR + " look")!.Transform;
         Assert.True(Vec3.Distance(forearm.TransformPoint(new Vec3(0f, -0.13f, 0f)), look.Position) < 1e-4f);
     }
 
@@ -112,7 +114,7 @@ public class CharacterTests
     {
         var enemy = Enemy(new EnemySetup { Health = 500f, HeadHealth = 20f });
         enemy.HandleSpotEntering();
-        var head = enemy.Object.FindDescendant(Game.Content.Bones.Head)!.Get<HitBox>()!;
+        var head = enemy.Object.FindDescendant(Game.Bodies.Bones.Head)!.Get<HitBox>()!;
         enemy.Stats.TakeDamage(_f.Player, 25f); // what a bullet does before it triggers the hit box
         head.Trigger(new AttackInfo(_f.Player, 25f));
         Assert.True(enemy.Stats.IsDead);
@@ -128,7 +130,7 @@ public class CharacterTests
         enemy.HandleSpotEntering();
         EnemyFixture.Run(0.3f, 0.016f);
         var rest = Bones(enemy.Object).ToDictionary(b => b, b => b.Transform.LocalPosition);
-        var hips = enemy.Object.FindDescendant(Game.Content.Bones.Hips)!.Transform;
+        var hips = enemy.Object.FindDescendant(Game.Bodies.Bones.Hips)!.Transform;
         float startZ = hips.Position.Z;
 
         enemy.Stats.TakeDamage(killer, 999f);

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Tests.Core;
 
 namespace Game.Tests.Content;

@@ -3,11 +3,14 @@ using System.Text.RegularExpressions;
 using Engine;
 using Game.Combat;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Enemies;
 using Game.Player;
 using Game.Tests.Core;
+using Game.Autoplay;
+using Game.Session;
+using Game.Stages;
 
 namespace Game.Tests.Content;
 
@@ -140,7 +143,7 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Contains("Throwing", states);
         Assert.Contains("Delay", states);
         Assert.True(coreHits > 0f && throwDamage > 0f, $"core {coreHits}, throws {throwDamage}");
-        Assert.Equal(Game.Enemies.RagdollState.Death, boss.Ragdoll!.State);
+        Assert.Equal(Game.Bodies.RagdollState.Death, boss.Ragdoll!.State);
         Assert.Null(boss.Shield!.Object.Parent);
     }
 
@@ -236,8 +239,8 @@ public sealed class LevelPlayTests : IDisposable
             lowestHead = MathF.Min(lowestHead, player.HeadPoint.Y - root.Y);
             highestChest = MathF.Max(highestChest, player.BodyPoint.Y - root.Y);
         }
-        var ragdoll = player.GetInChildren<Game.Enemies.RagdollController>(includeInactive: true)!;
-        Assert.Equal(Game.Enemies.RagdollState.Death, ragdoll.State);
+        var ragdoll = player.GetInChildren<Game.Bodies.RagdollController>(includeInactive: true)!;
+        Assert.Equal(Game.Bodies.RagdollState.Death, ragdoll.State);
         // Hanging below the grip, not standing, and still up at the rope (the street is 20 m down).
         Assert.True(highestChest < standingChest - 0.3f, $"the chest stays at {highestChest:0.00} (standing {standingChest:0.00})");
         Assert.True(lowestHead > -3f, $"the body fell away ({lowestHead:0.00} m below the player's point)");
@@ -257,7 +260,7 @@ public sealed class LevelPlayTests : IDisposable
         int held = 0;
         Assert.True(RunUntil(() => (held = aim.IsAimimng ? held + 1 : 0) > 30, 60f), "the pilot never aimed");
         Assert.Equal(0.22f, fade.Alpha, 1e-3f);
-        var skin = PlayerBehaviour.Instance!.GetInChildren<Game.Enemies.BoxSkin>(includeInactive: true)!;
+        var skin = PlayerBehaviour.Instance!.GetInChildren<Game.Bodies.BoxSkin>(includeInactive: true)!;
         Assert.All(skin.Pieces, p => Assert.True(p.Look.Object.Get<Engine.MeshRenderer>()!.Color.A < 0.3f));
         var gun = aim.Shooting.Weapon!.Object.GetInChildren<Engine.MeshRenderer>()!;
         Assert.Equal(1f, gun.Color.A);

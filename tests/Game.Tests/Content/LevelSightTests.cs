@@ -1,12 +1,14 @@
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Enemies;
 using Game.Level;
 using Game.Player;
 using Game.Tests.Core;
 using Xunit.Abstractions;
+using Game.Bodies;
+using Game.Stages;
 
 namespace Game.Tests.Content;
 

@@ -1,7 +1,9 @@
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
+using Game.Persistence;
+using Game.Stages;
 
 namespace Game.Tests.Core;
 
@@ -125,7 +127,7 @@ public class CheckpointAndLoadingTests
     {
         using var game = new TestGame();
         LoadingScene.Register();
-        Game.Content.LevelScenes.Register(Game.Content.Data.GameContent.Load(Game.Content.Data.ContentFiles.FindContentFolder()));
+        Game.Stages.LevelScenes.Register(Game.Data.GameContent.Load(Game.Data.ContentFiles.FindContentFolder()));
         Scenes.Load(LoadingScene.Name);
 
         var inventory = GameManager.InventoryDataManager;
@@ -196,7 +198,7 @@ public class CheckpointAndLoadingTests
         }
         using var log = Log.Capture();
         LoadingScene.Register();
-        Game.Content.LevelScenes.Register(RealContent());
+        Game.Stages.LevelScenes.Register(RealContent());
         Scenes.Load(LoadingScene.Name);
 
         TestGame.Frames(40, 0.016f);

@@ -1,12 +1,14 @@
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Enemies;
 using Game.Persistence;
 using Game.Player;
 using Game.Services;
 using Sdk;
+using Game.Session;
+using Game.Stages;
 
 namespace Game.Tests.Core;
 

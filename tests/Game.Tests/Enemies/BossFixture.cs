@@ -1,4 +1,3 @@
-using AI;
 using Engine;
 using Game.Combat;
 using Game.Content;
@@ -7,6 +6,7 @@ using Game.Enemies;
 using Game.Persistence;
 using Game.Tests.Support;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Tests.Enemies;
 

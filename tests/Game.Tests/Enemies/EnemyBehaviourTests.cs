@@ -1,6 +1,7 @@
 using Engine;
 using Game.Combat;
 using Game.Enemies;
+using Game.Bodies;
 
 namespace Game.Tests.Enemies;
 

@@ -1,4 +1,4 @@
-using AI;
+using Game.Enemies;
 using Engine;
 using Game.Combat;
 using Game.Tests.Support;

@@ -4,6 +4,7 @@ using Game.Level;
 using Game.Player;
 using Game.Tests.Support;
 using Game.World;
+using Game.Core;
 
 namespace Game.Tests.Level;
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Persistence;
 using Game.Services;

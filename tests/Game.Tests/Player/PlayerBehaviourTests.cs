@@ -159,12 +159,12 @@ public class PlayerBehaviourTests : PointerRouteTest
         var first = Route.Common(Vec3.Zero, 3f);
         var second = Route.Common(new Vec3(0, 5, 0), 3f);
         Animator animator = null!;
-        Game.Enemies.RagdollController ragdoll = null!;
+        Game.Bodies.RagdollController ragdoll = null!;
         var player = Route.Player(first, p => p._transitionTime = 2f, health: 3f, parts: o =>
         {
             animator = WithAnimator(o);
             // The player's ragdoll waits for the death animation: it does not go limp on the death itself.
-            ragdoll = new SceneObject("Ragdoll", parent: o).Add(new Game.Enemies.RagdollController { _killOnDeath = false });
+            ragdoll = new SceneObject("Ragdoll", parent: o).Add(new Game.Bodies.RagdollController { _killOnDeath = false });
         });
         Route.Frames(1);
         player.SetSpot(second);
@@ -177,9 +177,9 @@ public class PlayerBehaviourTests : PointerRouteTest
         Assert.Equal(0f, animator.GetLayerWeight(2));
         Route.Frames(10);
         Assert.False(player.CanMove); // the glide still runs
-        Assert.Equal(Game.Enemies.RagdollState.Kinemathic, ragdoll.State);
+        Assert.Equal(Game.Bodies.RagdollState.Kinemathic, ragdoll.State);
         Route.Frames(3); // 1.15 s after death
-        Assert.Equal(Game.Enemies.RagdollState.Death, ragdoll.State);
+        Assert.Equal(Game.Bodies.RagdollState.Death, ragdoll.State);
         Route.Frames(10);
         Assert.True(player.CanMove);
         Assert.Equal(second.Path.GetPointAtTime(0f), player.Transform.Position);

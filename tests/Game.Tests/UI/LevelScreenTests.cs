@@ -1,6 +1,6 @@
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Persistence;
 using Game.Player;
@@ -8,6 +8,7 @@ using Game.Services;
 using Game.Tests.Core;
 using Game.UI;
 using Sdk;
+using Game.Stages;
 
 namespace Game.Tests.UI;
 

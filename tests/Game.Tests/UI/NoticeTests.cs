@@ -1,11 +1,13 @@
 using Engine;
 using Game.Content;
-using Game.Content.Data;
+using Game.Data;
 using Game.Core;
 using Game.Services;
 using Game.Tests.Core;
 using Game.UI;
 using Sdk;
+using Game.Persistence;
+using Game.Stages;
 
 namespace Game.Tests.UI;
 

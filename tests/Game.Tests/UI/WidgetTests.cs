@@ -9,6 +9,7 @@ using Game.Tests.Enemies;
 using Game.Tests.Support;
 using Game.UI;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Tests.UI;
 

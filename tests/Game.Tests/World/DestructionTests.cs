@@ -5,6 +5,7 @@ using Game.Core;
 using Game.Enemies;
 using Game.Tests.Enemies;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Tests.World;
 

@@ -3,6 +3,7 @@ using Game.Combat;
 using Game.Content;
 using Game.Tests.Combat;
 using Game.World;
+using Game.Pooling;
 
 namespace Game.Tests.World;
 
