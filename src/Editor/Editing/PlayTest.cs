@@ -1,4 +1,3 @@
-using Editor.Documents;
 using Game.Content;
 using Game.Data;
 using Game.Core;

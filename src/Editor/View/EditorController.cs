@@ -2,7 +2,6 @@ using Editor.Documents;
 using Editor.Editing;
 using Engine;
 using Game.Data;
-using Game.Level;
 
 namespace Editor.View;
 

@@ -2,7 +2,6 @@ using Editor.Documents;
 using Editor.Editing;
 using Engine;
 using Game.Content;
-using Game.Enemies;
 
 namespace Editor.View;
 
