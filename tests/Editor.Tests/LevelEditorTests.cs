@@ -217,6 +217,14 @@ public sealed class LevelEditorTests : IDisposable
     }
 
     [Fact]
+    public void WithoutANameTheEditorStartsTheNextNumberedLevelInAFileNamedLikeTheShippedOnes()
+    {
+        var editor = _content.Open(null);
+        Assert.True(editor.IsNew);
+        Assert.Equal(("Level_11", "level11.json"), (editor.Document.Name, editor.FileName));
+    }
+
+    [Fact]
     public void ANewLevelNamedLikeAGameSceneIsAProblemOfTheCatalogue()
     {
         var editor = _content.Open("demo");
