@@ -30,7 +30,6 @@ public sealed class RaylibHost : IHost
     // Set when the first frame has been drawn: the sounds are made from then on.
     private readonly ManualResetEventSlim _drawn = new();
     private long _frames;
-    private int _fps = -1;
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
@@ -95,7 +94,7 @@ public sealed class RaylibHost : IHost
         }
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
-        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
+        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see BeginFrame)
         // Everything is made while loading: the shader, the shapes, the fonts, the icons.
         _scene = new SceneDrawer();
         _assets = new Assets();
@@ -142,33 +141,9 @@ public sealed class RaylibHost : IHost
     public bool CloseRequested => RL.WindowShouldClose();
     public float FrameSeconds => RL.GetFrameTime();
 
-    private void ApplyFrameRate()
-    {
-        int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0;
-        if (fps == _fps) return;
-        _fps = fps;
-        _nextFrameAt = 0;
-    }
-
     // The frame rate is kept here, before a frame begins, not by raylib at the end of drawing: so
     // the time a frame takes to draw is the drawing alone (what --stats reports), without the wait.
-    private long _nextFrameAt;
-
-    private void WaitForFrame()
-    {
-        if (_fps <= 0) return;
-        long period = Stopwatch.Frequency / _fps;
-        long now = Stopwatch.GetTimestamp();
-        // The first frame, or one far behind: start counting from now rather than rush to catch up.
-        if (_nextFrameAt == 0 || now - _nextFrameAt > period) _nextFrameAt = now;
-        while (now < _nextFrameAt)
-        {
-            if (_nextFrameAt - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
-            else Thread.SpinWait(64);
-            now = Stopwatch.GetTimestamp();
-        }
-        _nextFrameAt += period;
-    }
+    private readonly FramePacer _pacer = new();
 
     public void BeginFrame()
     {
@@ -185,8 +160,7 @@ public sealed class RaylibHost : IHost
             _fullScreen = Screen.FullScreen;
             RL.ToggleBorderlessWindowed();
         }
-        ApplyFrameRate();
-        WaitForFrame();
+        _pacer.Wait(Time.TargetFrameRate);
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
         _mouse.Update();

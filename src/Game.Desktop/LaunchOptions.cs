@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     /// <summary>"rewarded" or "interstitial": show one video as soon as it has loaded.</summary>
     public string? ShowAd { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>A headless run waits before each frame as the window does, so its costs are what play's are.</summary>
+    public bool Paced { get; private set; }
 
     public const string HelpText =
 """
@@ -55,6 +57,7 @@ Usage: TowerBreach [options]
   --verbose                echo every log line to the terminal (normally only warnings and errors; all go to log.txt)
   --show-ad KIND           show a "rewarded" or "interstitial" video as soon as one has loaded (tries the ad network)
   --stats                  at exit, print one line of what the frames cost and allocated
+  --paced                  headless: each frame waits as a 60 fps window's does (costs as players get them)
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire (or pick pointer aim in Settings);
@@ -104,6 +107,7 @@ the pad's cross and A move through the buttons and press them.
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--paced": o.Paced = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
                 case "--record": o.RecordPath = Value(); break;
                 case "--replay": o.ReplayPath = Value(); break;

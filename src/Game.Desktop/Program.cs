@@ -107,7 +107,7 @@ RaylibHost? window = null;
 Exception? hostFailure = null;
 try
 {
-    host = options.Headless ? new HeadlessHost() : window = RaylibHost.Prepare(options.Width, options.Height);
+    host = options.Headless ? new HeadlessHost(options.Paced) : window = RaylibHost.Prepare(options.Width, options.Height);
 }
 catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
 {
