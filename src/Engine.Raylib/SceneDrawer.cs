@@ -217,37 +217,34 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _opaqueStream.Eye = camPos;
         _paneStream.Eye = camPos;
         _occlusion.Begin(view);
-        var cube = global::Engine.Mesh.Cube;
-        global::Engine.Mesh? lastMesh = null;
-        PreparedMesh? last = null;
-        for (int i = 0; i < all.Count; i++)
+        _lastMesh = null;
+        _last = null;
+        // The regions' still renderers by region: a region out of view is passed over whole, and
+        // a member's placement and sphere are the ones the region keeps.
+        var regions = RenderRegion.All;
+        for (int g = 0; g < regions.Count; g++)
         {
-            var r = all[i];
-            if (!r.Visible) continue;
-            // Renderers of one mesh kind mostly come in runs: the last batch is tried before the table.
-            var mesh = r.Mesh;
-            if (mesh != lastMesh || mesh.Version != last!.Version)
+            var region = regions[g];
+            var members = region.Members;
+            if (!view.Sees(region.Centre, region.Radius)) continue;
+            for (int i = 0; i < members.Length; i++)
             {
-                last = PreparedFor(mesh);
-                lastMesh = mesh;
+                ref readonly var m = ref members[i];
+                var r = m.Renderer;
+                if (!r.IsLive || !r.Visible || !view.Sees(m.Centre, m.Radius)) continue;
+                Gather(r, m.World, m.Centre, m.Radius, view);
             }
-            // The world matrix is read once: bounds, occluder and the copy all come from it.
+        }
+        // The rest one by one: the world matrix is read once, bounds, occluder and the copy all come from it.
+        var loose = MeshRenderer.Loose;
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var r = loose[i];
+            if (!r.Visible) continue;
             var world = r.Transform.WorldMatrix;
             r.GetWorldBounds(world, out var centre, out float radius);
             if (!view.Sees(centre, radius)) continue;
-            var sphere = new Vector4(centre.X, centre.Y, centre.Z, radius);
-            if (r.IsTransparent)
-            {
-                // Farthest first: sort on the negative distance.
-                _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, camPos);
-                _panes[_paneCount++] = CopyOf(r, last, world, sphere, view.Depth(centre), r.Color.A);
-                continue;
-            }
-            float depth = view.Depth(centre);
-            if (mesh == cube && radius > OccluderSize * depth) _occlusion.AddBox(world);
-            // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
-            _opaqueKeys[_opaqueCount] = depth;
-            _opaque[_opaqueCount++] = CopyOf(r, last, world, sphere, depth, 1f);
+            Gather(r, world, centre, radius, view);
         }
         LeaveOutHidden();
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
@@ -260,6 +257,34 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Draw(_opaqueStream);
         Rlgl.EnableColorBlend();
         InstancesDrawn += _opaqueCount;
+    }
+
+    // Renderers of one mesh kind mostly come in runs: the last batch is tried before the table.
+    private global::Engine.Mesh? _lastMesh;
+    private PreparedMesh? _last;
+
+    /// <summary>A renderer in view becomes a copy to draw (and a big box an occluder too).</summary>
+    private void Gather(MeshRenderer r, in Mat4 world, Vec3 centre, float radius, in ViewVolume view)
+    {
+        var mesh = r.Mesh;
+        if (mesh != _lastMesh || mesh.Version != _last!.Version)
+        {
+            _last = PreparedFor(mesh);
+            _lastMesh = mesh;
+        }
+        var sphere = new Vector4(centre.X, centre.Y, centre.Z, radius);
+        float depth = view.Depth(centre);
+        if (r.IsTransparent)
+        {
+            // Farthest first: sort on the negative distance.
+            _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, view.Eye);
+            _panes[_paneCount++] = CopyOf(r, _last, world, sphere, depth, r.Color.A);
+            return;
+        }
+        if (mesh == global::Engine.Mesh.Cube && radius > OccluderSize * depth) _occlusion.AddBox(world);
+        // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
+        _opaqueKeys[_opaqueCount] = depth;
+        _opaque[_opaqueCount++] = CopyOf(r, _last, world, sphere, depth, 1f);
     }
 
     /// <summary>
