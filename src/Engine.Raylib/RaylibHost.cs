@@ -73,12 +73,14 @@ public sealed class RaylibHost : IHost
         Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
         Screen.Width = width;
         Screen.Height = height;
-        // On workers: the sound device opens while the window does and its sounds are made once the
-        // first frame is drawn (the frames go on without them until they are there), and the cached
-        // pictures are read while the window opens.
-        _audioStart = RaylibAudio.Open(_drawn, _audioStop.Token);
+        // On a worker the cached pictures are read while the window opens. The sound device opens
+        // once the first frame is drawn (see BeginFrame).
         Assets.Prefetch();
+        _started.Mark("prepared");
     }
+
+    // How long each step of the start took, written to the log once the first frame is up.
+    private readonly StartSteps _started = new();
 
     /// <summary>Opens the window and makes what drawing needs (raylib calls only: the engine's state is left to the thread that builds the scene).</summary>
     public void Open(string title)
@@ -95,10 +97,14 @@ public sealed class RaylibHost : IHost
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
         RL.SetTargetFPS(0); // the host keeps the frame rate itself (see BeginFrame)
+        _started.Mark("window");
         // Everything is made while loading: the shader, the shapes, the fonts, the icons.
         _scene = new SceneDrawer();
+        _started.Mark("mesh shaders");
         _assets = new Assets();
+        _started.Mark("fonts");
         _ui = new UIDrawer(_assets);
+        _started.Mark("interface");
     }
 
     // The sounds are heard from the frame that finds the worker done; looping voices that began
@@ -147,7 +153,17 @@ public sealed class RaylibHost : IHost
 
     public void BeginFrame()
     {
-        if (++_frames == 2) _drawn.Set();
+        // The sound device opens, and its sounds are made, on a worker once the first frame is on
+        // the screen (the frames go on without them until they are there): opening it beside the
+        // window held up the start for the player and cost a run of one frame the device's whole
+        // opening and closing.
+        if (++_frames == 2)
+        {
+            _started.Mark("first frame");
+            _started.Write();
+            _drawn.Set();
+            _audioStart = RaylibAudio.Open(_drawn, _audioStop.Token);
+        }
         TakeAudio();
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
@@ -242,4 +258,23 @@ public sealed class RaylibHost : IHost
         _assets.Dispose();
         RL.CloseWindow();
     }
+}
+
+/// <summary>The steps of a window's start and how long each took, as one log line.</summary>
+internal sealed class StartSteps
+{
+    private readonly long _begin = Stopwatch.GetTimestamp();
+    private long _last;
+    private readonly System.Text.StringBuilder _line = new("start:");
+
+    public StartSteps() => _last = _begin;
+
+    public void Mark(string step)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {step} {Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds:0.0} ms,");
+        _last = now;
+    }
+
+    public void Write() => Log.Info(_line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {Stopwatch.GetElapsedTime(_begin).TotalMilliseconds:0.0} ms in all").ToString());
 }
