@@ -127,14 +127,25 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
 
-    public SceneDrawer()
+    public SceneDrawer() : this(withCard: true) { }
+
+    /// <param name="withCard">False: no shaders and no hold on the meshes made, for working out
+    /// on the processor alone what a frame would draw (<see cref="Gather"/>).</param>
+    internal SceneDrawer(bool withCard)
     {
-        for (int kind = 0; kind < _shaders.Length; kind++) _shaders[kind] = new MeshShader(flat: (kind & 1) != 0, fogged: (kind & 2) != 0);
+        if (withCard)
+            for (int kind = 0; kind < _shaders.Length; kind++) _shaders[kind] = new MeshShader(flat: (kind & 1) != 0, fogged: (kind & 2) != 0);
         // Built-in shapes are prepared while loading, not on first sight.
         foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
             PreparedFor(m);
-        global::Engine.Mesh.Made = _made.Enqueue;
+        _withCard = withCard;
+        if (withCard) global::Engine.Mesh.Made = _made.Enqueue;
     }
+
+    private readonly bool _withCard;
+
+    /// <summary>The opaque copies <see cref="Gather"/> kept (in the order gathered, before sorting).</summary>
+    internal ReadOnlySpan<MeshCopy> OpaqueCopies => _opaque.AsSpan(0, _opaqueCount);
 
     /// <summary>Makes ready the meshes made since the last frame (called every frame, with a camera or without).</summary>
     public void PrepareMeshes()
@@ -181,7 +192,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         };
         var fog = new Vector2(Lighting.FogStart, 1f / MathF.Max(Lighting.FogEnd - Lighting.FogStart, 0.001f));
         var fogColor = Conv.Rgb(cam.Background);
-        foreach (var shader in _shaders) shader.SetFog(fogColor, fog);
+        foreach (var shader in _shaders) shader?.SetFog(fogColor, fog);
         _fogStart = Lighting.FogStart;
     }
 
@@ -208,6 +219,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawCalls = 0;
         InstancesDrawn = 0;
         _frame++;
+        Gather(view);
+        Stream(_opaqueStream, _opaque, _opaqueKeys, _opaqueCount);
+        // Opaque pixels replace what is behind them: without blending the rasteriser never reads
+        // the colour under a pixel (raylib keeps blending on for everything else).
+        Rlgl.DisableColorBlend();
+        Draw(_opaqueStream);
+        Rlgl.EnableColorBlend();
+        InstancesDrawn += _opaqueCount;
+    }
+
+    /// <summary>
+    /// The copies this frame draws, worked out on the processor: every renderer in
+    /// <paramref name="view"/>, less those wholly hidden behind the big boxes in it.
+    /// </summary>
+    internal void Gather(in ViewVolume view)
+    {
         _opaqueCount = 0;
         _paneCount = 0;
         var all = MeshRenderer.All;
@@ -247,16 +274,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Gather(r, world, centre, radius, view);
         }
         LeaveOutHidden();
-        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
-        _opaqueStream.Begin();
-        for (int k = 0; k < _opaqueCount; k++) _opaqueStream.Add(_opaque[k], _light);
-        // Opaque pixels replace what is behind them: without blending the rasteriser never reads
-        // the colour under a pixel (raylib keeps blending on for everything else).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Draw(_opaqueStream);
-        Rlgl.EnableColorBlend();
-        InstancesDrawn += _opaqueCount;
     }
 
     // Renderers of one mesh kind mostly come in runs: the last batch is tried before the table.
@@ -344,14 +361,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return kept;
     }
 
+    // The copies in the order of their keys into the stream, and raylib's own batch sent first.
+    private void Stream(CornerStream stream, MeshCopy[] copies, float[] keys, int count)
+    {
+        Array.Sort(keys, copies, 0, count);
+        stream.Begin();
+        for (int k = 0; k < count; k++) stream.Add(copies[k], _light);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>See-through meshes, back to front, blended, without writing depth.</summary>
     public void DrawTransparent()
     {
         if (_paneCount == 0) return;
-        Array.Sort(_paneKeys, _panes, 0, _paneCount);
-        _paneStream.Begin();
-        for (int k = 0; k < _paneCount; k++) _paneStream.Add(_panes[k], _light);
-        Rlgl.DrawRenderBatchActive();
+        Stream(_paneStream, _panes, _paneKeys, _paneCount);
         Rlgl.DisableDepthMask();
         Draw(_paneStream);
         Rlgl.EnableDepthMask();
@@ -388,9 +411,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        global::Engine.Mesh.Made = null;
+        if (_withCard) global::Engine.Mesh.Made = null;
         _opaqueStream.Release();
         _paneStream.Release();
-        foreach (var shader in _shaders) shader.Unload();
+        foreach (var shader in _shaders) shader?.Unload();
     }
 }
