@@ -95,14 +95,14 @@ public static class Program
         if (blast) barrel.Stats.TakeDamage(null, 999f);
         Frames(6);   // the barrel's 0.1 s fuse
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         if (blast)
         {
             foreach (var d in visuals.Destroyables) d!.Ruin(barrel.Transform.Position, 1.5f);
             foreach (var brick in bricks) brick.Stats.TakeDamage(barrel, 999f);
         }
         Runtime.Tick(Dt);
-        double blastMs = sw.Elapsed.TotalMilliseconds;
+        double blastMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long blastBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         var flying = Measure((int)(2f / Dt));
         var resting = Measure((int)(MathF.Max(0.5f, after - 2f) / Dt));
@@ -116,10 +116,11 @@ public static class Program
 
     private static Span Measure(int frames)
     {
+        // Timed by timestamps: a stopwatch object would be counted among the frames' bytes.
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         Frames(frames);
-        double ms = sw.Elapsed.TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         return new Span(ms / frames, (double)bytes / frames);
     }

@@ -105,6 +105,11 @@ internal sealed unsafe class Assets : IDisposable
         return files;
     });
 
+    // The interface's sheets are read from the nearest of their mipmaps, smoothed within it: the
+    // look of reading two and blending them (trilinear), which the software rasteriser paid for at
+    // every pixel of text and icon, while text and icons are drawn at about one size each.
+    private const TextureFilter InterfaceFilter = TextureFilter.Bilinear;
+
     // The name the icon atlas is made with (checked where it is read back).
     private const string IconsAtlasName = "Icons";
 
@@ -123,7 +128,7 @@ internal sealed unsafe class Assets : IDisposable
                 if (!RL.IsFontValid(f) || f.Texture.Id == 0) continue;
                 AssetCache.FinishFont(key, ref f);
             }
-            RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            RL.SetTextureFilter(f.Texture, InterfaceFilter);
             return (f, true);
         }
         Log.Warning("no TrueType font found; using raylib's own");
@@ -142,7 +147,7 @@ internal sealed unsafe class Assets : IDisposable
             // earlier start of this same build kept them.
             bool fresh = !atlas.IsPainted && atlas.Version == 0;
             if (!fresh || !AssetCache.TryLoadAtlas(atlas, out _atlas)) _atlas = AssetCache.MakeAtlas(atlas, atlas.Pixels, keep: fresh);
-            RL.SetTextureFilter(_atlas, TextureFilter.Trilinear);
+            RL.SetTextureFilter(_atlas, InterfaceFilter);
             RL.SetTextureWrap(_atlas, TextureWrap.Clamp);
             _atlasVersion = atlas.Version;
             return _atlas;

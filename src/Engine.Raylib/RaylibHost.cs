@@ -30,7 +30,6 @@ public sealed class RaylibHost : IHost
     // Set when the first frame has been drawn: the sounds are made from then on.
     private readonly ManualResetEventSlim _drawn = new();
     private long _frames;
-    private int _fps = -1;
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
@@ -75,12 +74,14 @@ public sealed class RaylibHost : IHost
         Runtime.KeySource = new PadKeys(new RaylibKeys(), pad);
         Screen.Width = width;
         Screen.Height = height;
-        // On workers: the sound device opens while the window does and its sounds are made once the
-        // first frame is drawn (the frames go on without them until they are there), and the cached
-        // pictures are read while the window opens.
-        _audioStart = RaylibAudio.Open(_drawn, _audioStop.Token);
+        // On a worker the cached pictures are read while the window opens. The sound device opens
+        // once the first frame is drawn (see BeginFrame).
         Assets.Prefetch();
+        _started.Mark("prepared");
     }
+
+    // How long each step of the start took, written to the log once the first frame is up.
+    private readonly StartSteps _started = new();
 
     /// <summary>Opens the window and makes what drawing needs (raylib calls only: the engine's state is left to the thread that builds the scene).</summary>
     public void Open(string title)
@@ -96,11 +97,15 @@ public sealed class RaylibHost : IHost
         }
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
-        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see WaitForFrame)
+        RL.SetTargetFPS(0); // the host keeps the frame rate itself (see BeginFrame)
+        _started.Mark("window");
         // Everything is made while loading: the shader, the shapes, the fonts, the icons.
         _scene = new SceneDrawer();
+        _started.Mark("mesh shaders");
         _assets = new Assets();
+        _started.Mark("fonts");
         _ui = new UIDrawer(_assets);
+        _started.Mark("interface");
     }
 
     // The sounds are heard from the frame that finds the worker done; looping voices that began
@@ -155,37 +160,23 @@ public sealed class RaylibHost : IHost
     public bool CloseRequested => RL.WindowShouldClose();
     public float FrameSeconds => RL.GetFrameTime();
 
-    private void ApplyFrameRate()
-    {
-        int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0;
-        if (fps == _fps) return;
-        _fps = fps;
-        _nextFrameAt = 0;
-    }
-
     // The frame rate is kept here, before a frame begins, not by raylib at the end of drawing: so
     // the time a frame takes to draw is the drawing alone (what --stats reports), without the wait.
-    private long _nextFrameAt;
-
-    private void WaitForFrame()
-    {
-        if (_fps <= 0) return;
-        long period = Stopwatch.Frequency / _fps;
-        long now = Stopwatch.GetTimestamp();
-        // The first frame, or one far behind: start counting from now rather than rush to catch up.
-        if (_nextFrameAt == 0 || now - _nextFrameAt > period) _nextFrameAt = now;
-        while (now < _nextFrameAt)
-        {
-            if (_nextFrameAt - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
-            else Thread.SpinWait(64);
-            now = Stopwatch.GetTimestamp();
-        }
-        _nextFrameAt += period;
-    }
+    private readonly FramePacer _pacer = new();
 
     public void BeginFrame()
     {
-        if (++_frames == 2) _drawn.Set();
+        // The sound device opens, and its sounds are made, on a worker once the first frame is on
+        // the screen (the frames go on without them until they are there): opening it beside the
+        // window held up the start for the player and cost a run of one frame the device's whole
+        // opening and closing.
+        if (++_frames == 2)
+        {
+            _started.Mark("first frame");
+            _started.Write();
+            _drawn.Set();
+            _audioStart = RaylibAudio.Open(_drawn, _audioStop.Token);
+        }
         TakeAudio();
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
@@ -198,8 +189,7 @@ public sealed class RaylibHost : IHost
             _fullScreen = Screen.FullScreen;
             RL.ToggleBorderlessWindowed();
         }
-        ApplyFrameRate();
-        WaitForFrame();
+        _pacer.Wait(Time.TargetFrameRate);
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
         _mouse.Update();
@@ -281,4 +271,23 @@ public sealed class RaylibHost : IHost
         _assets.Dispose();
         RL.CloseWindow();
     }
+}
+
+/// <summary>The steps of a window's start and how long each took, as one log line.</summary>
+internal sealed class StartSteps
+{
+    private readonly long _begin = Stopwatch.GetTimestamp();
+    private long _last;
+    private readonly System.Text.StringBuilder _line = new("start:");
+
+    public StartSteps() => _last = _begin;
+
+    public void Mark(string step)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {step} {Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds:0.0} ms,");
+        _last = now;
+    }
+
+    public void Write() => Log.Info(_line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {Stopwatch.GetElapsedTime(_begin).TotalMilliseconds:0.0} ms in all").ToString());
 }

@@ -127,14 +127,25 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
 
-    public SceneDrawer()
+    public SceneDrawer() : this(withCard: true) { }
+
+    /// <param name="withCard">False: no shaders and no hold on the meshes made, for working out
+    /// on the processor alone what a frame would draw (<see cref="Gather"/>).</param>
+    internal SceneDrawer(bool withCard)
     {
-        for (int kind = 0; kind < _shaders.Length; kind++) _shaders[kind] = new MeshShader(flat: (kind & 1) != 0, fogged: (kind & 2) != 0);
+        if (withCard)
+            for (int kind = 0; kind < _shaders.Length; kind++) _shaders[kind] = new MeshShader(flat: (kind & 1) != 0, fogged: (kind & 2) != 0);
         // Built-in shapes are prepared while loading, not on first sight.
         foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
             PreparedFor(m);
-        global::Engine.Mesh.Made = _made.Enqueue;
+        _withCard = withCard;
+        if (withCard) global::Engine.Mesh.Made = _made.Enqueue;
     }
+
+    private readonly bool _withCard;
+
+    /// <summary>The opaque copies <see cref="Gather"/> kept (in the order gathered, before sorting).</summary>
+    internal ReadOnlySpan<MeshCopy> OpaqueCopies => _opaque.AsSpan(0, _opaqueCount);
 
     /// <summary>Makes ready the meshes made since the last frame (called every frame, with a camera or without).</summary>
     public void PrepareMeshes()
@@ -181,7 +192,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         };
         var fog = new Vector2(Lighting.FogStart, 1f / MathF.Max(Lighting.FogEnd - Lighting.FogStart, 0.001f));
         var fogColor = Conv.Rgb(cam.Background);
-        foreach (var shader in _shaders) shader.SetFog(fogColor, fog);
+        foreach (var shader in _shaders) shader?.SetFog(fogColor, fog);
         _fogStart = Lighting.FogStart;
     }
 
@@ -208,6 +219,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawCalls = 0;
         InstancesDrawn = 0;
         _frame++;
+        Gather(view);
+        Stream(_opaqueStream, _opaque, _opaqueKeys, _opaqueCount);
+        // Opaque pixels replace what is behind them: without blending the rasteriser never reads
+        // the colour under a pixel (raylib keeps blending on for everything else).
+        Rlgl.DisableColorBlend();
+        Draw(_opaqueStream);
+        Rlgl.EnableColorBlend();
+        InstancesDrawn += _opaqueCount;
+    }
+
+    /// <summary>
+    /// The copies this frame draws, worked out on the processor: every renderer in
+    /// <paramref name="view"/>, less those wholly hidden behind the big boxes in it.
+    /// </summary>
+    internal void Gather(in ViewVolume view)
+    {
         _opaqueCount = 0;
         _paneCount = 0;
         var all = MeshRenderer.All;
@@ -217,49 +244,64 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _opaqueStream.Eye = camPos;
         _paneStream.Eye = camPos;
         _occlusion.Begin(view);
-        var cube = global::Engine.Mesh.Cube;
-        global::Engine.Mesh? lastMesh = null;
-        PreparedMesh? last = null;
-        for (int i = 0; i < all.Count; i++)
+        _lastMesh = null;
+        _last = null;
+        // The regions' still renderers by region: a region out of view is passed over whole, and
+        // a member's placement and sphere are the ones the region keeps.
+        var regions = RenderRegion.All;
+        for (int g = 0; g < regions.Count; g++)
         {
-            var r = all[i];
-            if (!r.Visible) continue;
-            // Renderers of one mesh kind mostly come in runs: the last batch is tried before the table.
-            var mesh = r.Mesh;
-            if (mesh != lastMesh || mesh.Version != last!.Version)
+            var region = regions[g];
+            var members = region.Members;
+            if (!view.Sees(region.Centre, region.Radius)) continue;
+            for (int i = 0; i < members.Length; i++)
             {
-                last = PreparedFor(mesh);
-                lastMesh = mesh;
+                ref readonly var m = ref members[i];
+                var r = m.Renderer;
+                if (!r.IsLive || !r.Visible || !view.Sees(m.Centre, m.Radius)) continue;
+                Gather(r, m.World, m.Centre, m.Radius, view);
             }
-            // The world matrix is read once: bounds, occluder and the copy all come from it.
+        }
+        // The rest one by one: the world matrix is read once, bounds, occluder and the copy all come from it.
+        var loose = MeshRenderer.Loose;
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var r = loose[i];
+            if (!r.Visible) continue;
             var world = r.Transform.WorldMatrix;
             r.GetWorldBounds(world, out var centre, out float radius);
             if (!view.Sees(centre, radius)) continue;
-            var sphere = new Vector4(centre.X, centre.Y, centre.Z, radius);
-            if (r.IsTransparent)
-            {
-                // Farthest first: sort on the negative distance.
-                _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, camPos);
-                _panes[_paneCount++] = CopyOf(r, last, world, sphere, view.Depth(centre), r.Color.A);
-                continue;
-            }
-            float depth = view.Depth(centre);
-            if (mesh == cube && radius > OccluderSize * depth) _occlusion.AddBox(world);
-            // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
-            _opaqueKeys[_opaqueCount] = depth;
-            _opaque[_opaqueCount++] = CopyOf(r, last, world, sphere, depth, 1f);
+            Gather(r, world, centre, radius, view);
         }
         LeaveOutHidden();
-        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
-        _opaqueStream.Begin();
-        for (int k = 0; k < _opaqueCount; k++) _opaqueStream.Add(_opaque[k], _light);
-        // Opaque pixels replace what is behind them: without blending the rasteriser never reads
-        // the colour under a pixel (raylib keeps blending on for everything else).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Draw(_opaqueStream);
-        Rlgl.EnableColorBlend();
-        InstancesDrawn += _opaqueCount;
+    }
+
+    // Renderers of one mesh kind mostly come in runs: the last batch is tried before the table.
+    private global::Engine.Mesh? _lastMesh;
+    private PreparedMesh? _last;
+
+    /// <summary>A renderer in view becomes a copy to draw (and a big box an occluder too).</summary>
+    private void Gather(MeshRenderer r, in Mat4 world, Vec3 centre, float radius, in ViewVolume view)
+    {
+        var mesh = r.Mesh;
+        if (mesh != _lastMesh || mesh.Version != _last!.Version)
+        {
+            _last = PreparedFor(mesh);
+            _lastMesh = mesh;
+        }
+        var sphere = new Vector4(centre.X, centre.Y, centre.Z, radius);
+        float depth = view.Depth(centre);
+        if (r.IsTransparent)
+        {
+            // Farthest first: sort on the negative distance.
+            _paneKeys[_paneCount] = -Vec3.DistanceSquared(world.Translation, view.Eye);
+            _panes[_paneCount++] = CopyOf(r, _last, world, sphere, depth, r.Color.A);
+            return;
+        }
+        if (mesh == global::Engine.Mesh.Cube && radius > OccluderSize * depth) _occlusion.AddBox(world);
+        // Nearest first, by the centre: a big mesh far behind the fight (the ground) goes last.
+        _opaqueKeys[_opaqueCount] = depth;
+        _opaque[_opaqueCount++] = CopyOf(r, _last, world, sphere, depth, 1f);
     }
 
     /// <summary>
@@ -319,14 +361,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return kept;
     }
 
+    // The copies in the order of their keys into the stream, and raylib's own batch sent first.
+    private void Stream(CornerStream stream, MeshCopy[] copies, float[] keys, int count)
+    {
+        Array.Sort(keys, copies, 0, count);
+        stream.Begin();
+        for (int k = 0; k < count; k++) stream.Add(copies[k], _light);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>See-through meshes, back to front, blended, without writing depth.</summary>
     public void DrawTransparent()
     {
         if (_paneCount == 0) return;
-        Array.Sort(_paneKeys, _panes, 0, _paneCount);
-        _paneStream.Begin();
-        for (int k = 0; k < _paneCount; k++) _paneStream.Add(_panes[k], _light);
-        Rlgl.DrawRenderBatchActive();
+        Stream(_paneStream, _panes, _paneKeys, _paneCount);
         Rlgl.DisableDepthMask();
         Draw(_paneStream);
         Rlgl.EnableDepthMask();
@@ -363,9 +411,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        global::Engine.Mesh.Made = null;
+        if (_withCard) global::Engine.Mesh.Made = null;
         _opaqueStream.Release();
         _paneStream.Release();
-        foreach (var shader in _shaders) shader.Unload();
+        foreach (var shader in _shaders) shader?.Unload();
     }
 }

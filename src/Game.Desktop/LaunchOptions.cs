@@ -43,6 +43,8 @@ public sealed class LaunchOptions
     /// <summary>Open the level editor (on <see cref="EditLevel"/>, or a new level when null).</summary>
     public bool Edit { get; private set; }
     public string? EditLevel { get; private set; }
+    /// <summary>A headless run waits before each frame as the window does, so its costs are what play's are.</summary>
+    public bool Paced { get; private set; }
 
     public const string HelpText =
 """
@@ -79,6 +81,7 @@ Usage: TowerBreach [options]
   --start-level N          a fresh save starts at level N (its catalogue number)
   --start-money N          a fresh save starts with N money
   --start-weapons A,B      a fresh save starts owning these weapons, carrying the last
+  --paced                  headless: each frame waits as a 60 fps window's does (costs as players get them)
   --help                   show this text
 
 In the game: drag with the left mouse button to aim, hold it to fire (or pick pointer aim in Settings);
@@ -129,6 +132,7 @@ A move through the buttons and press them.
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--paced": o.Paced = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(flag, Value()), int.MaxValue); break;
                 case "--record": o.RecordPath = Value(); break;
                 case "--replay": o.ReplayPath = Value(); break;

@@ -95,7 +95,7 @@ internal sealed class Startup
     {
         try
         {
-            Host = options.Headless ? new HeadlessHost() : Window = RaylibHost.Prepare(options.Width, options.Height);
+            Host = options.Headless ? new HeadlessHost(options.Paced) : Window = RaylibHost.Prepare(options.Width, options.Height);
         }
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
         {

@@ -150,6 +150,27 @@ public sealed class EditorSceneTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
+    [Theory]
+    [InlineData("level2.json", "{ \"floors\": [ { \"kind\": ")]
+    [InlineData("catalogue.json", "[]")]
+    [InlineData("../weapons.json", "{}")]
+    public void ABrokenContentFileOpensTheEditorWithItsProblemListed(string file, string text)
+    {
+        File.WriteAllText(Content.LevelPath(file), text);
+        using var log = Log.Capture();
+        EditorScene.Register(Content.Folder, "Level_2", _input);
+        Scenes.Load(EditorScene.Name);
+        Frames(3);
+        Press(EditorKey.F5);
+        Press(EditorKey.S, ctrl: true);
+
+        Assert.Equal(EditorScene.Name, Scenes.Active!.Name);
+        Assert.Contains(Editor.Problems, p => p.File.EndsWith(Path.GetFileName(file), StringComparison.Ordinal));
+        Assert.StartsWith("not saved", EditorScene.State.Message);
+        Assert.Equal(text, File.ReadAllText(Content.LevelPath(file)));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
     [Fact]
     public void TypingIntoAFieldSetsItsValueAsTyped()
     {

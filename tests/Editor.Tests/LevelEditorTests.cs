@@ -217,6 +217,14 @@ public sealed class LevelEditorTests : IDisposable
     }
 
     [Fact]
+    public void WithoutANameTheEditorStartsTheNextNumberedLevelInAFileNamedLikeTheShippedOnes()
+    {
+        var editor = _content.Open(null);
+        Assert.True(editor.IsNew);
+        Assert.Equal(("Level_11", "level11.json"), (editor.Document.Name, editor.FileName));
+    }
+
+    [Fact]
     public void ANewLevelNamedLikeAGameSceneIsAProblemOfTheCatalogue()
     {
         var editor = _content.Open("demo");
@@ -259,5 +267,48 @@ public sealed class LevelEditorTests : IDisposable
         var editor = _content.Open("Level_3");
         Assert.Null(editor.LoadFailure);
         Assert.Contains(editor.Problems, p => p.Place == "tower.floorHeight");
+    }
+}
+
+public sealed class FieldTests : IDisposable
+{
+    private readonly ContentCopy _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Theory]
+    [InlineData("Level_5")]
+    [InlineData("Level_7")]
+    public void EveryFieldOfEveryPieceNamesAPlaceTheFileHasOrSaysTheGamesDefault(string level)
+    {
+        var editor = _content.Open(level);
+        var items = new List<ItemRef> { ItemRef.Level };
+        for (int f = 0; f < editor.Document.FloorCount; f++)
+        {
+            items.Add(ItemRef.OfFloor(f));
+            items.AddRange(Enumerable.Range(0, editor.Document.Spots(f).Count).Select(s => ItemRef.OfSpot(f, s)));
+            items.AddRange(editor.Document.PlacedOn(f));
+        }
+        foreach (var item in items)
+            foreach (var field in Fields.For(item))
+            {
+                Assert.StartsWith(item.Path, field.Path);
+                Assert.True(JsonPath.Get(editor.Document.Root, field.Path) is JsonScalar || field.Default != null, $"{field.Path} is not in {level}");
+                Assert.DoesNotContain("(missing)", field.Shown(editor.Document));
+            }
+    }
+
+    [Theory]
+    [InlineData("weapon", "\"enemy_rifle\"")]
+    [InlineData("idlePose", "1")]
+    [InlineData("sitting", "true")]
+    public void SteppingAGuardsChoiceTakesTheNextValueTheRulesAllow(string key, string expected)
+    {
+        var editor = _content.Open("Level_1");
+        var guard = ItemRef.OfGuard(0, 0, 0);
+        var field = Fields.For(guard).Single(f => f.Key == key);
+        Fields.Step(editor, guard, field);
+        Assert.Equal(expected, ((JsonScalar)JsonPath.Get(editor.Document.Root, field.Path)!).Raw);
+        Assert.Empty(editor.Problems);
     }
 }

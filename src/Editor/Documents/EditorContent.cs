@@ -57,12 +57,15 @@ public sealed class EditorContent
         if (text == null) problems.Add(CatalogueShownName, "", $"expected a plain UTF-8 text file; can't be read ({why})");
         else
         {
+            // The catalogue's own rules too: a level saved into a broken catalogue could not be played.
+            try { ContentFiles.ReadCatalogue(ContentNode.Parse(CatalogueShownName, text, problems)); }
+            catch (ContentException e) { problems.Add(e); }
             try
             {
                 catalogue = JsonText.Parse(text) as JsonObject;
                 newline = text.EndsWith('\n');
             }
-            catch (JsonSyntaxException e) { problems.Add(CatalogueShownName, "", e.Message); }
+            catch (JsonSyntaxException) { }
         }
         return new EditorContent
         {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Editor.Documents;
 using Game.Data;
-using Game.Pooling;
 
 namespace Editor.Editing;
 

@@ -1,6 +1,5 @@
 using Editor.Documents;
 using Game.Data;
-using Game.Pooling;
 
 namespace Editor.Editing;
 
@@ -67,7 +66,8 @@ public sealed partial class LevelEditor
         {
             int number = entries.Count == 0 ? 1 : entries.Max(e => e.Number) + 1;
             string name = level == null || level.EndsWith(".json", StringComparison.Ordinal) ? $"Level_{number}" : level;
-            string file = level != null && level.EndsWith(".json", StringComparison.Ordinal) ? level : FreeFileName(content, name);
+            string file = level != null && level.EndsWith(".json", StringComparison.Ordinal) ? level
+                : FreeFileName(content, level == null ? $"level{number}" : name);
             if (File.Exists(Path.Combine(content.LevelsFolder, file))) return Read(content, file, isNew: true);
             return new LevelEditor(content, LevelDocument.Parse(Template.Level(name)), file, isNew: true, loadFailure: null);
         }

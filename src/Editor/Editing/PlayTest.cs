@@ -1,4 +1,3 @@
-using Editor.Documents;
 using Game.Content;
 using Game.Data;
 using Game.Core;
@@ -9,7 +8,7 @@ namespace Editor.Editing;
 /// A play-test of the level as it stands in the editor (never the file on disk): its text read
 /// by the content rules into a level definition, played by the game's own level builder under
 /// its own scene name. The whole tower is built; the route starts at the selected floor through
-/// the game's revive checkpoint (<see cref="Begin"/>), so play begins at once, above that floor.
+/// the game's revive checkpoint (<see cref="Begin"/>), so play begins above that floor.
 /// The level leads back to itself, so the victory screen's "next" plays it again.
 /// </summary>
 public static class PlayTest
@@ -46,8 +45,8 @@ public static class PlayTest
 
     /// <summary>
     /// Readies the game state for a play-test from <paramref name="floor"/>: the route resumes
-    /// there as after a revive (the start screen then starts play at once; from the top floor it
-    /// asks for a tap, as a level's start does). Nothing is saved.
+    /// there as after a revive, and below the top floor the start screen starts play at once (on
+    /// the top floor it waits for a tap, as a level does). The checkpoint is never saved.
     /// </summary>
     public static void Begin(int floor)
     {

@@ -1,6 +1,5 @@
 using Editor.Documents;
 using Game.Data;
-using Game.Pooling;
 
 namespace Editor.Editing;
 

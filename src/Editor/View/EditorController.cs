@@ -2,7 +2,6 @@ using Editor.Documents;
 using Editor.Editing;
 using Engine;
 using Game.Data;
-using Game.Level;
 
 namespace Editor.View;
 
@@ -21,6 +20,8 @@ public sealed class EditorController : Component
     private Camera _camera = null!;
     private Canvas _canvas = null!;
     private LevelView? _view;
+    private SceneObject? _tower;
+    private string? _towerKey;
     /// <summary>The 3D view as last built (its handles are where the mouse can take hold).</summary>
     internal LevelView? View => _view;
     internal Camera Camera => _camera;
@@ -176,7 +177,7 @@ public sealed class EditorController : Component
         var pointer = Pointer.Position;
         bool rightPressed = _input.RightDown && !_rightWasDown;
         _rightWasDown = _input.RightDown;
-        bool overPanel = _panel != null && _panel.Rect.ContainsScreenPoint(pointer);
+        bool overPanel = _panel != null && _panel.Covers(pointer);
 
         if (_drag != Drag.None)
         {
@@ -365,6 +366,13 @@ public sealed class EditorController : Component
         {
             bool floorChanged = viewKey.Item3 != _viewKey.Floor;
             _viewKey = viewKey;
+            string towerKey = LevelView.TowerKey(_editor.Document, _editor.SelectedFloor);
+            if (towerKey != _towerKey)
+            {
+                _towerKey = towerKey;
+                _tower?.Destroy();
+                _tower = LevelView.Tower(Object, _editor.Document, _editor.SelectedFloor);
+            }
             _view?.Root.Destroy();
             _view = new LevelView(Object, _editor, _state.ViewTime);
             if (floorChanged && !_state.Framed) Frame();
@@ -374,7 +382,7 @@ public sealed class EditorController : Component
         if (panelKey != _panelKey || _panel == null)
         {
             _panelKey = panelKey;
-            _panel?.Rect.Object.Destroy();
+            _panel?.Destroy();
             _panel = new SidePanel(_canvas.Object, _editor, _state);
         }
     }

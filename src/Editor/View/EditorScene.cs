@@ -2,7 +2,6 @@ using Editor.Documents;
 using Editor.Editing;
 using Engine;
 using Game.Content;
-using Game.Enemies;
 
 namespace Editor.View;
 
@@ -27,7 +26,7 @@ public static class EditorScene
         State = new EditorViewState();
         if (Editor.LoadFailure != null) State.Say($"{Editor.FileName} could not be read: see its problem", problem: true);
         else if (Editor.RewritesLayout) State.Say($"{Editor.FileName} is laid out unlike the shipped files: saving writes it in their layout");
-        else if (Editor.IsNew) State.Say($"a new level: Ctrl+S writes {Editor.ShownName} and adds it to the catalogue");
+        else if (Editor.IsNew) State.Say("a new level: Ctrl+S writes it and adds it to the catalogue");
         Scenes.Register(Name, Build);
     }
 

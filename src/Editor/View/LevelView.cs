@@ -13,10 +13,10 @@ public enum HandleKind { Item, SpotStart, SpotEnd, ViewPoint }
 public readonly record struct Handle(HandleKind Kind, ItemRef Item, Vec3 World);
 
 /// <summary>
-/// The level as the editor shows it in 3D: the selected floor's storey built by the game's own
-/// tower builder (and the storeys below it, the ones above as faint slabs), its guards, props and
-/// boss as simple shapes, its circle path with each spot's stretch (start to end) and the point
-/// of the circle the player's view is taken from. Rebuilt whenever the level changes.
+/// The selected floor as the editor shows it in 3D, over the tower (<see cref="Tower"/>): its
+/// guards, props and boss as simple shapes, its circle path with each spot's stretch (start to
+/// end) and its guards' sight points, and the point of the circle the player's view is taken
+/// from. Rebuilt whenever the level or the selection changes.
 /// </summary>
 public sealed class LevelView
 {
@@ -50,24 +50,43 @@ public sealed class LevelView
         Radius = (float)Math.Clamp(floor.Number("radius", 12), 1, ContentLimits.MaxRadius);
         Yaw = (float)floor.Number("yaw");
 
-        TowerBuilder.Ground(Root, 260f);
+        if (doc.FloorCount > 0) Floor(editor, selected, viewTime);
+        Root.SetActive(true);
+    }
+
+    /// <summary>
+    /// What the tower's look depends on: its tuning, its floors' turns and layouts and the floor
+    /// selected. The tower is built again only when this changes (a drag moves pieces, not storeys).
+    /// </summary>
+    public static string TowerKey(LevelDocument doc, int selected) =>
+        $"{LookOf(doc)}|{selected}|{string.Join(",", Enumerable.Range(0, doc.FloorCount).Select(i => $"{doc.Floor(i).Number("yaw")}/{doc.Floor(i).Text("layout")}"))}";
+
+    /// <summary>
+    /// The tower: the ground, the storeys from the selected floor down as the game builds them
+    /// (without glass), and the ones above as faint slabs, so the floor edited is open to view.
+    /// </summary>
+    public static SceneObject Tower(SceneObject parent, LevelDocument doc, int selected)
+    {
+        var root = new SceneObject("Tower", active: false, parent: parent);
+        var look = LookOf(doc);
+        int count = Math.Max(1, doc.FloorCount);
+        TowerBuilder.Ground(root, 260f);
         for (int i = 0; i < doc.FloorCount; i++)
         {
             var f = doc.Floor(i);
-            float y = LevelBuilder.SlabY(i, count, Look);
+            float y = LevelBuilder.SlabY(i, count, look);
             if (i < selected)
             {
-                // The storeys above the one edited, as faint slabs: the tower's height without hiding the floor below.
-                TowerBuilder.Block(Root, $"Slab {i + 1}", new Vec3(0, y - TowerBuilder.SlabThickness * 0.5f, 0),
-                    new Vec3(Look.HalfWidth * 2, TowerBuilder.SlabThickness, Look.HalfWidth * 2), new Rgba(0.8f, 0.85f, 0.9f, 0.12f), solid: false);
+                TowerBuilder.Block(root, $"Slab {i + 1}", new Vec3(0, y - TowerBuilder.SlabThickness * 0.5f, 0),
+                    new Vec3(look.HalfWidth * 2, TowerBuilder.SlabThickness, look.HalfWidth * 2), new Rgba(0.8f, 0.85f, 0.9f, 0.12f), solid: false);
                 continue;
             }
-            var storey = TowerBuilder.Storey(Root, $"Storey {i + 1}", y, Look, (float)f.Number("yaw"), LayoutOf(f), panes: false);
+            var storey = TowerBuilder.Storey(root, $"Storey {i + 1}", y, look, (float)f.Number("yaw"), LayoutOf(f), panes: false);
             // The ceiling light would hide the floor from above.
             foreach (var c in storey.Children) if (c.Name == "Back Light") c.SetActive(false);
         }
-        if (doc.FloorCount > 0) Floor(editor, selected, viewTime);
-        Root.SetActive(true);
+        root.SetActive(true);
+        return root;
     }
 
     public static TowerLook LookOf(LevelDocument doc)

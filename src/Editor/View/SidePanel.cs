@@ -35,6 +35,7 @@ public sealed class SidePanel
     public List<(UIRect Dot, int Key)> CurveDots { get; } = new();
 
     private readonly SceneObject _root;
+    private UIRect? _problems;
     private float _y;
 
     public SidePanel(SceneObject canvas, LevelEditor editor, EditorViewState state)
@@ -53,7 +54,12 @@ public sealed class SidePanel
         Gap();
         Label("FLOORS (top down)", Font, Dim, bold: true);
         var doc = editor.Document;
-        for (int i = 0; i < doc.FloorCount; i++)
+        // A long tower shows the ten floors round the selected one.
+        const int rows = 10;
+        int first = Math.Clamp(editor.SelectedFloor - rows / 2 + 1, 0, Math.Max(0, doc.FloorCount - rows));
+        int last = Math.Min(doc.FloorCount, first + rows);
+        if (first > 0) Label($"... {first} floor{(first == 1 ? "" : "s")} above (Page Up)", 13, Dim);
+        for (int i = first; i < last; i++)
         {
             var f = doc.Floor(i);
             int floor = i;
@@ -67,6 +73,7 @@ public sealed class SidePanel
             }, problem ? Warn : Text);
             _y += Row + 2;
         }
+        if (last < doc.FloorCount) Label($"... {doc.FloorCount - last} floor{(doc.FloorCount - last == 1 ? "" : "s")} below (Page Down)", 13, Dim);
         int sel = editor.SelectedFloor;
         float w = (Width - 2 * Pad - 4 * 4) / 5;
         string[] labels = ["+ floor", "- floor", "up", "down", "level"];
@@ -80,6 +87,7 @@ public sealed class SidePanel
         ];
         for (int k = 0; k < labels.Length; k++) Button(labels[k], Pad + k * (w + 4), w, ButtonColour, actions[k]);
         _y += Row + 4;
+        if (doc.FloorCount > 0) Spots(editor, sel);
 
         Gap();
         var item = editor.Selection;
@@ -94,29 +102,81 @@ public sealed class SidePanel
             Curve(editor, sel);
         }
 
-        Gap();
+        Problems(canvas, editor);
+        Label("F1: keys", Font, Dim);
+    }
+
+    /// <summary>Whether a screen point falls on the panel or the problem list (not on the 3D view).</summary>
+    public bool Covers(Vec2 screen) => Rect.ContainsScreenPoint(screen) || (_problems?.ContainsScreenPoint(screen) ?? false);
+
+    public void Destroy()
+    {
+        Rect.Object.Destroy();
+        _problems?.Object.Destroy();
+    }
+
+    // The problems, in a box at the bottom left of the view: each row selects what it is about.
+    private void Problems(SceneObject canvas, LevelEditor editor)
+    {
         int count = editor.Problems.Count;
-        Label(count == 0 ? "No problems: the level can be saved and played." : $"PROBLEMS ({count}): not saved until mended", Font, count == 0 ? Dim : Warn, bold: true);
         const int shown = 6;
-        foreach (var p in editor.Problems.Take(shown))
+        const float width = 560f, line = 15f;
+        var rows = editor.Problems.Take(shown).Select(p =>
         {
-            var target = p.File == editor.ShownName ? JsonPath.ItemOf(p.Place) : ItemRef.Level;
-            string where = p.File == editor.ShownName && p.Place.Length > 0 ? p.Place : $"{p.File} {p.Place}".Trim();
-            var lines = Wrap($"{where}: {p.Expected}", 58);
-            var row = Button("", Pad, Width - 2 * Pad, new Rgba(0.35f, 0.12f, 0.12f, 1f), () =>
+            bool here = p.File == editor.ShownName;
+            string where = here && p.Place.Length > 0 ? p.Place : $"{p.File} {p.Place}".Trim();
+            return (Problem: p, Target: here ? JsonPath.ItemOf(p.Place) : ItemRef.Level, Lines: Wrap($"{where}: {p.Expected}", 84));
+        }).ToList();
+        float height = 30 + rows.Sum(r => r.Lines.Count * line + 6) + (count > shown ? Row : 0);
+        _problems = UIBuild.Rect("Problems", canvas, Vec2.Zero, new Vec2(10, 10), new Vec2(width, height), Vec2.Zero);
+        _problems.Object.Add(new UIImage { Color = new Rgba(0.08f, 0.1f, 0.13f, 0.88f) });
+        var box = _problems.Object;
+        float y = 6;
+        var title = UIBuild.Text("Title", box, count == 0 ? "No problems: the level can be saved and played." : $"PROBLEMS ({count}): not saved or played until mended",
+            Font, count == 0 ? Dim : Warn, new Vec2(0, 1), new Vec2(8, -y), new Vec2(width - 16, Row), TextAlign.Left, bold: true);
+        title.Rect.Pivot = new Vec2(0, 1);
+        y += Row + 2;
+        foreach (var (problem, target, lines) in rows)
+        {
+            float h = lines.Count * line + 4;
+            var r = UIBuild.Rect("Problem", box, new Vec2(0, 1), new Vec2(8, -y), new Vec2(width - 16, h), new Vec2(0, 1));
+            var colour = new Rgba(0.35f, 0.12f, 0.12f, 1f);
+            var image = r.Object.Add(new UIImage { Color = colour });
+            for (int k = 0; k < lines.Count; k++)
+            {
+                var t = UIBuild.Text("Line", r.Object, lines[k], 12, Text, new Vec2(0, 1), new Vec2(6, -2 - k * line), new Vec2(width - 28, line), TextAlign.Left);
+                t.Rect.Pivot = new Vec2(0, 1);
+            }
+            Clickables.Add(new Clickable(r, () =>
             {
                 if (target.Floor >= 0) editor.SelectedFloor = target.Floor;
                 editor.Selection = target;
-            }, Text, fontSize: 12f, height: lines.Count * 15 + 6);
-            for (int k = 0; k < lines.Count; k++)
-            {
-                var t = UIBuild.Text("Line", row.Rect.Object, lines[k], 12, Text, new Vec2(0, 1), new Vec2(6, -3 - k * 15), new Vec2(Width - 2 * Pad - 8, 15), TextAlign.Left);
-                t.Rect.Pivot = new Vec2(0, 1);
-            }
-            _y += lines.Count * 15 + 8;
+            }) { Image = image, Colour = colour });
+            y += h + 2;
         }
-        if (count > shown) Label($"... and {count - shown} more", Font, Warn);
-        Label("F1: keys", Font, Dim);
+        if (count > shown)
+        {
+            var more = UIBuild.Text("More", box, $"... and {count - shown} more", Font, Warn, new Vec2(0, 1), new Vec2(8, -y), new Vec2(width - 16, Row), TextAlign.Left);
+            more.Rect.Pivot = new Vec2(0, 1);
+        }
+    }
+
+    // The selected floor's spots as buttons (eight a row), and one that adds a spot after the last.
+    private void Spots(LevelEditor editor, int floor)
+    {
+        Label($"SPOTS OF FLOOR {floor + 1}", 13, Dim, bold: true);
+        int count = editor.Document.Spots(floor).Count;
+        const float w = 40;
+        for (int i = 0; i <= count; i++)
+        {
+            if (i > 0 && i % 8 == 0) _y += Row + 2;
+            int spot = i;
+            var item = ItemRef.OfSpot(floor, spot);
+            bool selected = editor.Selection.Kind is ItemKind.Spot or ItemKind.Guard && editor.Selection.Floor == floor && editor.Selection.Spot == spot;
+            if (i < count) Button($"{i + 1}", Pad + i % 8 * (w + 4), w, selected ? ActiveColour : ButtonColour, () => editor.Selection = item);
+            else Button("+", Pad + i % 8 * (w + 4), w, ButtonColour, () => editor.AddSpot(floor));
+        }
+        _y += Row + 4;
     }
 
     public static string Title(ItemRef item) => item.Kind switch
@@ -139,11 +199,11 @@ public sealed class SidePanel
         return t;
     }
 
-    private Clickable Button(string text, float x, float width, Rgba colour, Action click, Rgba? textColour = null, float fontSize = 14f, float height = Row)
+    private Clickable Button(string text, float x, float width, Rgba colour, Action click, Rgba? textColour = null)
     {
-        var r = UIBuild.Rect("Button", _root, new Vec2(0, 1), new Vec2(x, -_y), new Vec2(width, height), new Vec2(0, 1));
+        var r = UIBuild.Rect("Button", _root, new Vec2(0, 1), new Vec2(x, -_y), new Vec2(width, Row), new Vec2(0, 1));
         var image = r.Object.Add(new UIImage { Color = colour });
-        var t = UIBuild.Text("Label", r.Object, text, fontSize, textColour ?? Text, new Vec2(0, 0.5f), new Vec2(6, 0), new Vec2(width - 8, Row), TextAlign.Left);
+        var t = UIBuild.Text("Label", r.Object, text, 14f, textColour ?? Text, new Vec2(0, 0.5f), new Vec2(6, 0), new Vec2(width - 8, Row), TextAlign.Left);
         t.Rect.Pivot = new Vec2(0, 0.5f);
         var c = new Clickable(r, click) { Image = image, Colour = colour };
         Clickables.Add(c);

@@ -146,11 +146,15 @@ public sealed class Transform
         WorldRotation = q * WorldRotation;
     }
 
+    /// <summary>The render region holding this object's renderer: told when the placement changes.</summary>
+    internal RenderRegion? Region;
+
     internal void MarkDirty()
     {
         // A dirty transform's children are always dirty too (a clean child refreshed its parent).
         if (_dirty) return;
         _dirty = true;
+        Region?.MemberMoved();
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

@@ -16,13 +16,23 @@ public interface IHost : IDisposable
 /// <summary>No window: nothing is drawn, the pointer is scripted, time is whatever the loop says.</summary>
 public sealed class HeadlessHost : IHost
 {
+    private readonly FramePacer? _pacer;
+
     public ScriptedPointer Pointer { get; } = new();
     public bool CloseRequested => false;
     public float FrameSeconds => 1f / 60f;
 
-    public HeadlessHost() => Runtime.PointerSource = Pointer;
+    /// <param name="paced">Each frame waits as a window's does (the rate the game asks for, 60 a second when it asks none), instead of following the last at once.</param>
+    public HeadlessHost(bool paced = false)
+    {
+        Runtime.PointerSource = Pointer;
+        if (paced) _pacer = new FramePacer();
+    }
 
-    public void BeginFrame() { }
+    /// <summary>The rate a paced run keeps when the game asks for none.</summary>
+    public const int DefaultPacedRate = 60;
+
+    public void BeginFrame() => _pacer?.Wait(Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultPacedRate);
 
     public void Draw(string? screenshotPath)
     {

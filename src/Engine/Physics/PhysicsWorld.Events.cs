@@ -58,8 +58,13 @@ internal sealed partial class PhysicsWorld
     }
 
     private bool _recording;
-    private List<PendingContact> _pending = new(64);
-    private List<PendingContact> _delivering = new(64);
+    // Each contact begun in a step is recorded for both of its bodies. A blast that throws a
+    // floor's debris about begins a couple of hundred in one step (180 on level 1's second
+    // floor), which grew these two lists (taking turns) in the middle of a fight: each has room
+    // for 256 contacts begun at once.
+    private const int PendingRoom = 512;
+    private List<PendingContact> _pending = new(PendingRoom);
+    private List<PendingContact> _delivering = new(PendingRoom);
     private List<TriggerPair> _pairs = new(256);
     private HashSet<long> _pairKeys = new(256);
     private List<TriggerPair> _previousPairs = new(256);

@@ -27,6 +27,7 @@ internal sealed class PresentationModule : IEngineModule
     public void Reset()
     {
         Lighting.Reset();
+        RenderRegion.ResetAll();
         Audio.Reset();
         DevelopmentLines.Clear();
         UILayout.Reset();

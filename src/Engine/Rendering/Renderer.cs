@@ -83,18 +83,43 @@ public enum MeshShape { Cube, Sphere, Cylinder, Capsule, Plane }
 public sealed class MeshRenderer : Renderer
 {
     private static readonly LiveList<MeshRenderer> Registry = new(1024, static r => r._index, static (r, i) => r._index = i);
+    // The drawn renderers no region holds: what the drawer walks one by one.
+    private static readonly LiveList<MeshRenderer> LooseRegistry = new(1024, static r => r._looseIndex, static (r, i) => r._looseIndex = i);
 
     /// <summary>Mesh renderers in existence, on or off (what a frame could draw at the most).</summary>
     public static int Existing => Registry.Existing;
-    private int _index = -1;
+    private int _index = -1, _looseIndex = -1;
 
-    public MeshRenderer() => Registry.Made();
+    public MeshRenderer()
+    {
+        Registry.Made();
+        LooseRegistry.Made();
+    }
 
     private protected override void Release()
     {
         base.Release();
         Registry.Released();
+        LooseRegistry.Released();
+        Region?.Leave(this);
+        Region = null;
     }
+
+    /// <summary>The region that holds this renderer (see <see cref="RenderRegion"/>), or null.</summary>
+    public RenderRegion? Region { get; private set; }
+
+    /// <summary>Drawn this frame unless hidden: switched on, on an active object.</summary>
+    public bool IsLive => _index >= 0;
+
+    internal void JoinRegion(RenderRegion? region)
+    {
+        Region = region;
+        if (region != null) LooseRegistry.Remove(this);
+        else if (_index >= 0) LooseRegistry.Add(this);
+    }
+
+    /// <summary>The enabled mesh renderers on active objects that no region holds (the drawer walks these one by one, and the regions' members by region).</summary>
+    public static IReadOnlyList<MeshRenderer> Loose => LooseRegistry.Items;
     private Mesh _mesh = Mesh.Cube;
 
     /// <summary>Every enabled mesh renderer on an active object (the drawing list).</summary>
@@ -104,14 +129,18 @@ public sealed class MeshRenderer : Renderer
     public MeshShape Shape
     {
         get => _mesh.Shape ?? MeshShape.Cube;
-        set => _mesh = Mesh.ForShape(value);
+        set => Mesh = Mesh.ForShape(value);
     }
 
     /// <summary>The mesh drawn: a built-in shape or one built in code.</summary>
     public Mesh Mesh
     {
         get => _mesh;
-        set => _mesh = value ?? Mesh.Cube;
+        set
+        {
+            _mesh = value ?? Mesh.Cube;
+            Region?.MemberMoved();
+        }
     }
 
     /// <summary>False hides the mesh without disabling the component.</summary>
@@ -128,6 +157,15 @@ public sealed class MeshRenderer : Renderer
         radius = r * ViewVolume.LargestScale(world);
     }
 
-    protected override void OnEnabled() => Registry.Add(this);
-    protected override void OnDisabled() => Registry.Remove(this);
+    protected override void OnEnabled()
+    {
+        Registry.Add(this);
+        if (Region == null) LooseRegistry.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        Registry.Remove(this);
+        LooseRegistry.Remove(this);
+    }
 }

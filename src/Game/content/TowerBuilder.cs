@@ -46,6 +46,8 @@ public static class TowerBuilder
 
         for (int side = 0; side < 4; side++) Side(storey, side, look, wall, panes);
         if (layout != FloorLayout.Open) Inside(storey, look, layout, interior);
+        // The structure stands still: drawn by storey, the storeys out of view passed over whole.
+        RenderRegion.Hold(storey);
         return storey;
     }
 
@@ -88,6 +90,7 @@ public static class TowerBuilder
         }
         Block(roof, "Pad", new Vec3(0f, 0.02f, 0f), new Vec3(4f, 0.04f, 4f), Rgba.FromHex("#3b4250"), solid: false);
         Block(roof, "Pad Mark", new Vec3(0f, 0.05f, 0f), new Vec3(0.5f, 0.04f, 2.4f), Rgba.FromHex("#f2c14e"), solid: false, glow: 0.3f);
+        RenderRegion.Hold(roof);
         return roof;
     }
 
@@ -97,6 +100,7 @@ public static class TowerBuilder
         var ground = new SceneObject("Ground", parent: parent);
         Block(ground, "Street", new Vec3(0f, -0.5f, 0f), new Vec3(size, 1f, size), Rgba.FromHex("#4a5560"));
         Block(ground, "Plaza", new Vec3(0f, 0.01f, 0f), new Vec3(size * 0.4f, 0.02f, size * 0.4f), Rgba.FromHex("#8c8f88"), solid: false);
+        RenderRegion.Hold(ground);
         return ground;
     }
 
@@ -128,6 +132,7 @@ public static class TowerBuilder
                         Rgba.FromHex("#d9e6f2"), solid: false, glow: 0.15f).Transform.LocalEulerAngles = block.Transform.LocalEulerAngles;
             }
         }
+        RenderRegion.Hold(city);
         return city;
     }
 

@@ -9,7 +9,7 @@ public class LaunchOptionsTests
     {
         var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--fixed-dt", "0.016", "--seed", "-3", "--data-dir", "/tmp/x",
             "--screenshot", "a.png", "--screenshot-frame", "30", "--width", "800", "--height", "600", "--scene", "demo", "--autoplay", "--levels", "3",
-            "--verbose", "--show-ad", "rewarded", "--stats"]);
+            "--verbose", "--show-ad", "rewarded", "--stats", "--paced"]);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.016f, o.FixedDelta);
@@ -22,7 +22,9 @@ public class LaunchOptionsTests
         Assert.Equal(3, o.Levels);
         Assert.Equal((true, "rewarded"), (o.Verbose, o.ShowAd));
         Assert.True(o.Stats);
+        Assert.True(o.Paced);
         Assert.False(LaunchOptions.Parse([]).Stats);
+        Assert.False(LaunchOptions.Parse([]).Paced);
     }
 
     [Fact]
