@@ -97,6 +97,10 @@ public static class GameAudio
             static _ => new AudioLevelSounds { _victorySound = SoundBank.Victory, _loseSound = SoundBank.Defeat });
         Voice(new SceneObject("Interface Sounds", parent: parent), 1f, spatial: false,
             static _ => new InterfaceSounds { _clickSound = SoundBank.Click, _moneySound = SoundBank.Coin });
+        Voice(new SceneObject("Hit Mark Sounds", parent: parent), 1f, spatial: false, static _ => new HitMarkSounds
+        {
+            _hitSound = HitMarkRecipes.HitSound, _weakSpotSound = HitMarkRecipes.WeakSpotSound, _killSound = HitMarkRecipes.KillSound,
+        });
     }
 
     /// <summary>

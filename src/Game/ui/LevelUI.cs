@@ -41,6 +41,7 @@ public sealed class LevelUI : Component
     internal MoneyClaimFX Coins = null!;
     internal UISettingsPanel Settings = null!;
     internal AimUI Aim = null!;
+    internal HitMarker HitMarker = null!;
     internal NoticeBanner Notice = null!;
     internal UIImage StartArea = null!;
     internal UIButton PauseButton = null!, ResumeButton = null!, RestartButton = null!, SettingsButton = null!, SettingsBack = null!;
