@@ -76,6 +76,7 @@ internal static class StartScreen
         Icon(offer, "Minigun", minigun != null ? WeaponIcons.For(minigun) : Icons.Minigun, Layout.Minigun);
         Caption(offer, "Shreds every guard in sight - for this level only", Layout.LineColor, Layout.MinigunLine);
         ui.BuyMinigunButton = PriceButton(offer, "BUY", start._price, Layout.BuyMinigun, start.BuyMinigun);
+        PriceGate.On(ui.BuyMinigunButton, () => start.Price);
         ui.VideoMinigunButton = Button(offer, "FREE: WATCH VIDEO", Palette.Video, Layout.VideoMinigun, start.GetRewardedMinigun);
         ui.SkipMinigunButton = Button(offer, "NO THANKS, START", Palette.Grey, Layout.SkipMinigun, start.StartLevel);
 
@@ -87,6 +88,7 @@ internal static class StartScreen
             Icon(shield, "Armor", Icons.ArmorCell, UIPlace.Centre, new Vec2(Layout.ArmorX + i * Layout.ArmorStep, Layout.ArmorY), new Vec2(Layout.ArmorSize));
         Caption(shield, "Armour takes the hits before your health does", Layout.LineColor, Layout.ArmorLine);
         ui.BuyArmorButton = PriceButton(shield, "1 FOR", UIStart.ArmorPrice, Layout.BuyArmor, start.BuyArmor);
+        PriceGate.On(ui.BuyArmorButton, static () => UIStart.ArmorPrice);
         ui.VideoArmorButton = Button(shield, "3 FOR A VIDEO", Palette.Video, Layout.VideoArmor, start.BuyArmorFull);
         ui.SkipArmorButton = Button(shield, "NO THANKS, START", Palette.Grey, Layout.SkipArmor, start.StartLevel);
         start._shieldUI = shield;

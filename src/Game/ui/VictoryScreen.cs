@@ -44,7 +44,7 @@ internal static class VictoryScreen
         public static readonly UIPlace CellCoin = UIPlace.Mid(-34f, -46f, 34f, 34f);
         public static readonly UIPlace CellPrice = UIPlace.Mid(22f, -46f, 100f, 40f, 30f);
         public static readonly UIPlace CellOwned = UIPlace.Mid(0f, -96f, 200f, 40f, 30f);
-        public static readonly UIPlace CellBuy = UIPlace.Mid(0f, -96f, 170f, 52f, 28f);
+        public static readonly UIPlace CellBuy = UIPlace.Mid(0f, -96f, 220f, 52f, 28f);
     }
 
     public static SceneObject Build(LevelUI ui, SceneObject canvasObject, WeaponDataStorage storage)
@@ -147,6 +147,7 @@ internal static class VictoryScreen
         owned.Object.SetActive(false);
         var cell = c.Add(new UIWeaponShopCell { _iconImage = icon, _nameText = name, _priceText = price });
         var buy = Button(c, "BUY", Palette.Green, Layout.CellBuy, cell.Buy);
+        PriceGate.On(buy, () => cell.Data?.Price ?? -1);
         cell.OnBuyedEvent.Wire(() =>
         {
             buy.Object.SetActive(false);

@@ -142,9 +142,35 @@ public sealed class LevelScreenTests : IDisposable
 
         Assert.Equal(left, Inventory.Money);
         Assert.Equal(bought, Level.LevelStarted);
-        Assert.Equal(bought ? 0 : 1, counter.FiredCount("NEMoney"));
+        // Short of money the button is greyed and deaf, and says what is missing: the press does nothing.
+        Assert.Equal(0, counter.FiredCount("NEMoney"));
+        if (!bought) Assert.Equal((false, "NEED 25 MORE"), (ui.BuyMinigunButton.Interactable, Label(ui.BuyMinigunButton)));
         Assert.Equal(bought, ActiveWeapon == "minigun");
         Assert.Equal(!bought, ui.Start.MinigunOfferShown);
+    }
+
+    private static string Label(UIButton button) => button.Object.GetInChildren<UIText>(includeInactive: true)!.Text;
+
+    [Fact]
+    public void AShopBuyShortOfMoneySaysHowMuchIsMissingAndComesBackWhenTheMoneyIs()
+    {
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(95);
+        Press(ui.ClaimButton);
+        Frames(120);
+        var cell = ui.ShopCells.First(c => c.Data!.Price > 20);
+        var buy = cell.Object.GetInChildren<UIButton>()!;
+        Inventory.RemoveMoney(Inventory.Money - 20);
+        Frames(1);
+        int missing = cell.Data!.Price - 20;
+        Assert.Equal((false, $"NEED {missing} MORE"), (buy.Interactable, Label(buy)));
+
+        Inventory.AddMoney(missing);
+        Frames(1);
+        Assert.Equal((true, "BUY"), (buy.Interactable, Label(buy)));
+        Press(buy);
+        Assert.True(Inventory.GetWeaponData(cell.Data.ID).Bought);
     }
 
     [Fact]
@@ -497,6 +523,61 @@ public sealed class LevelScreenTests : IDisposable
         Assert.Equal(health, stats.CurrentHealth);
         Assert.Equal(weapon, ActiveWeapon);
         Assert.Empty(_game.Analytics.Named("video_ads_watch"));
+    }
+
+    public enum VideoOffer { Minigun, Armour, TripleReward, Bonus, Revive }
+
+    public static TheoryData<VideoOffer, AdOutcome> Misses()
+    {
+        var rows = new TheoryData<VideoOffer, AdOutcome>();
+        foreach (var offer in Enum.GetValues<VideoOffer>())
+            foreach (var outcome in new[] { AdOutcome.LoadFailure, AdOutcome.NoFill, AdOutcome.DisplayFailure, AdOutcome.ClosedEarly })
+                rows.Add(offer, outcome);
+        return rows;
+    }
+
+    // Every screen that offers a video: the button, and the screen's note line, once the offer is on screen.
+    private (UIButton Button, UIText Note) Offered(VideoOffer offer)
+    {
+        if (offer is VideoOffer.Minigun or VideoOffer.Armour)
+        {
+            GameManager.UserDataManager.OfferNumber = offer == VideoOffer.Armour ? 1 : 0;
+            var start = Open(2);
+            Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+            return (offer == VideoOffer.Armour ? start.VideoArmorButton : start.VideoMinigunButton, start.Start._videoNote!);
+        }
+        var ui = Open(1);
+        Level.StartLevel();
+        if (offer == VideoOffer.Revive)
+        {
+            Frames(1);
+            PlayerBehaviour.Instance!.Stats.TakeDamage(null, 999f);
+            Frames(2);
+            return (ui.ReviveButton, ui.Lose._videoNote!);
+        }
+        Win(95);
+        if (offer == VideoOffer.TripleReward) return (ui.TripleButton, ui.Victory._videoNote!);
+        Press(ui.ClaimButton);
+        Frames(120);
+        return (ui.BonusButton, ui.Victory._videoNote!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Misses))]
+    public void AVideoThatIsNotThereSaysSoInTheSameWordsAndPlaceOnEveryScreen(VideoOffer offer, AdOutcome outcome)
+    {
+        var network = NetworkFor(outcome);
+        GameServices.Ads = network;
+        var (button, note) = Offered(offer);
+        Assert.False(note.Object.ActiveInHierarchy);
+
+        Press(button);
+        PlayOut(network, outcome);
+
+        Assert.True(note.Object.ActiveInHierarchy, "nothing said");
+        Assert.StartsWith(VideoNote.Unavailable + "\n", note.Text);
+        Assert.Equal(outcome == AdOutcome.ClosedEarly, note.Text.Contains("closed before its end", StringComparison.Ordinal));
+        Assert.Equal((new Vec2(0.5f, 0f), new Vec2(0f, 44f)), (note.Rect.AnchorMin, note.Rect.AnchoredPosition));
     }
 
     [Fact]
