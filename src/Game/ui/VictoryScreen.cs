@@ -35,12 +35,13 @@ internal static class VictoryScreen
         public const float InventorySpacing = 16f, InventoryCellHeight = 160f;
         public static readonly Rgba Carried = Rgba.FromHex("#8a6a12");
         public static readonly UIPlace InventoryIcon = UIPlace.Mid(0f, 30f, 120f, 64f);
-        public static readonly UIPlace InventoryName = UIPlace.Mid(0f, -18f, 144f, 28f, 20f);
+        // Tall enough for a long name on two lines.
+        public static readonly UIPlace InventoryName = UIPlace.Mid(0f, -20f, 144f, 40f, 20f);
         public static readonly UIPlace InventoryTag = UIPlace.Mid(0f, 66f, 144f, 24f, 18f);
         public const float StarX = -52f, StarStep = 26f, StarY = -52f, Star = 24f;
 
         public static readonly UIPlace CellIcon = UIPlace.Mid(0f, 62f, 200f, 100f);
-        public static readonly UIPlace CellName = UIPlace.Mid(0f, -8f, 240f, 32f, 24f);
+        public static readonly UIPlace CellName = UIPlace.Mid(0f, -6f, 236f, 36f, 24f);
         public static readonly UIPlace CellCoin = UIPlace.Mid(-34f, -46f, 34f, 34f);
         public static readonly UIPlace CellPrice = UIPlace.Mid(22f, -46f, 100f, 40f, 30f);
         public static readonly UIPlace CellOwned = UIPlace.Mid(0f, -96f, 200f, 40f, 30f);
@@ -130,7 +131,7 @@ internal static class VictoryScreen
         ui.Inventory = row.Object.Add(new UIInventoryWeaponSelector
         {
             _horizontalGroup = group, _weapons = storage, _cellPrefab = cell, _container = row.Object,
-            _cellWidth = LevelUI.InventoryCellWidth, _cellSpacing = Layout.InventorySpacing,
+            _cellWidth = LevelUI.InventoryCellWidth, _cellSpacing = Layout.InventorySpacing, _maxWidth = Layout.ShopCardSize.X - 40f,
         });
         return ui.Inventory;
     }

@@ -151,6 +151,60 @@ public sealed class LevelScreenTests : IDisposable
 
     private static string Label(UIButton button) => button.Object.GetInChildren<UIText>(includeInactive: true)!.Text;
 
+    [Theory]
+    [InlineData("Falcon Assault Rifle")]
+    [InlineData("Breacher Pump-Action Shotgun Deluxe")]
+    [InlineData("Superlongsingleworddestroyer")]
+    [InlineData("Pistol")]
+    public void ANameThatIsTooLongFitsItsCard(string name)
+    {
+        Inventory.SetWeaponData("pistol", true);
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(95);
+        Press(ui.ClaimButton);
+        Frames(60);
+        var weapon = new WeaponData("long", name, price: 50);
+
+        var shopCell = ui.ShopCells[0];
+        var carried = ui.Inventory.Cells[0];
+        shopCell.Inintialize(weapon);
+        carried.Inintialize(weapon);
+
+        foreach (var text in new[] { shopCell._nameText!, carried._nameText! })
+        {
+            Assert.Equal(name, text.Text.Replace('\n', ' '));
+            Assert.True(TextFit.Fits(text), $"'{text.Text}' at {text.FontSize} in {text.Rect.Size}");
+            if (name.Contains(' ')) Assert.True(text.FontSize >= 10f, $"'{text.Text}' shrank to {text.FontSize}");
+        }
+        Assert.Equal(name == "Pistol" ? 20f : carried._nameText!.FontSize, carried._nameText!.FontSize); // a short name keeps its size
+    }
+
+    [Fact]
+    public void SixOwnedWeaponsFitTheShopCardInOneRow()
+    {
+        foreach (var id in new[] { "pistol", "smg", "rifle", "burst", "shotgun" }) Inventory.SetWeaponData(id, true);
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(95);
+        Press(ui.ClaimButton);
+        Frames(60);
+        Inventory.SetWeaponData("minigun", true); // a win hands the lent minigun back: owned here as a save may hold it
+        ui.Inventory.Rebuild();
+        Frames(2);
+
+        var cells = ui.Inventory.Cells;
+        Assert.Equal(6, cells.Count);
+        float scale = ui.Inventory.RowScale(cells.Count);
+        Assert.True(scale < 1f);
+        var rects = cells.Select(c => c.Object.Get<UIRect>()!).ToList();
+        // Side by side, none over the next, all inside the card (920 wide, centred).
+        for (int i = 1; i < rects.Count; i++)
+            Assert.True(rects[i].AnchoredPosition.X > rects[i - 1].AnchoredPosition.X);
+        float row = LevelUI.InventoryCellWidth * (cells.Count + 0.1f) + 16f * (cells.Count - 1);
+        Assert.True(row * scale <= 880f + 0.01f);
+    }
+
     [Fact]
     public void AShopBuyShortOfMoneySaysHowMuchIsMissingAndComesBackWhenTheMoneyIs()
     {
