@@ -21,6 +21,8 @@ internal static class StartScreen
         public static readonly UIPlace Hint = new(UIPlace.Bottom, new Vec2(0f, 60f), new Vec2(1200f, 40f), 26f);
         // Under the money counter, which draws over every screen.
         public static readonly UIPlace Settings = new(UIPlace.TopRight, new Vec2(-140f, -118f), new Vec2(230f, 60f), 26f);
+        public static readonly UIPlace Shop = new(UIPlace.TopRight, new Vec2(-140f, -188f), new Vec2(230f, 60f), 26f);
+        public static readonly UIPlace Quit = new(UIPlace.TopRight, new Vec2(-140f, -258f), new Vec2(230f, 60f), 26f);
 
         public static readonly Vec2 CardSize = new(680f, 460f);
         public static readonly Rgba LineColor = new(1f, 1f, 1f, 0.85f);
@@ -64,6 +66,8 @@ internal static class StartScreen
         var hint = Caption(panel, "Drag the mouse to aim  -  hold the button to fire  -  Esc pauses", Layout.HintColor, Layout.Hint);
         AimHint.Build(panel, hint);
         ui.StartSettingsButton = Button(panel, "SETTINGS", Palette.Grey, Layout.Settings, () => ui.OpenSettings(null));
+        ui.StartShopButton = Button(panel, "SHOP", Palette.Green, Layout.Shop, () => ui.Victory.OpenShopFromStart());
+        ui.StartQuitButton = Button(panel, "QUIT", Palette.Grey, Layout.Quit, () => ui.OpenQuitPrompt(null));
         var starter = root.Add(new UILevelStarter { _raycaster = raycaster, _castTarget = area });
 
         var minigun = storage.GetWeaponById("minigun") ?? FirstBonus(storage);

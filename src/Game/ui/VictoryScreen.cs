@@ -87,6 +87,12 @@ internal static class VictoryScreen
         ui.BonusButton = Button(shop, "+400 FOR A VIDEO", Palette.Video, Layout.Bonus, victory.GetBonusMoney);
         victory._bonusMoneysButton = ui.BonusButton.Object;
         ui.NextLevelButton = Button(shop, "NEXT LEVEL  >", Palette.Green, Layout.NextLevel, () => { });
+        ui.ShopBackButton = Button(shop, "<  BACK", Palette.Blue, Layout.NextLevel, victory.CloseShopFromStart);
+        ui.ShopBackButton.IsDefault = true;
+        ui.ShopBackButton.Object.SetActive(false);
+        victory._nextLevelButton = ui.NextLevelButton.Object;
+        victory._backButton = ui.ShopBackButton.Object;
+        victory._root = root;
         shop.SetActive(false);
         victory._shopUI = shop;
         victory._videoNote = VideoNoteLine(root);
