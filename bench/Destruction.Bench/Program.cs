@@ -27,7 +27,11 @@ public static class Program
     public static int Main(string[] args)
     {
         float after = args.Length >= 1 ? float.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 6f;
+        GameRegistrations.RegisterAll();
         Log.ToConsole = false;
+        // A scratch data folder: the level reads its services settings there, never the player's.
+        var dataDir = Path.Combine(Path.GetTempPath(), $"destruction-bench-{Environment.ProcessId}");
+        DataFolder.Override(dataDir);
         var content = GameContent.Load(ContentFiles.FindContentFolder());
         LoadingScene.Register();
         LevelScenes.Register(content);
@@ -52,6 +56,7 @@ public static class Program
         var last = r[^1];
         Console.WriteLine($"aim (second blast, pools grown): under 1 ms a frame with the debris flying: {(last.Flying.Ms < 1.0 ? "yes" : "no")}; " +
             $"nothing allocated per frame after the blast: {(last.Flying.Bytes == 0 && last.Resting.Bytes == 0 ? "yes" : "no")}");
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }
 

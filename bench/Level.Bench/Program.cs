@@ -26,6 +26,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 
 Log.ToConsole = false;
+GameRegistrations.RegisterAll();
 var dataDir = Path.Combine(Path.GetTempPath(), $"level-bench-{Environment.ProcessId}");
 DataFolder.Override(dataDir);
 Rng.Seed(1);

@@ -24,7 +24,7 @@ internal sealed class BenchScene
     private readonly List<Projectile> _projectiles = new();
     private readonly List<RayHit> _rayHits = new(16);
     private readonly List<Collider> _overlaps = new(64);
-    private readonly int _shootMask = Layers.MaskOf(Layers.Enemy) | Layers.MaskOf(Layers.Default);
+    private readonly int _shootMask = Layers.MaskOf(BenchLayers.Enemy) | Layers.MaskOf(Layers.Default);
     private int _frame;
     private int _bones;
 
@@ -35,8 +35,8 @@ internal sealed class BenchScene
     public BenchScene()
     {
         Runtime.Reset();
-        Physics.SetLayerCollision(Layers.Projectile, Layers.Projectile, false);
-        Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, false);
+        Physics.SetLayerCollision(BenchLayers.Projectile, BenchLayers.Projectile, false);
+        Physics.SetLayerCollision(BenchLayers.Projectile, BenchLayers.IgnoreProjectile, false);
         Physics.WarmUp();
 
         // The floor of the tower and its outer wall.
@@ -53,7 +53,7 @@ internal sealed class BenchScene
         for (int i = 0; i < Debris; i++) BuildDebris(i);
         for (int i = 0; i < Projectiles; i++)
         {
-            var o = new SceneObject($"shot{i}", active: false) { Layer = Layers.Projectile };
+            var o = new SceneObject($"shot{i}", active: false) { Layer = BenchLayers.Projectile };
             o.Add<SphereCollider>(c => c.Radius = 0.05f);
             o.Add<Rigidbody>(r => { r.Mass = 0.05f; r.UseGravity = false; r.CollisionDetection = ContinuousProjectiles ? CollisionDetection.Continuous : CollisionDetection.Discrete; });
             var p = o.Add<Projectile>(p => p.Scene = this);
@@ -81,13 +81,13 @@ internal sealed class BenchScene
     {
         float angle = index * MathF.Tau / Characters;
         var at = new Vec3(MathF.Sin(angle) * 12f, 0, MathF.Cos(angle) * 12f);
-        var root = new SceneObject($"enemy{index}", active: false) { Layer = Layers.Enemy };
+        var root = new SceneObject($"enemy{index}", active: false) { Layer = BenchLayers.Enemy };
         root.Transform.Position = at;
         int group = Physics.NewCollisionGroup();
 
         SceneObject Bone(string name, SceneObject parent, Vec3 local, Vec3 size)
         {
-            var o = new SceneObject(name, parent: parent) { Layer = Layers.Enemy };
+            var o = new SceneObject(name, parent: parent) { Layer = BenchLayers.Enemy };
             o.Transform.LocalPosition = local;
             o.Add<BoxCollider>(c => c.Size = size);
             var body = o.Add<Rigidbody>(r =>
@@ -127,7 +127,7 @@ internal sealed class BenchScene
 
     private static void BuildDebris(int index)
     {
-        var o = new SceneObject($"debris{index}", active: false) { Layer = Layers.IgnoreProjectile };
+        var o = new SceneObject($"debris{index}", active: false) { Layer = BenchLayers.IgnoreProjectile };
         o.Transform.Position = new Vec3(-6f + (index % 10) * 1.3f, 0.3f + (index / 10) * 0.7f, -4f + (index % 3) * 0.4f);
         o.Transform.EulerAngles = new Vec3(index * 7 % 40, index * 13 % 360, 0);
         o.Add<BoxCollider>(c => c.Size = new Vec3(0.5f, 0.3f, 0.4f));
@@ -182,7 +182,7 @@ internal sealed class BenchScene
                 RayHits++;
         }
         OverlapHits += Physics.OverlapSphere(new Vec3(0, 0.5f, -3), 2.5f, _overlaps, Layers.Everything);
-        OverlapHits += Physics.OverlapSphere(_characterRoots[_frame % Characters].Transform.Position, 5f, _overlaps, Layers.MaskOf(Layers.Enemy));
+        OverlapHits += Physics.OverlapSphere(_characterRoots[_frame % Characters].Transform.Position, 5f, _overlaps, Layers.MaskOf(BenchLayers.Enemy));
     }
 
     /// <summary>One frame up to its queries: the animation, then a frame of one physics step.</summary>
@@ -207,7 +207,7 @@ internal sealed class Projectile : Component
     protected override void OnCreated()
     {
         _body = Get<Rigidbody>()!;
-        _mask = Physics.CollisionMask(Layers.Projectile);
+        _mask = Physics.CollisionMask(BenchLayers.Projectile);
     }
 
     protected override void OnPhysicsStep()

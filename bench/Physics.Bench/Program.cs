@@ -17,6 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = args.Length >= 1 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+        BenchLayers.Register();
         Log.ToConsole = false;
 
         var scene = new BenchScene();

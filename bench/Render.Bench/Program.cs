@@ -33,6 +33,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 
 Log.ToConsole = false;
+GameRegistrations.RegisterAll();
 Rng.Seed(1);
 // A save of its own, thrown away at the end: the bench never touches the player's.
 var dataDir = Path.Combine(Path.GetTempPath(), $"render-bench-{Environment.ProcessId}");

@@ -12,8 +12,7 @@ namespace Game.Desktop;
 /// </summary>
 internal static class FolderInUse
 {
-    /// <summary>The exit code of a game that found its data folder in use.</summary>
-    public const int ExitCode = 4;
+    private const int ExitCode = ExitCodes.FolderInUse;
 
     public static string Message => $"Tower Breach is already running with the save folder {DataFolder.Path}; close it first (or start this one with another --data-dir)";
 

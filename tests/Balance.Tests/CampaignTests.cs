@@ -34,20 +34,20 @@ public class CampaignTests
         }
     }
 
-    private static async Task<(string Json, SeededLauncher Launcher)> SeededReport(int seed)
+    private static async Task<(string Json, SeededLauncher Launcher, IReadOnlyList<RunOutcome> Runs)> SeededReport(int seed)
     {
         var content = Content(One, Two);
         var launcher = new SeededLauncher();
         var outcomes = await new Campaign(content, launcher, jobs: 4).PlayAsync(["novice", "expert"], runs: 5, attempts: 3, seed);
-        return (ReportWriter.Json(Report.Of(content, ["novice", "expert"], 5, 3, seed, outcomes)), launcher);
+        return (ReportWriter.Json(Report.Of(content, ["novice", "expert"], 5, 3, seed, outcomes)), launcher, outcomes);
     }
 
     [Fact]
     public async Task TwoReportsFromTheSameSeedsAreTheSameBytesWhateverOrderTheRunsFinishIn()
     {
-        var (first, launcher) = await SeededReport(seed: 7);
-        var (second, _) = await SeededReport(seed: 7);
-        var (other, _) = await SeededReport(seed: 8);
+        var (first, launcher, runs) = await SeededReport(seed: 7);
+        var (second, _, _) = await SeededReport(seed: 7);
+        var (other, _, _) = await SeededReport(seed: 8);
 
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
@@ -60,6 +60,15 @@ public class CampaignTests
             var one = launcher.Specs.Single(s => s.Level == One && s.Skill == two.Skill && s.Run == two.Run);
             Assert.True(two.StartMoney > one.StartMoney, $"{two.Skill} run {two.Run} came to level 2 with {two.StartMoney}");
         }
+    }
+
+    [Fact]
+    public async Task AReportMadeAgainFromTheRunsFileIsTheSameBytes()
+    {
+        var (json, _, runs) = await SeededReport(seed: 7);
+        var (hash, seed, read) = RunsFile.Read(RunsFile.Write(Content().Hash, 7, runs));
+        Assert.Equal((Content().Hash, 7), (hash, seed));
+        Assert.Equal(json, ReportWriter.Json(Report.Of(Content(One, Two), ["novice", "expert"], 5, 3, seed, read)));
     }
 
     [Fact]

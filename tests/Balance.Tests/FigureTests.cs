@@ -28,6 +28,7 @@ public class FigureTests
         Assert.Equal((4.0, 6.0), (f.LongestEmptySeconds!.Value, f.LongestEmptyMaxSeconds!.Value));
         Assert.Equal(9.0 / 5, f.HitsPerAttempt!.Value, 9);
         Assert.Equal(5.0 / 9, f.OffscreenHitShare!.Value, 9);
+        Assert.Equal((9, 5), (f.Hits, f.HitsOffscreen));
         Assert.Equal([1000, 1001, 1002, 1003], f.Seeds);
     }
 
@@ -95,5 +96,23 @@ public class FigureTests
         Assert.Equal([100.0, 400.0], report.CumulativeMoney("regular"));
         Assert.Equal(Two, report.AffordableAt(report.Content.Shop[0], "regular")); // 110: not by level 1's 100
         Assert.Null(report.AffordableAt(report.Content.Shop[1], "regular"));       // 500: never
+    }
+}
+
+public class ComparisonTests
+{
+    [Fact]
+    public void TheNextReportSaysWhatMovedWhereTheLevelChangedAndNothingElse()
+    {
+        string Json(params Attempt[] two) => ReportWriter.Json(Report.Of(Content(One, Two), ["novice"], 1, 3, 1,
+            [Run(One, "novice", 0, 0, Won(40, hearts: 4, hits: 2)), Run(Two, "novice", 0, 0, two)]));
+        string before = Json(Won(60, hearts: 4, money: 100, hits: 2));
+        // Level 2 with its guards doubled: a loss first, a slower win with less health, more hits.
+        string after = Json(Lost("guard", hits: 6), Won(70, hearts: 2, money: 100, hits: 4, offscreen: 1));
+
+        Assert.Empty(Comparison.Changes(before, before));
+        Assert.Equal(
+            ["Level_2 novice: win rate 100% → 50%, attempts to win 1.0 → 2.0, median seconds 60 → 70, p90 seconds 60 → 70, hearts left 4.0 → 2.0, hits per attempt 2.0 → 5.0, off-screen hits 0% → 10%"],
+            Comparison.Changes(before, after));
     }
 }

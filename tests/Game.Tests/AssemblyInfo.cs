@@ -13,4 +13,16 @@ namespace Game.Tests
         internal static void Seed() =>
             Engine.Rng.Seed(int.TryParse(System.Environment.GetEnvironmentVariable("TOWER_BREACH_TEST_SEED"), out int seed) ? seed : 1);
     }
+
+    internal static class Registrations
+    {
+        // The game's layers, sounds and pictures, entered in the engine before the first test as the
+        // program enters them at start; and the data folder's name, for a test that goes back to it.
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void RegisterAll()
+        {
+            Game.Content.GameRegistrations.RegisterAll();
+            Engine.DataFolder.SetAppName(Game.Desktop.AppFolder.Name);
+        }
+    }
 }

@@ -39,6 +39,9 @@ public sealed record SkillFigures
     /// <summary>Mean hits taken per attempt, and the share of all hits that came from guards off screen.</summary>
     public double? HitsPerAttempt { get; init; }
     public double? OffscreenHitShare { get; init; }
+    /// <summary>Hits taken in all the attempts, and of them from guards off screen.</summary>
+    public int Hits { get; init; }
+    public int HitsOffscreen { get; init; }
     public IReadOnlyList<int> Seeds { get; init; } = [];
 
     public static SkillFigures Of(IReadOnlyList<RunOutcome> runs)
@@ -47,7 +50,7 @@ public sealed record SkillFigures
         var attempts = played.SelectMany(r => r.Attempts!).ToList();
         var wins = attempts.Where(a => a.Won).ToList();
         var firstWins = played.Select(r => r.Attempts!.ToList().FindIndex(a => a.Won)).Where(i => i >= 0).Select(i => i + 1.0).ToList();
-        int hits = attempts.Sum(a => a.HitsTaken);
+        int hits = attempts.Sum(a => a.HitsTaken), offscreen = attempts.Sum(a => a.HitsOffscreen);
         var losses = attempts.Where(a => !a.Won).ToList();
         int Cause(string c) => losses.Count(a => a.DeathCause == c);
         return new SkillFigures
@@ -67,7 +70,9 @@ public sealed record SkillFigures
             LongestEmptySeconds = Quantile(attempts.Select(a => a.LongestEmptySeconds), 0.5),
             LongestEmptyMaxSeconds = attempts.Count > 0 ? attempts.Max(a => a.LongestEmptySeconds) : null,
             HitsPerAttempt = attempts.Count > 0 ? (double)hits / attempts.Count : null,
-            OffscreenHitShare = hits > 0 ? (double)attempts.Sum(a => a.HitsOffscreen) / hits : null,
+            OffscreenHitShare = hits > 0 ? (double)offscreen / hits : null,
+            Hits = hits,
+            HitsOffscreen = offscreen,
             Seeds = runs.Select(r => r.Spec.Seed).ToList(),
         };
     }

@@ -84,7 +84,8 @@ public sealed class ProcessLauncher(Func<RunSpec, string, string, ProcessStartIn
             {
                 try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 await process.WaitForExitAsync(CancellationToken.None);
-                return LaunchResult.Failed(cancel.IsCancellationRequested ? "cancelled" : $"hung: still running after {timeout.TotalSeconds:0} s, killed");
+                cancel.ThrowIfCancellationRequested();
+                return LaunchResult.Failed($"hung: still running after {timeout.TotalSeconds:0} s, killed");
             }
             if (process.ExitCode != 0)
                 return LaunchResult.Failed($"crashed: exit code {process.ExitCode}" + (lastError.Length > 0 ? $" ({Trim(lastError)})" : ""));

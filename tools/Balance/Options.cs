@@ -18,6 +18,10 @@ public sealed class Options
     public int Seed { get; private set; } = 1;
     /// <summary>A built game to run (its TowerBreach.dll) instead of building the repository's.</summary>
     public string? Game { get; private set; }
+    /// <summary>Make the report from the runs.json of an earlier report instead of playing.</summary>
+    public string? FromRuns { get; private set; }
+    /// <summary>An earlier report.json: what moved since goes into report.md.</summary>
+    public string? Compare { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -31,6 +35,8 @@ public sealed class Options
           --timeout S         real seconds before a game process counts as hung (default 300)
           --seed N            the seed every run's seed is drawn from (default 1)
           --game DLL          run this built TowerBreach.dll instead of building the game
+          --from-runs FILE    make the report again from an earlier report's runs.json, playing nothing
+          --compare FILE      an earlier report.json: report.md says what moved since
         """;
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -62,6 +68,8 @@ public sealed class Options
                 case "--timeout": o.TimeoutSeconds = Whole(1); break;
                 case "--seed": o.Seed = Whole(int.MinValue); break;
                 case "--game": o.Game = Value(); break;
+                case "--from-runs": o.FromRuns = Value(); break;
+                case "--compare": o.Compare = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}'");
             }

@@ -22,13 +22,48 @@ if (options.Help)
 
 string root = Repository.Root();
 var content = ContentInfo.Read(options.Content ?? Path.Combine(root, "content"));
-string game = options.Game ?? Repository.BuildGame(root);
-Console.Error.WriteLine($"balance: {content.Levels.Count} levels x {options.Skills.Count} skills x {options.Runs} runs on {options.Jobs} jobs");
-var progress = new Progress(Console.Error, !Console.IsErrorRedirected);
-var launcher = ProcessLauncher.ForGame(game, content.Folder, TimeSpan.FromSeconds(options.TimeoutSeconds));
-var outcomes = await new Campaign(content, launcher, options.Jobs, progress).PlayAsync(options.Skills, options.Runs, options.Attempts, options.Seed);
-var report = Report.Of(content, options.Skills, options.Runs, options.Attempts, options.Seed, outcomes);
-var written = ReportFiles.Write(report, options.Out);
+IReadOnlyList<RunOutcome> outcomes;
+IReadOnlyList<string> skills = options.Skills;
+int runs = options.Runs, attempts = options.Attempts, seed = options.Seed;
+if (options.FromRuns != null)
+{
+    // The runs say how they were played: skills, runs, attempts and seed come from them.
+    var (hash, playedSeed, played) = RunsFile.Read(File.ReadAllText(options.FromRuns));
+    if (hash != content.Hash) Console.Error.WriteLine($"balance: warning: the runs were played on other content ({hash[..16]}, not {content.Hash[..16]})");
+    outcomes = played;
+    skills = played.Select(o => o.Spec.Skill).Distinct().ToList();
+    runs = played.Max(o => o.Spec.Run) + 1;
+    attempts = played[0].Spec.Attempts;
+    seed = playedSeed;
+}
+else
+{
+    string game = options.Game ?? Repository.BuildGame(root);
+    Console.Error.WriteLine($"balance: {content.Levels.Count} levels x {options.Skills.Count} skills x {options.Runs} runs on {options.Jobs} jobs");
+    var progress = new Progress(Console.Error, !Console.IsErrorRedirected);
+    var launcher = ProcessLauncher.ForGame(game, content.Folder, TimeSpan.FromSeconds(options.TimeoutSeconds));
+    // Ctrl+C stops the runs (their games are killed) rather than leaving them playing on.
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Cancel();
+    };
+    try
+    {
+        outcomes = await new Campaign(content, launcher, options.Jobs, progress).PlayAsync(skills, runs, attempts, seed, stop.Token);
+    }
+    catch (OperationCanceledException)
+    {
+        Console.Error.WriteLine();
+        Console.Error.WriteLine("balance: stopped; no report written");
+        return 130;
+    }
+}
+var report = Report.Of(content, skills, runs, attempts, seed, outcomes);
+// Read before the new report may write over it (the same folder).
+string? earlier = options.Compare != null ? File.ReadAllText(options.Compare) : null;
+var written = ReportFiles.Write(report, options.Out, options.FromRuns == null ? outcomes : null, earlier);
 Console.Error.WriteLine($"balance: wrote {string.Join(", ", written)} to {options.Out}");
 return 0;
 

@@ -99,6 +99,8 @@ public static class ReportWriter
         Number(w, "longestEmptyMaxSeconds", f.LongestEmptyMaxSeconds);
         Number(w, "hitsPerAttempt", f.HitsPerAttempt);
         Number(w, "offscreenHitShare", f.OffscreenHitShare);
+        w.WriteNumber("hits", f.Hits);
+        w.WriteNumber("hitsOffscreen", f.HitsOffscreen);
         w.WriteStartArray("seeds");
         foreach (var s in f.Seeds) w.WriteNumberValue(s);
         w.WriteEndArray();
@@ -112,7 +114,7 @@ public static class ReportWriter
         else w.WriteNull(name);
     }
 
-    public static string Markdown(Report report, IReadOnlyList<string> charts)
+    public static string Markdown(Report report, IReadOnlyList<string> charts, IReadOnlyList<string>? changes = null)
     {
         var md = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -128,7 +130,31 @@ public static class ReportWriter
             }
         if (!any) md.AppendLine("None.");
         md.AppendLine();
-        md.AppendLine("## Per level").AppendLine();
+        if (changes != null)
+        {
+            md.AppendLine("## What moved since the earlier report").AppendLine();
+            foreach (var change in changes) md.AppendLine(inv, $"- {change}");
+            if (changes.Count == 0) md.AppendLine("Nothing beyond noise.");
+            md.AppendLine();
+        }
+        md.AppendLine("## At a glance").AppendLine();
+        md.AppendLine("| Level | Win rate " + string.Join(" / ", report.Skills) + " | Median s " + string.Join(" / ", report.Skills) + " | Empty stretch s | Off-screen hits | |");
+        md.AppendLine("|---|---|---|---|---|---|");
+        for (int i = 0; i < report.Levels.Count; i++)
+        {
+            var (level, skills) = report.Levels[i];
+            var all = report.Skills.Select(s => skills[s]).ToList();
+            string rates = string.Join(" / ", all.Select(f => Pct(f.WinRate)));
+            string times = string.Join(" / ", all.Select(f => F(f.MedianSeconds, "0")));
+            double? empty = all.Max(f => f.LongestEmptySeconds);
+            // The off-screen share of every skill's hits together.
+            int hits = all.Sum(f => f.Hits), offscreen = all.Sum(f => f.HitsOffscreen);
+            string flag = report.Flags(i).Count > 0 ? "⚑" : "";
+            md.AppendLine(inv, $"| {level.Name} | {rates} | {times} | {F(empty, "0.0")} | {(hits > 0 ? Report.Percent((double)offscreen / hits) : "–")} | {flag} |");
+        }
+        md.AppendLine();
+        md.AppendLine("*Empty stretch*: the largest of the skills' medians. *Off-screen hits*: of all the skills' hits together.").AppendLine();
+        md.AppendLine("## Per level and skill").AppendLine();
         md.AppendLine("| Level | Skill | Win rate | Attempts to win | Median s | p90 s | Hearts left | Deaths guard/boss/thrown | Money at start | Money earned | Empty stretch s (max) | Off-screen hits |");
         md.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         for (int i = 0; i < report.Levels.Count; i++)

@@ -32,3 +32,30 @@ public static class RunRecordFile
     public static List<Attempt> Read(string path) =>
         (JsonSerializer.Deserialize<Shape>(File.ReadAllText(path)) ?? throw new JsonException("the record holds null")).Attempts;
 }
+
+/// <summary>
+/// Every run's result as the campaign gave it (runs.json beside the report): a report can be made
+/// again from it without playing (<c>--from-runs</c>), with other flags or charts.
+/// </summary>
+public static class RunsFile
+{
+    private sealed record Entry(string Skill, int Run, string Level, int Number, int Seed, int StartMoney, IReadOnlyList<string> StartWeapons,
+        int Attempts, IReadOnlyList<Attempt>? Results, string? Failure, int Tries);
+
+    private sealed record Shape(string ContentHash, int Seed, IReadOnlyList<Entry> Runs);
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    public static string Write(string contentHash, int seed, IReadOnlyList<RunOutcome> outcomes) => JsonSerializer.Serialize(new Shape(contentHash, seed, outcomes.Select(o =>
+        new Entry(o.Spec.Skill, o.Spec.Run, o.Spec.Level.Name, o.Spec.Level.Number, o.Spec.Seed, o.Spec.StartMoney, o.Spec.StartWeapons,
+            o.Spec.Attempts, o.Attempts, o.Failure, o.Tries)).ToList()), Indented) + "\n";
+
+    /// <summary>The runs, and the content hash and seed they were played with.</summary>
+    public static (string ContentHash, int Seed, List<RunOutcome> Runs) Read(string text)
+    {
+        var shape = JsonSerializer.Deserialize<Shape>(text) ?? throw new JsonException("the runs file holds null");
+        return (shape.ContentHash, shape.Seed, shape.Runs.Select(e => new RunOutcome(
+            new RunSpec(e.Skill, e.Run, new LevelEntry(e.Level, e.Number), e.Seed, e.StartMoney, e.StartWeapons, e.Attempts),
+            e.Results, e.Failure, e.Tries)).ToList());
+    }
+}

@@ -1,5 +1,6 @@
 using Harness;
 
+Game.Content.GameRegistrations.RegisterAll();
 // One command per check; each stops by itself within its time limit and exits 0 only when nothing failed.
 var options = Options.Parse(args.Skip(1).ToArray());
 return args.FirstOrDefault() switch

@@ -1,515 +1,76 @@
 namespace Engine;
 
 /// <summary>
-/// The game's sounds, synthesised in code the first time each is asked for: gunshots, hits,
-/// deaths, an explosion, breaking glass and wood, jingles for victory and defeat, a music loop
-/// and a few interface blips. Mono, 22 050 samples a second.
+/// Sounds made in code, by name: the program registers a recipe (a function that makes the
+/// samples, and the peak they are scaled to) for each before the first is asked for, and each
+/// is made the first time it is asked for, then kept. Mono, <see cref="Synth.Rate"/> samples a second.
 /// </summary>
 public static class SoundBank
 {
-    public const int Rate = 22050;
+    public const int Rate = Synth.Rate;
+    /// <summary>The peak a recipe's samples are scaled to unless it names another.</summary>
+    public const float DefaultPeak = 0.9f;
+
+    /// <summary>How a sound is made: its samples, and the peak they are scaled to.</summary>
+    public readonly record struct Recipe(Func<float[]> Make, float Peak);
+
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<float[]>> Makers = new(StringComparer.Ordinal)
-    {
-        ["PistolShot"] = () => Gunshot(0.32f, 2600f, 140f, 0.9f, 1),
-        ["RifleShot"] = () => Gunshot(0.26f, 4200f, 170f, 0.7f, 2),
-        ["ShotgunShot"] = () => Gunshot(0.6f, 1800f, 95f, 1.2f, 3),
-        ["MinigunShot"] = () => Gunshot(0.11f, 3600f, 160f, 0.5f, 4),
-        ["SniperShot"] = () => Gunshot(0.9f, 5200f, 110f, 1.1f, 5),
-        ["SmgShot"] = () => Gunshot(0.14f, 4800f, 210f, 0.45f, 23),
-        ["BurstShot"] = () => Gunshot(0.3f, 3400f, 125f, 0.85f, 24),
-        ["EnemyPistolShot"] = () => Gunshot(0.3f, 1500f, 120f, 0.8f, 25),
-        ["EnemyRifleShot"] = () => Gunshot(0.24f, 2100f, 150f, 0.65f, 26),
-        ["MinigunSpin"] = MakeMinigunSpin,
-        ["BossShot"] = MakeBossShot,
-        ["Throw"] = MakeThrow,
-        ["Impact"] = MakeImpact,
-        ["BodyHit"] = MakeBodyHit,
-        ["Headshot"] = MakeHeadshot,
-        ["EnemyDeath"] = () => Death(0.7f, 230f, 80f, 6),
-        ["PlayerHit"] = MakePlayerHit,
-        ["ShieldHit"] = MakeShieldHit,
-        ["PlayerDeath"] = () => Death(1.3f, 330f, 55f, 7),
-        ["Explosion"] = MakeExplosion,
-        ["GlassBreak"] = MakeGlassBreak,
-        ["WoodBreak"] = MakeWoodBreak,
-        ["MetalBreak"] = MakeMetalBreak,
-        ["Victory"] = MakeVictory,
-        ["Defeat"] = MakeDefeat,
-        ["MusicLoop"] = MakeMusicLoop,
-        ["Click"] = MakeClick,
-        ["Coin"] = MakeCoin,
-        ["Helicopter"] = MakeHelicopter,
-    };
+    private static readonly Dictionary<string, Recipe> Recipes = new(StringComparer.Ordinal);
+    private static readonly List<string> Order = new();
 
-    /// <summary>The names of every sound the bank can make.</summary>
-    public static IEnumerable<string> Names => Makers.Keys;
-
-    /// <summary>A sound by name (made on first use), or null for an unknown name. Safe from any
-    /// thread: the window makes every sound on a worker while the game starts on its own thread.</summary>
-    public static AudioClip? Get(string name)
+    /// <summary>
+    /// Enters a recipe. Registering a name again keeps the first recipe (registration runs once per
+    /// process, but tests and tools may each ask for it).
+    /// </summary>
+    public static void Register(string name, Func<float[]> make, float peak = DefaultPeak)
     {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(make);
+        lock (Cache)
+        {
+            if (Recipes.TryAdd(name, new Recipe(make, peak))) Order.Add(name);
+        }
+    }
+
+    /// <summary>The names of every sound the bank can make, in the order they were registered.</summary>
+    public static IEnumerable<string> Names
+    {
+        get
+        {
+            lock (Cache) return Order.ToArray();
+        }
+    }
+
+    /// <summary>Whether a sound of this name is registered.</summary>
+    public static bool Has(string name)
+    {
+        lock (Cache) return Recipes.ContainsKey(name);
+    }
+
+    /// <summary>
+    /// A sound by name (made on first use). Throws for a name nothing registered, saying so (and
+    /// whether nothing at all was registered yet). Safe from any thread: the window makes every
+    /// sound on a worker while the game starts on its own thread.
+    /// </summary>
+    public static AudioClip Get(string name)
+    {
+        Recipe recipe;
         lock (Cache)
         {
             if (Cache.TryGetValue(name, out var cached)) return cached;
+            if (!Recipes.TryGetValue(name, out recipe))
+                throw new KeyNotFoundException(Recipes.Count == 0
+                    ? $"no sounds are registered yet (asked for '{name}'): the program registers its sounds before the first is used"
+                    : $"no sound named '{name}' is registered");
         }
-        if (!Makers.TryGetValue(name, out var make)) return null;
         // Made outside the lock (the music takes a while); two threads making the same sound both
         // hand out the first one kept (the samples are the same).
-        var samples = make();
-        Normalise(samples, name == "MusicLoop" ? 0.55f : 0.9f);
+        var samples = recipe.Make();
+        Synth.Normalise(samples, recipe.Peak);
         var made = new AudioClip(name, samples, Rate);
         lock (Cache)
         {
             return Cache.TryAdd(name, made) ? made : Cache[name];
         }
-    }
-
-    public static AudioClip PistolShot => Get("PistolShot")!;
-    public static AudioClip RifleShot => Get("RifleShot")!;
-    public static AudioClip ShotgunShot => Get("ShotgunShot")!;
-    public static AudioClip MinigunShot => Get("MinigunShot")!;
-    public static AudioClip SniperShot => Get("SniperShot")!;
-    public static AudioClip SmgShot => Get("SmgShot")!;
-    public static AudioClip BurstShot => Get("BurstShot")!;
-    public static AudioClip EnemyPistolShot => Get("EnemyPistolShot")!;
-    public static AudioClip EnemyRifleShot => Get("EnemyRifleShot")!;
-    public static AudioClip MinigunSpin => Get("MinigunSpin")!;
-    public static AudioClip Impact => Get("Impact")!;
-    public static AudioClip BodyHit => Get("BodyHit")!;
-    public static AudioClip Headshot => Get("Headshot")!;
-    public static AudioClip EnemyDeath => Get("EnemyDeath")!;
-    public static AudioClip PlayerHit => Get("PlayerHit")!;
-    public static AudioClip ShieldHit => Get("ShieldHit")!;
-    public static AudioClip PlayerDeath => Get("PlayerDeath")!;
-    public static AudioClip Explosion => Get("Explosion")!;
-    public static AudioClip GlassBreak => Get("GlassBreak")!;
-    public static AudioClip WoodBreak => Get("WoodBreak")!;
-    public static AudioClip Victory => Get("Victory")!;
-    public static AudioClip Defeat => Get("Defeat")!;
-    public static AudioClip MusicLoop => Get("MusicLoop")!;
-    public static AudioClip Click => Get("Click")!;
-    public static AudioClip Coin => Get("Coin")!;
-    public static AudioClip Helicopter => Get("Helicopter")!;
-
-    // ---- building blocks ------------------------------------------------------------------
-
-    private struct Noise(uint seed)
-    {
-        private uint _s = seed * 2654435761u | 1u;
-
-        public float Next()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s >> 8) * (2f / 16777216f) - 1f;
-        }
-    }
-
-    /// <summary>A one-pole low-pass filter.</summary>
-    private struct LowPass(float cutoff)
-    {
-        private float _y;
-        private float _a = 1f - MathF.Exp(-MathF.Tau * cutoff / Rate);
-
-        public void SetCutoff(float cutoff) => _a = 1f - MathF.Exp(-MathF.Tau * MathF.Max(10f, cutoff) / Rate);
-
-        public float Run(float x) => _y += _a * (x - _y);
-    }
-
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
-    private static float Env(float t, float decay) => MathF.Exp(-t / decay);
-    private static float Sine(float phase) => MathF.Sin(MathF.Tau * phase);
-    private static float Tri(float phase) => 1f - 4f * MathF.Abs(phase - MathF.Floor(phase + 0.5f));
-    private static float Square(float phase) => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f;
-    private static float Note(int semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);
-
-    private static void Normalise(float[] s, float peak)
-    {
-        float max = 1e-6f;
-        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
-        float k = peak / max;
-        for (int i = 0; i < s.Length; i++) s[i] *= k;
-        // A short fade at both ends keeps clicks away.
-        int fade = Math.Min(s.Length / 4, 64);
-        for (int i = 0; i < fade; i++)
-        {
-            float f = i / (float)fade;
-            s[i] *= f;
-            s[^(i + 1)] *= f;
-        }
-    }
-
-    // ---- the sounds --------------------------------------------------------------------------
-
-    private static float[] Gunshot(float seconds, float brightness, float thump, float body, uint seed)
-    {
-        var s = Buffer(seconds);
-        var n = new Noise(seed);
-        var lp = new LowPass(brightness);
-        var lp2 = new LowPass(600f);
-        float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float crack = lp.Run(n.Next()) * Env(t, seconds * 0.12f);
-            float rumble = lp2.Run(n.Next()) * Env(t, seconds * 0.4f) * 0.8f;
-            phase += (thump * (1f + 1.5f * Env(t, 0.02f))) / Rate;
-            float boom = Sine(phase) * Env(t, seconds * 0.18f) * body;
-            s[i] = crack + rumble + boom;
-        }
-        return s;
-    }
-
-    private static float[] MakeImpact()
-    {
-        var s = Buffer(0.16f);
-        var n = new Noise(11);
-        var lp = new LowPass(3000f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            s[i] = lp.Run(n.Next()) * Env(t, 0.018f) + Sine(t * 1400f) * Env(t, 0.01f) * 0.4f;
-        }
-        return s;
-    }
-
-    private static float[] MakeBodyHit()
-    {
-        var s = Buffer(0.18f);
-        var n = new Noise(12);
-        var lp = new LowPass(700f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            s[i] = lp.Run(n.Next()) * Env(t, 0.03f) * 1.5f + Sine(t * 95f) * Env(t, 0.05f);
-        }
-        return s;
-    }
-
-    private static float[] MakeHeadshot()
-    {
-        var s = Buffer(0.5f);
-        var n = new Noise(13);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float ding = Sine(t * 1760f) * 0.6f + Sine(t * 2640f) * 0.3f + Sine(t * 3520f) * 0.15f;
-            s[i] = ding * Env(t, 0.12f) + n.Next() * Env(t, 0.01f) * 0.6f + Sine(t * 110f) * Env(t, 0.06f) * 0.7f;
-        }
-        return s;
-    }
-
-    private static float[] Death(float seconds, float from, float to, uint seed)
-    {
-        var s = Buffer(seconds);
-        var n = new Noise(seed);
-        var lp = new LowPass(900f);
-        float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float f = from + (to - from) * MathF.Sqrt(t / seconds);
-            phase += f / Rate;
-            float saw = 2f * (phase - MathF.Floor(phase)) - 1f;
-            s[i] = lp.Run(saw * 0.8f + n.Next() * 0.3f) * Env(t, seconds * 0.35f);
-        }
-        return s;
-    }
-
-    private static float[] MakePlayerHit()
-    {
-        var s = Buffer(0.32f);
-        var n = new Noise(14);
-        var lp = new LowPass(500f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            s[i] = lp.Run(n.Next()) * Env(t, 0.05f) * 1.4f + Square(t * 70f) * Env(t, 0.08f) * 0.35f;
-        }
-        return s;
-    }
-
-    private static float[] MakeShieldHit()
-    {
-        var s = Buffer(0.45f);
-        var n = new Noise(15);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float ring = Sine(t * 930f) * 0.5f + Sine(t * 1397f) * 0.35f + Sine(t * 2213f) * 0.2f;
-            s[i] = ring * Env(t, 0.1f) + n.Next() * Env(t, 0.008f) * 0.5f;
-        }
-        return s;
-    }
-
-    private static float[] MakeExplosion()
-    {
-        var s = Buffer(1.8f);
-        var n = new Noise(16);
-        var lp = new LowPass(1200f);
-        var sub = new LowPass(180f);
-        float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            lp.SetCutoff(1400f * Env(t, 0.4f) + 120f);
-            float roar = lp.Run(n.Next()) * Env(t, 0.45f) * 1.6f;
-            phase += (30f + 70f * Env(t, 0.15f)) / Rate;
-            float boom = Sine(phase) * Env(t, 0.35f) * 1.2f;
-            s[i] = roar + boom + sub.Run(n.Next()) * Env(t, 0.8f);
-        }
-        return s;
-    }
-
-    private static float[] MakeGlassBreak()
-    {
-        var s = Buffer(1.0f);
-        var n = new Noise(17);
-        float prev = 0f;
-        // The crash: bright noise (a first difference lifts the highs).
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float x = n.Next();
-            s[i] = (x - prev) * 0.5f * Env(t, 0.09f);
-            prev = x;
-        }
-        // Shards: short high pings scattered over the first half second.
-        var pick = new Noise(18);
-        for (int k = 0; k < 28; k++)
-        {
-            float start = (pick.Next() * 0.5f + 0.5f) * (k < 8 ? 0.06f : 0.5f);
-            float f = 2500f + (pick.Next() * 0.5f + 0.5f) * 4500f;
-            float amp = 0.25f + 0.25f * (pick.Next() * 0.5f + 0.5f);
-            int at = (int)(start * Rate);
-            for (int i = 0; i < Rate / 8 && at + i < s.Length; i++)
-            {
-                float t = i / (float)Rate;
-                s[at + i] += Sine(t * f) * Env(t, 0.025f) * amp;
-            }
-        }
-        return s;
-    }
-
-    private static float[] MakeWoodBreak()
-    {
-        var s = Buffer(0.55f);
-        var n = new Noise(19);
-        var lp = new LowPass(1600f);
-        var crackle = new Noise(20);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float pop = crackle.Next() > 0.96f ? 1f : 0f;
-            s[i] = lp.Run(n.Next() * 0.6f + pop) * Env(t, 0.12f) + Sine(t * 160f) * Env(t, 0.05f) * 0.6f;
-        }
-        return s;
-    }
-
-    private static float[] MakeMetalBreak()
-    {
-        var s = Buffer(0.7f);
-        var n = new Noise(28);
-        var lp = new LowPass(4000f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            // A clang of detuned partials over a short crunch.
-            float clang = Sine(t * 523f) * 0.4f + Sine(t * 1187f) * 0.3f + Sine(t * 1931f) * 0.2f;
-            s[i] = clang * Env(t, 0.18f) + lp.Run(n.Next()) * Env(t, 0.04f) * 0.9f;
-        }
-        return s;
-    }
-
-    private static void Tone(float[] s, float start, float length, float freq, float amp, bool square = false)
-    {
-        int a = (int)(start * Rate), n = (int)(length * Rate);
-        for (int i = 0; i < n && a + i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float env = MathF.Min(1f, t / 0.01f) * Env(t, length * 0.45f);
-            float wave = square ? Square(t * freq) * 0.35f + Tri(t * freq) * 0.65f : Tri(t * freq);
-            s[a + i] += wave * amp * env;
-        }
-    }
-
-    private static float[] MakeVictory()
-    {
-        var s = Buffer(1.9f);
-        int[] notes = [3, 7, 10, 15]; // C5 E5 G5 C6 from A4
-        for (int i = 0; i < notes.Length; i++) Tone(s, i * 0.13f, 0.35f, Note(notes[i]), 0.5f, square: true);
-        foreach (var n in new[] { 3, 7, 10, 15 }) Tone(s, 0.55f, 1.3f, Note(n), 0.3f);
-        return s;
-    }
-
-    private static float[] MakeDefeat()
-    {
-        var s = Buffer(1.9f);
-        int[] notes = [-2, -3, -4, -5]; // G4 F#4 F4 E4
-        for (int i = 0; i < notes.Length; i++) Tone(s, i * 0.3f, i == 3 ? 1.0f : 0.34f, Note(notes[i]), 0.5f, square: true);
-        Tone(s, 0.9f, 1.0f, Note(-17), 0.35f);
-        return s;
-    }
-
-    private static float[] MakeMusicLoop()
-    {
-        const float bpm = 124f;
-        const int bars = 8;
-        const int rest = int.MinValue;
-        float beat = 60f / bpm;
-        var s = Buffer(beat * 4f * bars); // eight bars, about 15.5 s, looping
-        var n = new Noise(21);
-        // A driving minor progression, one chord a bar: Am F C G | Am F G E (the E leads back to the start).
-        int[][] chords = [[0, 3, 7], [-4, 0, 3], [3, 7, 10], [-2, 2, 5], [0, 3, 7], [-4, 0, 3], [-2, 2, 5], [-5, -1, 2]];
-        int[] roots = [-24, -28, -21, -26, -24, -28, -26, -29];
-        // The tune, in eighths (semitones from A4): a call in the first four bars, a higher answer in the last four.
-        int[] lead =
-        [
-            0, rest, 3, 5, 7, rest, 5, 3,
-            0, rest, -4, rest, 0, 3, 0, rest,
-            3, rest, 7, 10, 12, rest, 10, 7,
-            10, rest, 7, 5, 2, rest, rest, rest,
-            12, rest, 12, 10, 7, rest, 10, 12,
-            8, rest, 7, 5, 3, rest, 5, 7,
-            5, rest, 7, 10, 7, 5, 2, rest,
-            4, rest, 2, rest, -1, rest, rest, rest,
-        ];
-        for (int bar = 0; bar < bars; bar++)
-        {
-            // A soft pad holds the chord through the bar.
-            foreach (int note in chords[bar]) Tone(s, bar * 4 * beat, beat * 4f, Note(note - 12), 0.07f);
-            for (int b = 0; b < 4; b++)
-            {
-                float t0 = (bar * 4 + b) * beat;
-                // Kick on every beat.
-                int at = (int)(t0 * Rate);
-                float ph = 0f;
-                for (int i = 0; i < Rate / 4 && at + i < s.Length; i++)
-                {
-                    float t = i / (float)Rate;
-                    ph += (50f + 90f * Env(t, 0.03f)) / Rate;
-                    s[at + i] += Sine(ph) * Env(t, 0.09f) * 0.9f;
-                }
-                // Snare on two and four.
-                if (b % 2 == 1)
-                {
-                    var lp = new LowPass(3500f);
-                    for (int i = 0; i < Rate / 5 && at + i < s.Length; i++)
-                    {
-                        float t = i / (float)Rate;
-                        s[at + i] += (lp.Run(n.Next()) * 0.8f + Tri(t * 190f) * 0.3f) * Env(t, 0.06f) * 0.6f;
-                    }
-                }
-                // Hats on the eighths.
-                for (int h = 0; h < 2; h++)
-                {
-                    int hat = (int)((t0 + h * beat / 2f) * Rate);
-                    float prev = 0f;
-                    for (int i = 0; i < Rate / 20 && hat + i < s.Length; i++)
-                    {
-                        float t = i / (float)Rate;
-                        float x = n.Next();
-                        s[hat + i] += (x - prev) * Env(t, 0.012f) * (h == 1 ? 0.18f : 0.12f);
-                        prev = x;
-                    }
-                }
-                // Bass on the eighths, root and octave.
-                Tone(s, t0, beat * 0.45f, Note(roots[bar]), 0.45f, square: true);
-                Tone(s, t0 + beat / 2f, beat * 0.45f, Note(roots[bar] + 12), 0.3f, square: true);
-                // An arpeggio over the chord on the sixteenths.
-                for (int k = 0; k < 4; k++)
-                {
-                    int note = chords[bar][(b * 4 + k) % 3] + (k == 3 ? 12 : 0);
-                    Tone(s, t0 + k * beat / 4f, beat * 0.3f, Note(note), 0.11f);
-                }
-                // The tune on top.
-                for (int e = 0; e < 2; e++)
-                {
-                    int note = lead[(bar * 4 + b) * 2 + e];
-                    if (note != rest) Tone(s, t0 + e * beat / 2f, beat * 0.48f, Note(note + 12), 0.2f, square: true);
-                }
-            }
-        }
-        return s;
-    }
-
-    private static float[] MakeClick()
-    {
-        var s = Buffer(0.06f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            s[i] = Sine(t * 1200f) * Env(t, 0.012f);
-        }
-        return s;
-    }
-
-    private static float[] MakeCoin()
-    {
-        var s = Buffer(0.35f);
-        Tone(s, 0f, 0.08f, Note(14), 0.5f, square: true);
-        Tone(s, 0.07f, 0.28f, Note(19), 0.5f, square: true);
-        return s;
-    }
-
-    private static float[] MakeBossShot()
-    {
-        var s = Buffer(0.45f);
-        var n = new Noise(29);
-        var lp = new LowPass(1800f);
-        float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            // A plasma zap: a falling square over a burst of noise.
-            phase += (900f * Env(t, 0.08f) + 120f) / Rate;
-            s[i] = Square(phase) * Env(t, 0.12f) * 0.5f + lp.Run(n.Next()) * Env(t, 0.05f);
-        }
-        return s;
-    }
-
-    private static float[] MakeThrow()
-    {
-        var s = Buffer(0.6f);
-        var n = new Noise(30);
-        var lp = new LowPass(300f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            // A whoosh: filtered noise swelling and fading, its brightness following.
-            float swell = MathF.Sin(MathF.PI * t / 0.6f);
-            lp.SetCutoff(300f + 2200f * swell);
-            s[i] = lp.Run(n.Next()) * swell * swell;
-        }
-        return s;
-    }
-
-    private static float[] MakeMinigunSpin()
-    {
-        var s = Buffer(0.5f); // loops seamlessly: a whirr of 40 and 120 turns a second under a hiss
-        var n = new Noise(27);
-        var lp = new LowPass(2500f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            s[i] = Tri(t * 120f) * 0.4f + Sine(t * 40f) * 0.35f + lp.Run(n.Next()) * (0.25f + 0.2f * Sine(t * 20f));
-        }
-        return s;
-    }
-
-    private static float[] MakeHelicopter()
-    {
-        var s = Buffer(1.0f); // loops seamlessly: 12 blade beats a second
-        var n = new Noise(22);
-        var lp = new LowPass(400f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float chop = MathF.Pow(0.5f + 0.5f * Sine(t * 12f), 6f);
-            s[i] = lp.Run(n.Next()) * (0.3f + chop * 1.6f) + Sine(t * 60f) * 0.25f;
-        }
-        return s;
     }
 }

@@ -1,36 +1,47 @@
 namespace Engine;
 
 /// <summary>
-/// The layer table: 32 layers, some named. The game's layers are fixed here so that
-/// content and code agree: 6 "Enemy", 7 "Ally", 8 "Projectile", 9 "IgnoreProjectile"
-/// (objects projectiles pass through).
+/// The layer table: 32 layers, some named. The engine names its own few (0 "Default",
+/// 1 "TransparentFX", 2 "Ignore Raycast", 4 "Water", 5 "UI"); the program registers the rest
+/// before its first scene, so that content and code agree. A fresh engine
+/// (<see cref="Runtime"/>'s reset) goes back to the registered names.
 /// </summary>
 public static class Layers
 {
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
-    public const int Enemy = 6;
-    public const int Ally = 7;
-    public const int Projectile = 8;
-    public const int IgnoreProjectile = 9;
 
-    private static readonly string[] Names = new string[32];
+    // The names as registered (kept over resets) and as they are now (a scene may rename one).
+    private static readonly string?[] Registered = new string?[32];
+    private static readonly string?[] Names = new string?[32];
 
-    static Layers() => ResetNames();
-
-    internal static void ResetNames()
+    static Layers()
     {
-        Array.Clear(Names);
-        Names[Default] = "Default";
-        Names[1] = "TransparentFX";
-        Names[IgnoreRaycast] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[UI] = "UI";
-        Names[Enemy] = "Enemy";
-        Names[Ally] = "Ally";
-        Names[Projectile] = "Projectile";
-        Names[IgnoreProjectile] = "IgnoreProjectile";
+        Registered[Default] = "Default";
+        Registered[1] = "TransparentFX";
+        Registered[IgnoreRaycast] = "Ignore Raycast";
+        Registered[4] = "Water";
+        Registered[UI] = "UI";
+        ResetNames();
+    }
+
+    internal static void ResetNames() => Array.Copy(Registered, Names, Names.Length);
+
+    /// <summary>
+    /// Names <paramref name="layer"/> for good. The same name again is a no-op; a layer that already
+    /// has another name, or a name another layer already has, is refused, saying which.
+    /// </summary>
+    public static void Register(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer is 0 to 31");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (Registered[layer] == name) return;
+        if (Registered[layer] != null) throw new InvalidOperationException($"layer {layer} is already registered as '{Registered[layer]}', not '{name}'");
+        int other = Array.IndexOf(Registered, name);
+        if (other >= 0) throw new InvalidOperationException($"the layer name '{name}' is already registered for layer {other}");
+        Registered[layer] = name;
+        Names[layer] = name;
     }
 
     /// <summary>The layer's number for a name, or −1 when no layer has that name.</summary>
@@ -38,6 +49,13 @@ public static class Layers
     {
         for (int i = 0; i < 32; i++) if (Names[i] == name) return i;
         return -1;
+    }
+
+    /// <summary>The layer's number for a name; throws, saying so, when no layer has that name.</summary>
+    public static int Require(string name)
+    {
+        int layer = NameToLayer(name);
+        return layer >= 0 ? layer : throw new KeyNotFoundException($"no layer named '{name}' (the program registers its layers before its first scene)");
     }
 
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";

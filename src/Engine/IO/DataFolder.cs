@@ -1,14 +1,31 @@
 namespace Engine;
 
 /// <summary>
-/// The per-user folder where the game keeps its files (save, analytics, log):
-/// $XDG_DATA_HOME/tower-breach or ~/.local/share/tower-breach on Linux, the local
-/// application data folder elsewhere; <c>--data-dir</c> overrides it.
+/// The per-user folder where the program keeps its files (save, analytics, log):
+/// $XDG_DATA_HOME/NAME or ~/.local/share/NAME on Linux, NAME in the local application data
+/// folder elsewhere, where NAME is the application's folder name the program sets first
+/// (<see cref="SetAppName"/>); <c>--data-dir</c> overrides it.
 /// </summary>
 public static class DataFolder
 {
-    public const string AppFolderName = "tower-breach";
+    private static string? _appName;
     private static string? _override;
+
+    /// <summary>The application's folder name, or null while the program has set none.</summary>
+    public static string? AppName => _appName;
+
+    /// <summary>Sets the application's folder name: a plain folder name, set once (the same again is a no-op).</summary>
+    public static void SetAppName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..")
+            throw new ArgumentException($"'{name}' is not a plain folder name", nameof(name));
+        if (_appName != null && _appName != name)
+            throw new InvalidOperationException($"the application's folder name is already '{_appName}', not '{name}'");
+        _appName = name;
+    }
+
+    private static string AppFolderName => _appName ?? throw new InvalidOperationException(
+        "the application's folder name is not set: the program sets it (DataFolder.SetAppName) before the data folder is first used");
 
     public static string Path => _override ?? DefaultPath();
 

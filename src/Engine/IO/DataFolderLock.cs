@@ -12,7 +12,7 @@ public enum FolderLockResult
 }
 
 /// <summary>
-/// One game per data folder. The game holds "tower-breach.lock" in the folder open with no
+/// One game per data folder. The game holds NAME.lock (NAME: the application's folder name) in the folder open with no
 /// sharing (on Linux and macOS an exclusive flock on its own open file, on Windows a file
 /// nobody else may open) for as long as it runs. The system lets go of it when the process
 /// ends however it ends, a kill included, so a crash never leaves the folder locked. The file
@@ -20,7 +20,9 @@ public enum FolderLockResult
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "tower-breach.lock";
+    /// <summary>The lock file's name: the application's folder name and ".lock".</summary>
+    public static string FileName => (DataFolder.AppName ?? throw new InvalidOperationException(
+        "the application's folder name is not set: the program sets it (DataFolder.SetAppName) before it takes its data folder")) + ".lock";
 
     private FileStream? _stream;
 
@@ -35,7 +37,7 @@ public sealed class DataFolderLock : IDisposable
         Why = why;
     }
 
-    /// <summary>Tries to take <paramref name="folder"/>; never throws and never waits.</summary>
+    /// <summary>Tries to take <paramref name="folder"/>; never waits, and throws only when the program set no folder name.</summary>
     public static DataFolderLock TryTake(string folder)
     {
         string path = Path.Combine(folder, FileName);

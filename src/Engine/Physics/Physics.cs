@@ -10,7 +10,7 @@ namespace Engine;
 /// <summary>Which layer pairs never touch, as project data: pairs of layer names or numbers.</summary>
 public sealed class LayerCollisionSettings
 {
-    /// <summary>Each entry names two layers (e.g. ["Projectile", "IgnoreProjectile"]) that pass through each other.</summary>
+    /// <summary>Each entry names two layers (e.g. ["Shots", "Glass"], or their numbers) that pass through each other.</summary>
     public List<string[]> Ignore = new();
 }
 

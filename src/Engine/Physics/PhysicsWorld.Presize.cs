@@ -13,7 +13,8 @@ namespace Engine;
 // allocate in the middle of a fight (a shot landing, a guard falling onto debris, a ragdoll
 // settling, a dead guard's bones switched off). They are grown here instead, once a
 // level's bodies are made (on the first step after new bodies), to more than a busy level holds.
-// The solver names these only inside itself; a build that keeps them otherwise grows them as before.
+// The solver names these only inside itself (SolverInternals lists each, and a test reads them);
+// a build that keeps them otherwise grows them as before.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>Contacts and connections each moving body has room for: a bone, a shot or a piece of debris among others.</summary>
@@ -39,13 +40,13 @@ internal sealed partial class PhysicsWorld
         try
         {
             var type = typeof(JWorld);
-            if (type.GetField("arbiterPool", flags)?.GetValue(w) is Stack<Arbiter> pool)
+            if (type.GetField(SolverInternals.ContactPool, flags)?.GetValue(w) is Stack<Arbiter> pool)
             {
                 pool.EnsureCapacity(PresizedContacts);
                 while (pool.Count < PresizedContacts) pool.Push(new Arbiter());
             }
-            if (type.GetField("arbiters", flags)?.GetValue(w) is { } sharded
-                && sharded.GetType().GetField("dictionaries", flags)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            if (type.GetField(SolverInternals.Contacts, flags)?.GetValue(w) is { } sharded
+                && sharded.GetType().GetField(SolverInternals.ContactShards, flags)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
                 foreach (var d in shards) d.EnsureCapacity(Math.Max(8, 2 * PresizedContacts / shards.Length));
             foreach (var f in type.GetFields(flags))
             {
@@ -65,8 +66,8 @@ internal sealed partial class PhysicsWorld
                         set.EnsureCapacity(PresizedSweeps);
                         break;
                     // The bags of contacts begun and broken in a step, empty while the world is new.
-                    case not null when value.GetType() is { IsGenericType: true } bag && bag.Name.StartsWith("SlimBag", StringComparison.Ordinal)
-                                       && bag.GetField("array", flags) is { } items && items.GetValue(value) is Array { Length: < PresizedContacts }:
+                    case not null when value.GetType() is { IsGenericType: true } bag && bag.Name.StartsWith(SolverInternals.BagTypePrefix, StringComparison.Ordinal)
+                                       && bag.GetField(SolverInternals.BagItems, flags) is { } items && items.GetValue(value) is Array { Length: < PresizedContacts }:
                         items.SetValue(value, Array.CreateInstance(bag.GetGenericArguments()[0], PresizedContacts));
                         break;
                 }
@@ -159,12 +160,12 @@ internal sealed partial class PhysicsWorld
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
         try
         {
-            if (typeof(JWorld).GetField("ccdQueries", flags)?.GetValue(w) is not System.Collections.IList queries
+            if (typeof(JWorld).GetField(SolverInternals.SweepQueries, flags)?.GetValue(w) is not System.Collections.IList queries
                 || queries.GetType().GetGenericArguments() is not [var queryType]) return;
             while (queries.Count < count)
             {
                 var query = Activator.CreateInstance(queryType, flags | System.Reflection.BindingFlags.Public, null, [w], null)!;
-                if (queryType.GetField("Hits")?.GetValue(query) is { } hits && hits.GetType().GetProperty("Capacity") is { } hitCapacity)
+                if (queryType.GetField(SolverInternals.QueryHits)?.GetValue(query) is { } hits && hits.GetType().GetProperty("Capacity") is { } hitCapacity)
                     hitCapacity.SetValue(hits, 16);
                 queries.Add(query);
             }
@@ -178,22 +179,22 @@ internal sealed partial class PhysicsWorld
 
     // ---- each body's and island's collections, grown after new bodies ---------------------------
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = SolverInternals.BodyContacts)]
     private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = SolverInternals.BodyConnections)]
     private static extern ref List<RigidBody> Connections(RigidBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = SolverInternals.IslandBodies)]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodySet")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = SolverInternals.SweptBodies)]
     private static extern ref HashSet<RigidBody> SweptBodies(JWorld world);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = SolverInternals.IslandPool)]
     private static extern ref Stack<Island> IslandPool(JWorld world);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = SolverInternals.TreeFreeNodes)]
     private static extern ref Stack<int> FreeTreeNodes(DynamicTree tree);
 
     private static bool _presizeUnavailable;
@@ -265,7 +266,7 @@ internal sealed partial class PhysicsWorld
     private static System.Reflection.FieldInfo[] FindIslandSearch()
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic;
-        var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        var helper = typeof(JWorld).Assembly.GetType(SolverInternals.IslandHelperType);
         if (helper == null) return [];
         var found = new List<System.Reflection.FieldInfo>(4);
         foreach (var f in helper.GetFields(flags))

@@ -33,7 +33,7 @@ public sealed class AutoplayPilot : Component, IPointerSource
     /// <summary>Plays on with <paramref name="skill"/>'s hand from the next frame.</summary>
     public void Use(PilotSkill skill) => _skill = skill;
 
-    /// <summary>A new player's hand: over half a second to react, a slow drag and a first aim off by a hand's width that takes a while to correct.</summary>
+    /// <summary>A new player's hand (<see cref="PilotSkill.Novice"/>): over half a second to react, a slow drag, a first aim off by a hand's width that takes a while to correct, a wandering aim, fire in bursts.</summary>
     public void PlayAsBeginner() => Use(PilotSkill.Novice);
 
     private Vec2 _position;

@@ -1,3 +1,4 @@
+using Game.Core;
 using Engine;
 using Game.Combat;
 using Game.Data;
@@ -50,7 +51,7 @@ public static class BossCast
     /// <summary>The boss at a world position and facing, tuned by <paramref name="d"/>; active.</summary>
     public static BossBehaviour Build(SceneObject? parent, Vec3 position, float facingYawDegrees, BossDefinition d)
     {
-        var root = new SceneObject("Boss", active: false, parent: parent) { Layer = Layers.Enemy };
+        var root = new SceneObject("Boss", active: false, parent: parent) { Layer = GameLayers.Enemy };
         root.Transform.Position = position;
         root.Transform.WorldRotation = Rotation.Euler(0f, facingYawDegrees, 0f);
         root.Add(new EntityStats { _maxHealth = d.Health });
@@ -59,7 +60,7 @@ public static class BossCast
         root.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.MetalImpact });
 
         // No headshot: the boss is beaten through its core and its throws, not by one lucky round.
-        var body = Characters.BuildBody(root, Layers.Enemy, Suit, BossPoses.Controller, killOnDeath: true, headHealth: float.PositiveInfinity, Scale);
+        var body = Characters.BuildBody(root, GameLayers.Enemy, Suit, BossPoses.Controller, killOnDeath: true, headHealth: float.PositiveInfinity, Scale);
         volume.CollisionGroup = body.CollisionGroup;
         Plates(body);
         body.Model.Add<AnimatorEventsHandler>();
@@ -132,7 +133,7 @@ public static class BossCast
     private static (HitBox, BossGlow) Core(CharacterBody b)
     {
         var chest = b.Chest.Object;
-        var o = new SceneObject("Core", parent: chest) { Layer = Layers.Enemy };
+        var o = new SceneObject("Core", parent: chest) { Layer = GameLayers.Enemy };
         o.Transform.LocalPosition = new Vec3(0f, 0.15f, 0.15f);
         var group = chest.Get<Rigidbody>()!.CollisionGroup;
         o.Add(new Rigidbody { IsKinematic = true, UseGravity = false, CollisionGroup = group, CollisionDetection = CollisionDetection.Discrete });

@@ -1,3 +1,4 @@
+using Game.Core;
 using Engine;
 using Game.Sounds;
 using Game.World;
@@ -59,7 +60,7 @@ public static class Characters
     {
         ArgumentNullException.ThrowIfNull(setup);
         var root = new SceneObject(setup.Name, active: false, parent: parent);
-        root.Layer = Layers.Enemy;
+        root.Layer = GameLayers.Enemy;
         root.Transform.Position = position;
         root.Transform.WorldRotation = Rotation.Euler(0f, facingYawDegrees, 0f);
 
@@ -68,7 +69,7 @@ public static class Characters
         // Every hit on the body shows, also while the guard can't be hurt yet.
         root.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.BloodPuff });
 
-        var body = BuildBody(root, Layers.Enemy, setup.ShirtColor ?? EnemyShirt, Poses.Enemy, killOnDeath: true, setup.HeadHealth);
+        var body = BuildBody(root, GameLayers.Enemy, setup.ShirtColor ?? EnemyShirt, Poses.Enemy, killOnDeath: true, setup.HeadHealth);
         volume.CollisionGroup = body.CollisionGroup;
         var weapon = ArmEnemy(body, setup.Weapon);
 
@@ -97,7 +98,7 @@ public static class Characters
     public static CharacterBody BuildPlayerBody(SceneObject playerRoot)
     {
         ArgumentNullException.ThrowIfNull(playerRoot);
-        return BuildBody(playerRoot, Layers.Ally, PlayerShirt, Poses.Player, killOnDeath: false, headHealth: 1f);
+        return BuildBody(playerRoot, GameLayers.Ally, PlayerShirt, Poses.Player, killOnDeath: false, headHealth: 1f);
     }
 
     /// <summary>The enemy's gun in its right hand, with its data; the kind follows the weapon's definition.</summary>
@@ -125,7 +126,7 @@ public static class Characters
     public static SceneObject Grip(CharacterBody body, string name)
     {
         var o = new SceneObject(name, parent: body.RightHand.Object);
-        o.Layer = Layers.IgnoreProjectile;
+        o.Layer = GameLayers.IgnoreProjectile;
         o.Transform.LocalPosition = new Vec3(0f, -0.07f, 0.02f);
         o.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
         return o;

@@ -224,7 +224,7 @@ public static class ProjectileTemplates
                 weapon = o.Add<BurstWeapon>(w => w._bullet = bullet);
                 break;
             case "minigun":
-                var source = o.Add(new AudioSource { Loop = true, PlayOnEnable = true, Volume = 0f, Clip = SoundBank.MinigunSpin });
+                var source = o.Add(new AudioSource { Loop = true, PlayOnEnable = true, Volume = 0f, Clip = SoundRecipes.MinigunSpin });
                 weapon = o.Add<MinigunWeapon>(w => { w._bullet = bullet; w._barrel = barrel; w._source = source; w._rotationSpeed = 720f; });
                 break;
             default:

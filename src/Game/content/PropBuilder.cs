@@ -84,7 +84,7 @@ public static class PropBuilder
 
     private static DestroyableObject Breakable(SceneObject holder, PropDefinition p)
     {
-        var root = new SceneObject(p.Kind.ToString(), parent: holder) { Layer = Layers.Enemy };
+        var root = new SceneObject(p.Kind.ToString(), parent: holder) { Layer = GameLayers.Enemy };
         root.Transform.LocalPosition = p.Position;
         root.Transform.LocalEulerAngles = new Vec3(0f, p.Yaw, 0f);
         var s = p.Size;
@@ -284,7 +284,7 @@ public static class PropBuilder
 
     private static DestroyablePiece Brick(SceneObject wall, Vec3 centre, Vec3 size, List<EntityStats?> links, int shade)
     {
-        var o = new SceneObject("Brick", parent: wall) { Layer = Layers.Enemy };
+        var o = new SceneObject("Brick", parent: wall) { Layer = GameLayers.Enemy };
         o.Transform.LocalPosition = centre;
         o.Transform.LocalScale = size * 0.985f;
         o.Add(new MeshRenderer { Shape = MeshShape.Cube, Color = shade == 0 ? BrickColor : BrickColor * 0.88f });

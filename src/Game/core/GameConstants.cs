@@ -5,15 +5,15 @@ namespace Game.Core;
 /// <summary>The collision layers the combat code relies on, by number and by name.</summary>
 public static class GameConstants
 {
-    public const int EnemyLayerIndex = 6;
-    public const int AllyLayerIndex = 7;
-    public const int ProjectileLayerIndex = 8;
+    public const int EnemyLayerIndex = GameLayers.Enemy;
+    public const int AllyLayerIndex = GameLayers.Ally;
+    public const int ProjectileLayerIndex = GameLayers.Projectile;
     /// <summary>Objects on this layer are passed through by projectiles.</summary>
-    public const int IgnoreProjectileIndex = 9;
+    public const int IgnoreProjectileIndex = GameLayers.IgnoreProjectile;
 
-    public const string EnemyLayerName = "Enemy";
-    public const string AllyLayerName = "Ally";
-    public const string ProjectileLayerName = "Projectile";
+    public const string EnemyLayerName = GameLayers.EnemyName;
+    public const string AllyLayerName = GameLayers.AllyName;
+    public const string ProjectileLayerName = GameLayers.ProjectileName;
 
     /// <summary>The bit of the layer named "Enemy" in the layer table (0 when no layer has the name).</summary>
     public static int EnemyMask => MaskOf(EnemyLayerName);

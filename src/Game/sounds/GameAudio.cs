@@ -20,22 +20,22 @@ public static class GameAudio
     /// </summary>
     public static AudioClip ShotFor(string id, string kind, bool enemy) => id switch
     {
-        "pistol" => SoundBank.PistolShot,
-        "rifle" => SoundBank.RifleShot,
-        "burst" => SoundBank.BurstShot,
-        "shotgun" => SoundBank.ShotgunShot,
-        "smg" => SoundBank.SmgShot,
-        "minigun" => SoundBank.MinigunShot,
-        "sniper" => SoundBank.SniperShot,
+        "pistol" => SoundRecipes.PistolShot,
+        "rifle" => SoundRecipes.RifleShot,
+        "burst" => SoundRecipes.BurstShot,
+        "shotgun" => SoundRecipes.ShotgunShot,
+        "smg" => SoundRecipes.SmgShot,
+        "minigun" => SoundRecipes.MinigunShot,
+        "sniper" => SoundRecipes.SniperShot,
         "boss_throw" => SoundBank.Get("Throw")!,
-        "enemy_pistol" => SoundBank.EnemyPistolShot,
-        "enemy_rifle" => SoundBank.EnemyRifleShot,
+        "enemy_pistol" => SoundRecipes.EnemyPistolShot,
+        "enemy_rifle" => SoundRecipes.EnemyRifleShot,
         "boss_volley" => SoundBank.Get("BossShot")!,
         _ => kind switch
         {
-            "burst" => enemy ? SoundBank.EnemyRifleShot : SoundBank.BurstShot,
-            "minigun" => SoundBank.MinigunShot,
-            _ => enemy ? SoundBank.EnemyPistolShot : SoundBank.PistolShot,
+            "burst" => enemy ? SoundRecipes.EnemyRifleShot : SoundRecipes.BurstShot,
+            "minigun" => SoundRecipes.MinigunShot,
+            _ => enemy ? SoundRecipes.EnemyPistolShot : SoundRecipes.PistolShot,
         },
     };
 
@@ -47,15 +47,15 @@ public static class GameAudio
     /// <summary>The hit sound on a projectile template's object (heard to its end after the projectile is pooled).</summary>
     public static AudioBulllet Bullet(SceneObject o, bool enemy) =>
         Voice(o, enemy ? 0.7f : 0.5f, spatial: true,
-            static source => new AudioBulllet { _obstacleHitSound = SoundBank.Impact, _source = source }, outlivesObject: true);
+            static source => new AudioBulllet { _obstacleHitSound = SoundRecipes.Impact, _source = source }, outlivesObject: true);
 
     /// <summary>An enemy's hits, death and headshot death, on its root.</summary>
     public static AudioDeathSound Enemy(SceneObject root) =>
         Voice(root, 1f, spatial: true, static _ => new AudioDeathSound
         {
-            _hitSound = SoundBank.BodyHit,
-            _deathSound = SoundBank.EnemyDeath,
-            _headshotSound = SoundBank.Headshot,
+            _hitSound = SoundRecipes.BodyHit,
+            _deathSound = SoundRecipes.EnemyDeath,
+            _headshotSound = SoundRecipes.Headshot,
             _hitVolume = 0.6f,
             _deathVolume = 0.9f,
             _headshotVolume = 1f,
@@ -78,9 +78,9 @@ public static class GameAudio
     public static PlayerSounds Player(SceneObject o) =>
         Voice(o, 1f, spatial: false, static _ => new PlayerSounds
         {
-            _hitHelathSound = SoundBank.PlayerHit,
-            _hitShieldSound = SoundBank.ShieldHit,
-            _deathSound = SoundBank.PlayerDeath,
+            _hitHelathSound = SoundRecipes.PlayerHit,
+            _hitShieldSound = SoundRecipes.ShieldHit,
+            _deathSound = SoundRecipes.PlayerDeath,
             _hitVolume = 0.8f,
             _deathVolume = 1f,
         });
@@ -90,16 +90,16 @@ public static class GameAudio
     {
         new SceneObject("Audio Manager", parent: parent).Add<AudioManager>();
         var music = new SceneObject("Background Music", parent: parent);
-        music.Add(new AudioSource { Clip = SoundBank.MusicLoop, Group = Engine.Audio.Music, Loop = true, PlayOnEnable = true, Volume = 0.6f });
+        music.Add(new AudioSource { Clip = SoundRecipes.MusicLoop, Group = Engine.Audio.Music, Loop = true, PlayOnEnable = true, Volume = 0.6f });
         music.Add<AudioBackgroundMusic>();
         // The jingles are effects: with the music off, the end of a level is still heard.
         Voice(new SceneObject("Level Sounds", parent: parent), 0.9f, spatial: false,
-            static _ => new AudioLevelSounds { _victorySound = SoundBank.Victory, _loseSound = SoundBank.Defeat });
+            static _ => new AudioLevelSounds { _victorySound = SoundRecipes.Victory, _loseSound = SoundRecipes.Defeat });
         Voice(new SceneObject("Interface Sounds", parent: parent), 1f, spatial: false,
-            static _ => new InterfaceSounds { _clickSound = SoundBank.Click, _moneySound = SoundBank.Coin });
+            static _ => new InterfaceSounds { _clickSound = SoundRecipes.Click, _moneySound = SoundRecipes.Coin });
         Voice(new SceneObject("Hit Mark Sounds", parent: parent), 1f, spatial: false, static _ => new HitMarkSounds
         {
-            _hitSound = HitMarkRecipes.HitSound, _weakSpotSound = HitMarkRecipes.WeakSpotSound, _killSound = HitMarkRecipes.KillSound,
+            _hitSound = SoundRecipes.HitMark, _weakSpotSound = SoundRecipes.WeakSpotMark, _killSound = SoundRecipes.KillMark,
         });
     }
 
@@ -115,15 +115,15 @@ public static class GameAudio
     /// <summary>What a breakable of <paramref name="kind"/> sounds like when it breaks (wood for a kind the game does not know).</summary>
     public static AudioClip BreakSound(string kind) => kind switch
     {
-        "glass" => SoundBank.GlassBreak,
-        "barrel" => SoundBank.Explosion,
+        "glass" => SoundRecipes.GlassBreak,
+        "barrel" => SoundRecipes.Explosion,
         "metal" => SoundBank.Get("MetalBreak")!,
-        _ => SoundBank.WoodBreak,
+        _ => SoundRecipes.WoodBreak,
     };
 
     /// <summary>The helicopter's rotor: a loop that fades with distance from the camera.</summary>
     public static AudioSource Helicopter(SceneObject o) =>
-        o.Add(new AudioSource { Clip = SoundBank.Helicopter, Loop = true, PlayOnEnable = true, Volume = 0.15f, Spatial = true, MinDistance = 6f, MaxDistance = 80f });
+        o.Add(new AudioSource { Clip = SoundRecipes.Helicopter, Loop = true, PlayOnEnable = true, Volume = 0.15f, Spatial = true, MinDistance = 6f, MaxDistance = 80f });
 
     /// <summary>
     /// An effects source on <paramref name="o"/>, then the reaction that plays through it (made

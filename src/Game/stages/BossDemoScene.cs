@@ -41,7 +41,7 @@ public static class BossDemoScene
         director.Add(new Director
         {
             _boss = boss,
-            _shooting = new ShootingBehaviour((1 << Layers.Default) | (1 << Layers.Enemy), null),
+            _shooting = new ShootingBehaviour((1 << Layers.Default) | (1 << GameLayers.Enemy), null),
             _weapon = weapon,
             _player = player,
         });

@@ -38,7 +38,7 @@ public static class EnemiesDemoScene
         Block("Wall", new Vec3(0f, 2f, 10f), new Vec3(24f, 4f, 0.3f), Rgba.FromHex("#8fa3b8"));
         // The crate lets shots through, so the kneeling guard behind it takes the scripted shots
         // and its orbs reach the player.
-        Block("Crate", new Vec3(2.3f, 0.4f, 4.6f), new Vec3(0.9f, 0.8f, 0.7f), Rgba.FromHex("#9a6b3d")).Layer = Layers.IgnoreProjectile;
+        Block("Crate", new Vec3(2.3f, 0.4f, 4.6f), new Vec3(0.9f, 0.8f, 0.7f), Rgba.FromHex("#9a6b3d")).Layer = GameLayers.IgnoreProjectile;
 
         // The player: its real body and behaviour, hanging in the air at the edge of the floor.
         var player = DemoPlayer(new Vec3(0f, 0.6f, -0.5f), new WeaponData("pistol", "Pistol", damage: 40f, fireRate: 0.1f), out var weapon, out var body);
@@ -57,7 +57,7 @@ public static class EnemiesDemoScene
         director.Add(new Director
         {
             _enemies = Array.ConvertAll(enemies, e => e.Get<CommonEnemyBehaviour>()!),
-            _shooting = new ShootingBehaviour((1 << Layers.Default) | (1 << Layers.Enemy), null),
+            _shooting = new ShootingBehaviour((1 << Layers.Default) | (1 << GameLayers.Enemy), null),
             _weapon = weapon,
             _player = player,
         });

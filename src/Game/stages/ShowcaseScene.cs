@@ -1,3 +1,4 @@
+using Game.UI;
 using Engine;
 
 namespace Game.Stages;
@@ -128,7 +129,7 @@ public static class ShowcaseScene
         holder.Add<FaceCamera>();
         var canvas = UIBuild.WorldCanvas("Sign canvas", holder, new Vec2(120, 90), unitsPerMetre: 70f);
         var root = canvas.Object;
-        UIBuild.Image("Warning", root, Icons.Warning, Rgba.White, new Vec2(0.5f, 1f), new Vec2(0, -28), new Vec2(52, 52));
+        UIBuild.Image("Warning", root, Sprites.Warning, Rgba.White, new Vec2(0.5f, 1f), new Vec2(0, -28), new Vec2(52, 52));
         UIBuild.Image("Bar back", root, Icons.White, new Rgba(0.1f, 0.1f, 0.14f, 0.8f), new Vec2(0.5f, 0f), new Vec2(0, 14), new Vec2(110, 16));
         var bar = UIBuild.Image("Bar", root, Icons.White, Rgba.FromHex("#e5484d"), new Vec2(0.5f, 0f), new Vec2(0, 14), new Vec2(104, 10));
         bar.FillAmount = 0.45f;
@@ -208,7 +209,7 @@ public static class ShowcaseScene
 
         // Money, top right: a coin and a counter.
         var money = UIBuild.Image("Money", root, Icons.Panel, new Rgba(0.11f, 0.13f, 0.19f, 0.72f), new Vec2(1, 1), new Vec2(-130, -52), new Vec2(210, 64));
-        UIBuild.Image("Coin", money.Object, Icons.Coin, Rgba.White, new Vec2(0, 0.5f), new Vec2(36, 0), new Vec2(52, 52));
+        UIBuild.Image("Coin", money.Object, Sprites.Coin, Rgba.White, new Vec2(0, 0.5f), new Vec2(36, 0), new Vec2(52, 52));
         var count = UIBuild.Text("Count", money.Object, "", 34, Rgba.White, new Vec2(1, 0.5f), new Vec2(-72, 0), new Vec2(120, 50), TextAlign.Right, bold: true);
         count.SetNumber(1250);
 
@@ -226,8 +227,8 @@ public static class ShowcaseScene
         {
             if (sprite == Icons.White || sprite == Icons.Panel || sprite == Icons.SoftDot) continue;
             // White silhouettes (weapons) read on the light row when inked.
-            bool silhouette = sprite == Icons.Pistol || sprite == Icons.Rifle || sprite == Icons.Shotgun || sprite == Icons.Minigun
-                || sprite == Icons.Sniper || sprite == Icons.Smg || sprite == Icons.Circle || sprite == Icons.Pause || sprite == Icons.Grenade;
+            bool silhouette = sprite == Sprites.Pistol || sprite == Sprites.Rifle || sprite == Sprites.Shotgun || sprite == Sprites.Minigun
+                || sprite == Sprites.Sniper || sprite == Sprites.Smg || sprite == Icons.Circle || sprite == Sprites.Pause || sprite == Sprites.Grenade;
             var img = UIBuild.Image(sprite.Name, rowRect.Object, sprite, silhouette ? ink : Rgba.White, new Vec2(0.5f), Vec2.Zero, new Vec2(34, 34));
             img.PreserveAspect = true;
         }

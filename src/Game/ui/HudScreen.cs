@@ -50,24 +50,24 @@ internal static class HudScreen
         hud.Add(new UILevelProgress
         {
             _levelText = levelText, _container = row, _layout = layout, _cellWidth = Layout.FloorCell,
-            _commonPrefab = Cell("Floor Cell", Icons.StarEmpty, Icons.Star),
-            _bossPrefab = Cell("Boss Cell", Icons.FaceSkull, Icons.Star),
+            _commonPrefab = Cell("Floor Cell", Sprites.StarEmpty, Sprites.Star),
+            _bossPrefab = Cell("Boss Cell", Sprites.FaceSkull, Sprites.Star),
         });
 
-        ui.PauseButton = UIBuild.Image("Pause", hud, Icons.Pause, Rgba.White, Layout.Pause.Anchor, Layout.Pause.Position, Layout.Pause.Size).Object
+        ui.PauseButton = UIBuild.Image("Pause", hud, Sprites.Pause, Rgba.White, Layout.Pause.Anchor, Layout.Pause.Position, Layout.Pause.Size).Object
             .Add(new UIButton());
 
         // Health and armour, top-left: one row shows at a time.
-        var healthRow = CellRow(hud, "Health", LevelUI.HealthCellCount, Icons.HealthCell, Icons.HealthCellEmpty, out var healthCells);
+        var healthRow = CellRow(hud, "Health", LevelUI.HealthCellCount, Sprites.HealthCell, Sprites.HealthCellEmpty, out var healthCells);
         hud.Add(new PlayerHealthBar { _healthCells = healthCells, _health = healthRow, _pointSize = pointSize });
-        var armorRow = CellRow(hud, "Armor", LevelUI.ArmorCellCount, Icons.ArmorCell, Icons.ArmorCellEmpty, out var armorCells);
+        var armorRow = CellRow(hud, "Armor", LevelUI.ArmorCellCount, Sprites.ArmorCell, Sprites.ArmorCellEmpty, out var armorCells);
         var back = Icon(armorRow, "Badge Back", Icons.Circle, Layout.BadgeBack, Palette.Blue);
-        var front = Icon(armorRow, "Badge", Icons.ArmorCell, Layout.Badge);
+        var front = Icon(armorRow, "Badge", Sprites.ArmorCell, Layout.Badge);
         var fronts = new List<Sprite>();
         var backs = new List<Sprite>();
         for (int i = 0; i < LevelUI.ArmorCellCount; i++)
         {
-            fronts.Add(Icons.ArmorCell);
+            fronts.Add(Sprites.ArmorCell);
             backs.Add(Icons.Circle);
         }
         hud.Add(new PlayerArmorBar
@@ -79,25 +79,25 @@ internal static class HudScreen
 
         // Pop-ups: first kill, floor cleared.
         var popup = UIBuild.Rect("Emotion", hud, Layout.Popup.Anchor, Layout.Popup.Position, Layout.Popup.Size);
-        var face = popup.Object.Add(new UIImage { Sprite = Icons.FaceHappy, Color = Rgba.White.WithAlpha(0f), RaycastTarget = false, PreserveAspect = true });
+        var face = popup.Object.Add(new UIImage { Sprite = Sprites.FaceHappy, Color = Rgba.White.WithAlpha(0f), RaycastTarget = false, PreserveAspect = true });
         var caption = Caption(popup.Object, "", Palette.Gold.WithAlpha(0f), Layout.PopupCaption);
         popup.Object.Add<UIAnimator>().AddClip("Trigger", UIAnimator.Effect.PopUp, Layout.PopupSeconds, 1f, Rgba.White, face, caption);
         popup.Object.Add(new LevelEmotionsHandler
         {
             _target = face, _caption = caption,
-            _emotions = new List<Sprite> { Icons.FaceHappy, Icons.FaceLaugh, Icons.FaceCool },
-            _firstBloodEmotions = Icons.FaceAngry,
+            _emotions = new List<Sprite> { Sprites.FaceHappy, Sprites.FaceLaugh, Sprites.FaceCool },
+            _firstBloodEmotions = Sprites.FaceAngry,
             _captions = new Dictionary<Sprite, string>
             {
-                [Icons.FaceHappy] = "FLOOR CLEARED!",
-                [Icons.FaceLaugh] = "NICE SHOOTING!",
-                [Icons.FaceCool] = "FLOOR CLEARED!",
-                [Icons.FaceAngry] = "FIRST BLOOD!",
+                [Sprites.FaceHappy] = "FLOOR CLEARED!",
+                [Sprites.FaceLaugh] = "NICE SHOOTING!",
+                [Sprites.FaceCool] = "FLOOR CLEARED!",
+                [Sprites.FaceAngry] = "FIRST BLOOD!",
             },
         });
 
         // The crosshair, on top of the HUD.
-        var cross = Icon(hud, "Crosshair", Icons.Crosshair, UIPlace.BottomLeft, Vec2.Zero, Layout.Crosshair);
+        var cross = Icon(hud, "Crosshair", Sprites.Crosshair, UIPlace.BottomLeft, Vec2.Zero, Layout.Crosshair);
         var crossAnimator = cross.Object.Add<UIAnimator>().AddClip("Shoot", UIAnimator.Effect.Pop, 0.12f, 0.18f);
         // On the canvas itself, which is always on: the crosshair must hear the level start that switches the HUD on.
         ui.Aim = canvasObject.Add(new AimUI { _crosshair = cross.Object, _animator = crossAnimator, _canvas = canvas });

@@ -21,7 +21,7 @@ internal static class MoneyOverlay
     {
         var panel = UIBuild.Image("Money", parent, Icons.Panel, Layout.PanelColor, Layout.Panel.Anchor, Layout.Panel.Position, Layout.Panel.Size);
         panel.RaycastTarget = false;
-        var coin = Icon(panel.Object, "Coin", Icons.Coin, Layout.Coin);
+        var coin = Icon(panel.Object, "Coin", Sprites.Coin, Layout.Coin);
         var text = Caption(panel.Object, "0", Rgba.White, Layout.Amount);
         text.Align = TextAlign.Right;
         var animator = panel.Object.Add<UIAnimator>()
@@ -38,7 +38,7 @@ internal static class MoneyOverlay
         var coin = new Template("Flying Coin", c =>
         {
             c.Add(new UIRect { Size = Layout.FlyingCoin });
-            c.Add(new UIImage { Sprite = Icons.Coin, RaycastTarget = false, PreserveAspect = true });
+            c.Add(new UIImage { Sprite = Sprites.Coin, RaycastTarget = false, PreserveAspect = true });
         });
         ui.Coins = layer.Add(new MoneyClaimFX
         {

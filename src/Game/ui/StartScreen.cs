@@ -77,7 +77,7 @@ internal static class StartScreen
         var offer = Shade(root, "Minigun Offer", Palette.Dim);
         Card(offer, "Card", Vec2.Zero, Layout.CardSize);
         Caption(offer, "TAKE THE MINIGUN INTO THIS LEVEL?", Palette.Gold, Layout.MinigunTitle);
-        Icon(offer, "Minigun", minigun != null ? WeaponIcons.For(minigun) : Icons.Minigun, Layout.Minigun);
+        Icon(offer, "Minigun", minigun != null ? WeaponIcons.For(minigun) : Sprites.Minigun, Layout.Minigun);
         Caption(offer, "Shreds every guard in sight - for this level only", Layout.LineColor, Layout.MinigunLine);
         ui.BuyMinigunButton = PriceButton(offer, "BUY", start._price, Layout.BuyMinigun, start.BuyMinigun);
         PriceGate.On(ui.BuyMinigunButton, () => start.Price);
@@ -89,7 +89,7 @@ internal static class StartScreen
         Card(shield, "Card", Vec2.Zero, Layout.CardSize);
         Caption(shield, "PUT ON ARMOUR?", Palette.Gold, Layout.ArmorTitle);
         for (int i = 0; i < 3; i++)
-            Icon(shield, "Armor", Icons.ArmorCell, UIPlace.Centre, new Vec2(Layout.ArmorX + i * Layout.ArmorStep, Layout.ArmorY), new Vec2(Layout.ArmorSize));
+            Icon(shield, "Armor", Sprites.ArmorCell, UIPlace.Centre, new Vec2(Layout.ArmorX + i * Layout.ArmorStep, Layout.ArmorY), new Vec2(Layout.ArmorSize));
         Caption(shield, "Armour takes the hits before your health does", Layout.LineColor, Layout.ArmorLine);
         ui.BuyArmorButton = PriceButton(shield, "1 FOR", UIStart.ArmorPrice, Layout.BuyArmor, start.BuyArmor);
         PriceGate.On(ui.BuyArmorButton, static () => UIStart.ArmorPrice);
@@ -117,7 +117,7 @@ internal static class StartScreen
         var label = b.Object.GetInChildren<UIText>(includeInactive: true)!;
         label.Text = word + "  " + price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         label.Rect.AnchoredPosition = Layout.PriceLabel;
-        Icon(b.Object, "Coin", Icons.Coin, Layout.PriceCoin);
+        Icon(b.Object, "Coin", Sprites.Coin, Layout.PriceCoin);
         return b;
     }
 }

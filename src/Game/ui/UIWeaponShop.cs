@@ -94,6 +94,6 @@ public static class WeaponIcons
             var sprite = Icons.Get(char.ToUpperInvariant(name[0]) + name[1..]);
             if (sprite != null) return sprite;
         }
-        return Icons.Pistol;
+        return Sprites.Pistol;
     }
 }

@@ -55,7 +55,7 @@ internal static class VictoryScreen
         Card(panel, "Card", Vec2.Zero, Layout.CardSize);
         Caption(panel, "LEVEL COMPLETE!", Palette.Gold, Layout.Title);
         Caption(panel, "You earned", Rgba.White, Layout.Earned);
-        Icon(panel, "Coin", Icons.Coin, Layout.Coin);
+        Icon(panel, "Coin", Sprites.Coin, Layout.Coin);
         var reward = Caption(panel, "0", Rgba.White, Layout.Reward);
         reward.Align = TextAlign.Left;
         var victory = new UIVictory { _rewardText = reward, _victoryUI = panel };
@@ -64,7 +64,7 @@ internal static class VictoryScreen
         var tripleLabel = triple.Object.GetInChildren<UIText>(includeInactive: true)!;
         tripleLabel.Text = "WATCH VIDEO: x3 =";
         tripleLabel.Rect.AnchoredPosition = Layout.TripleLabel;
-        Icon(triple.Object, "Coin", Icons.Coin, Layout.TripleCoin);
+        Icon(triple.Object, "Coin", Sprites.Coin, Layout.TripleCoin);
         var tripleText = Caption(triple.Object, "0", Palette.Gold, Layout.TripleText);
         tripleText.Align = TextAlign.Left;
         ui.TripleButton = triple;
@@ -111,15 +111,15 @@ internal static class VictoryScreen
             c.Add(new UIRect { Size = new Vec2(LevelUI.InventoryCellWidth, Layout.InventoryCellHeight) });
             var back = c.Add(new UIImage { Sprite = Icons.Panel, Type = ImageType.Sliced, Color = Palette.Cell });
             var button = c.Add(new UIButton { Target = back });
-            var icon = Icon(c, "Icon", Icons.Pistol, Layout.InventoryIcon);
+            var icon = Icon(c, "Icon", Sprites.Pistol, Layout.InventoryIcon);
             var name = Caption(c, "", Rgba.White, Layout.InventoryName);
             var tag = Caption(c, "CARRIED", Palette.Gold, Layout.InventoryTag);
             tag.Object.SetActive(false);
             var stars = new List<UIToggle>(LevelUI.StarCount);
             for (int i = 0; i < LevelUI.StarCount; i++)
             {
-                var star = Icon(c, "Star", Icons.StarEmpty, UIPlace.Centre, new Vec2(Layout.StarX + i * Layout.StarStep, Layout.StarY), new Vec2(Layout.Star));
-                stars.Add(star.Object.Add(new UIToggle { _targetGraphics = star, _checkedSprite = Icons.Star, _uncheckedSprite = Icons.StarEmpty }));
+                var star = Icon(c, "Star", Sprites.StarEmpty, UIPlace.Centre, new Vec2(Layout.StarX + i * Layout.StarStep, Layout.StarY), new Vec2(Layout.Star));
+                stars.Add(star.Object.Add(new UIToggle { _targetGraphics = star, _checkedSprite = Sprites.Star, _uncheckedSprite = Sprites.StarEmpty }));
             }
             var component = c.Add(new UIWeaponInventoryCell { _stars = stars, _nameText = name, _iconImage = icon });
             button.OnClick.Wire(component.Equip);
@@ -146,9 +146,9 @@ internal static class VictoryScreen
     {
         c.Add(new UIRect { Size = new Vec2(Layout.ShopCell, Layout.ShopCell) });
         c.Add(new UIImage { Sprite = Icons.Panel, Type = ImageType.Sliced, Color = Palette.Cell, RaycastTarget = false });
-        var icon = Icon(c, "Icon", Icons.Pistol, Layout.CellIcon);
+        var icon = Icon(c, "Icon", Sprites.Pistol, Layout.CellIcon);
         var name = Caption(c, "", Rgba.White, Layout.CellName);
-        Icon(c, "Coin", Icons.Coin, Layout.CellCoin);
+        Icon(c, "Coin", Sprites.Coin, Layout.CellCoin);
         var price = Caption(c, "0", Palette.Gold, Layout.CellPrice);
         var owned = Caption(c, "BOUGHT!", Palette.Green, Layout.CellOwned);
         owned.Object.SetActive(false);

@@ -39,8 +39,8 @@ public static class WorldSigns
         foreach (var enemy in root.GetAllInChildren<EnemyBehaviour>(includeInactive: true))
         {
             var canvas = UIBuild.WorldCanvas("Sign", signs, Layout.Sign);
-            var warning = UIBuild.Image("Warning", canvas.Object, Icons.Warning, Rgba.White, new Vec2(0.5f), Vec2.Zero, Layout.Sign);
-            var attack = UIBuild.Image("Attack", canvas.Object, Icons.AttackSign, Rgba.White, new Vec2(0.5f), Vec2.Zero, Layout.Sign);
+            var warning = UIBuild.Image("Warning", canvas.Object, Sprites.Warning, Rgba.White, new Vec2(0.5f), Vec2.Zero, Layout.Sign);
+            var attack = UIBuild.Image("Attack", canvas.Object, Sprites.AttackSign, Rgba.White, new Vec2(0.5f), Vec2.Zero, Layout.Sign);
             warning.Object.SetActive(false);
             attack.Object.SetActive(false);
             var head = enemy.Object.FindDescendant("Head")?.Transform ?? enemy.Transform;

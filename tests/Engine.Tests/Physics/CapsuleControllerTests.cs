@@ -90,11 +90,11 @@ public sealed class CapsuleControllerTests : PhysicsFixture
     [Fact]
     public void TriggersAndLayersThatDontCollideDontStopIt()
     {
-        Engine.Physics.SetLayerCollision(Layers.Ally, Layers.IgnoreProjectile, false);
-        StaticBox(new Vec3(0, 1, 2), new Vec3(4, 2, 0.2f), Layers.IgnoreProjectile);
+        Engine.Physics.SetLayerCollision(TestLayers.Ally, TestLayers.IgnoreProjectile, false);
+        StaticBox(new Vec3(0, 1, 2), new Vec3(4, 2, 0.2f), TestLayers.IgnoreProjectile);
         var zone = StaticBox(new Vec3(0, 1, 4), new Vec3(4, 2, 0.2f));
         zone.Get<BoxCollider>()!.IsTrigger = true;
-        var c = Character(Vec3.Zero, Layers.Ally);
+        var c = Character(Vec3.Zero, TestLayers.Ally);
         Assert.Equal(MoveCollisions.None, c.Move(new Vec3(0, 0, 6)));
         Assert.Equal(6f, c.Transform.Position.Z, 4);
     }

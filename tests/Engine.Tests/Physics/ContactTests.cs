@@ -52,10 +52,10 @@ public sealed class ContactTests : PhysicsFixture
     public void LayersThatDontCollidePassThrough()
     {
         Engine.Physics.ApplyLayerCollisions(new LayerCollisionSettings { Ignore = { new[] { "Projectile", "9" } } });
-        Assert.False(Engine.Physics.GetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile));
-        Assert.False(Engine.Physics.GetLayerCollision(Layers.IgnoreProjectile, Layers.Projectile));
-        StaticBox(new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), Layers.IgnoreProjectile);
-        var ball = DynamicSphere(new Vec3(0, 1, 0), 0.25f, Layers.Projectile);
+        Assert.False(Engine.Physics.GetLayerCollision(TestLayers.Projectile, TestLayers.IgnoreProjectile));
+        Assert.False(Engine.Physics.GetLayerCollision(TestLayers.IgnoreProjectile, TestLayers.Projectile));
+        StaticBox(new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), TestLayers.IgnoreProjectile);
+        var ball = DynamicSphere(new Vec3(0, 1, 0), 0.25f, TestLayers.Projectile);
         var other = DynamicSphere(new Vec3(3, 1, 0), 0.25f, Layers.Default);
         Step(60);
         Assert.True(ball.Transform.Position.Y < -1f);
@@ -67,25 +67,25 @@ public sealed class ContactTests : PhysicsFixture
     {
         var settings = Json.Read<LayerCollisionSettings>("{\"Ignore\":[[\"Projectile\",\"Ally\"],[\"Projectile\",\"IgnoreProjectile\"]]}");
         Assert.True(Engine.Physics.ApplyLayerCollisions(settings));
-        Assert.False(Engine.Physics.GetLayerCollision(Layers.Ally, Layers.Projectile));
-        Assert.False(Engine.Physics.GetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile));
-        Assert.True(Engine.Physics.GetLayerCollision(Layers.Projectile, Layers.Enemy));
+        Assert.False(Engine.Physics.GetLayerCollision(TestLayers.Ally, TestLayers.Projectile));
+        Assert.False(Engine.Physics.GetLayerCollision(TestLayers.Projectile, TestLayers.IgnoreProjectile));
+        Assert.True(Engine.Physics.GetLayerCollision(TestLayers.Projectile, TestLayers.Enemy));
         // Applying other data starts again from every layer colliding.
         Engine.Physics.ApplyLayerCollisions(new LayerCollisionSettings());
-        Assert.True(Engine.Physics.GetLayerCollision(Layers.Ally, Layers.Projectile));
+        Assert.True(Engine.Physics.GetLayerCollision(TestLayers.Ally, TestLayers.Projectile));
     }
 
     [Fact]
     public void ALayersCollisionMaskHoldsExactlyTheLayersItTouches()
     {
-        Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, false);
-        Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.Projectile, false);
-        int mask = Engine.Physics.CollisionMask(Layers.Projectile);
+        Engine.Physics.SetLayerCollision(TestLayers.Projectile, TestLayers.IgnoreProjectile, false);
+        Engine.Physics.SetLayerCollision(TestLayers.Projectile, TestLayers.Projectile, false);
+        int mask = Engine.Physics.CollisionMask(TestLayers.Projectile);
         for (int other = 0; other < 32; other++)
-            Assert.Equal(Engine.Physics.GetLayerCollision(Layers.Projectile, other), (mask & (1 << other)) != 0);
-        Assert.Equal(0, mask & Layers.MaskOf(Layers.IgnoreProjectile));
-        Assert.NotEqual(0, Engine.Physics.CollisionMask(Layers.IgnoreProjectile) & Layers.MaskOf(Layers.Enemy));
-        Assert.Equal(0, Engine.Physics.CollisionMask(Layers.IgnoreProjectile) & Layers.MaskOf(Layers.Projectile));
+            Assert.Equal(Engine.Physics.GetLayerCollision(TestLayers.Projectile, other), (mask & (1 << other)) != 0);
+        Assert.Equal(0, mask & Layers.MaskOf(TestLayers.IgnoreProjectile));
+        Assert.NotEqual(0, Engine.Physics.CollisionMask(TestLayers.IgnoreProjectile) & Layers.MaskOf(TestLayers.Enemy));
+        Assert.Equal(0, Engine.Physics.CollisionMask(TestLayers.IgnoreProjectile) & Layers.MaskOf(TestLayers.Projectile));
         Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Physics.CollisionMask(32));
     }
 
@@ -98,19 +98,19 @@ public sealed class ContactTests : PhysicsFixture
             Ignore = { new[] { "Enemy", "Nope" }, new[] { "Enemy" }, new[] { "Enemy", "Ally" }, new[] { "40", "1" } },
         });
         Assert.False(ok);
-        Assert.False(Engine.Physics.GetLayerCollision(Layers.Enemy, Layers.Ally));
-        Assert.True(Engine.Physics.GetLayerCollision(Layers.Enemy, Layers.Enemy));
+        Assert.False(Engine.Physics.GetLayerCollision(TestLayers.Enemy, TestLayers.Ally));
+        Assert.True(Engine.Physics.GetLayerCollision(TestLayers.Enemy, TestLayers.Enemy));
         Assert.Equal(3, log.Messages.Count(l => l.Contains("Layer collisions")));
     }
 
     [Fact]
     public void TurningALayerPairOffDropsAContactAlreadyMade()
     {
-        StaticBox(new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), Layers.IgnoreProjectile);
-        var box = DynamicBox(new Vec3(0, 0.5f, 0), Vec3.One, layer: Layers.Projectile);
+        StaticBox(new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), TestLayers.IgnoreProjectile);
+        var box = DynamicBox(new Vec3(0, 0.5f, 0), Vec3.One, layer: TestLayers.Projectile);
         Step(60);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
-        Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, false);
+        Engine.Physics.SetLayerCollision(TestLayers.Projectile, TestLayers.IgnoreProjectile, false);
         Step(30);
         Assert.True(box.Transform.Position.Y < 0f, $"still resting at {box.Transform.Position.Y}");
     }
@@ -118,11 +118,11 @@ public sealed class ContactTests : PhysicsFixture
     [Fact]
     public void ChangingAnObjectsLayerAppliesAtOnce()
     {
-        Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.Default, false);
+        Engine.Physics.SetLayerCollision(TestLayers.Projectile, Layers.Default, false);
         Floor();
         var box = DynamicBox(new Vec3(0, 0.5f, 0), Vec3.One);
         Step(60);
-        box.Layer = Layers.Projectile;
+        box.Layer = TestLayers.Projectile;
         Step(30);
         Assert.True(box.Transform.Position.Y < 0f);
     }
@@ -140,12 +140,12 @@ public sealed class ContactTests : PhysicsFixture
         // enough to fall asleep); then the rule changes, and the block pushes it out at once.
         // The rule forbids the pair before either body joins, so the pair was never listed.
         bool trigger = change == "trigger made solid";
-        if (!trigger) Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, false);
-        var block = new SceneObject("block", active: false) { Layer = Layers.IgnoreProjectile };
+        if (!trigger) Engine.Physics.SetLayerCollision(TestLayers.Projectile, TestLayers.IgnoreProjectile, false);
+        var block = new SceneObject("block", active: false) { Layer = TestLayers.IgnoreProjectile };
         block.Add<BoxCollider>(c => { c.Size = new Vec3(2, 2, 2); c.IsTrigger = trigger; });
         var blockRec = block.Add<Recorder>();
         block.SetActive(true);
-        var box = new SceneObject("box", active: false) { Layer = Layers.Projectile };
+        var box = new SceneObject("box", active: false) { Layer = TestLayers.Projectile };
         box.Transform.Position = new Vec3(0, 1.2f, 0);
         box.Add<BoxCollider>();
         var rb = box.Add<Rigidbody>(r => r.UseGravity = false);
@@ -157,7 +157,7 @@ public sealed class ContactTests : PhysicsFixture
         switch (change)
         {
             case "layer pair turned on":
-                Engine.Physics.SetLayerCollision(Layers.Projectile, Layers.IgnoreProjectile, true);
+                Engine.Physics.SetLayerCollision(TestLayers.Projectile, TestLayers.IgnoreProjectile, true);
                 break;
             case "object moved to a colliding layer":
                 box.Layer = Layers.Default;

@@ -12,16 +12,16 @@ public sealed class QueryTests : PhysicsFixture
     {
         // Looking along +z: a wall (front face at z 4.5) and, behind it, an enemy box (front face at z 9.5).
         _wall = StaticBox(new Vec3(0, 0, 5), new Vec3(4, 4, 1), Layers.Default, "wall");
-        _enemy = StaticBox(new Vec3(0, 0, 10), new Vec3(1, 2, 1), Layers.Enemy, "enemy");
+        _enemy = StaticBox(new Vec3(0, 0, 10), new Vec3(1, 2, 1), TestLayers.Enemy, "enemy");
     }
 
     [Theory]
     [InlineData(float.PositiveInfinity, Layers.Everything, "wall", 4.5f)]
-    [InlineData(20f, 1 << Layers.Enemy, "enemy", 9.5f)]
+    [InlineData(20f, 1 << TestLayers.Enemy, "enemy", 9.5f)]
     [InlineData(3f, Layers.Everything, null, 0f)]            // aim point before the wall: nothing struck
     [InlineData(7f, Layers.Everything, "wall", 4.5f)]        // aim point beyond the wall: the wall
-    [InlineData(9f, 1 << Layers.Enemy, null, 0f)]            // enemy lies past the ray's end
-    [InlineData(20f, 1 << Layers.Ally, null, 0f)]            // nothing on that layer
+    [InlineData(9f, 1 << TestLayers.Enemy, null, 0f)]            // enemy lies past the ray's end
+    [InlineData(20f, 1 << TestLayers.Ally, null, 0f)]            // nothing on that layer
     public void RayCastHonoursMaskAndLength(float length, int mask, string? expected, float distance)
     {
         bool hit = Engine.Physics.RayCast(Vec3.Zero, Vec3.UnitZ * 0.5f, out var h, length, mask);
@@ -107,11 +107,11 @@ public sealed class QueryTests : PhysicsFixture
     public void SphereOverlapIsInCreationOrderAndHonoursTheMask()
     {
         var found = new List<Collider>();
-        var a = StaticBox(new Vec3(3, 30, 0), Vec3.One, Layers.Enemy, "a");
-        var b = StaticBox(new Vec3(-3, 30, 0), Vec3.One, Layers.Enemy, "b");
-        var c = StaticBox(new Vec3(0, 30, 3), Vec3.One, Layers.Ally, "c");
-        var d = StaticBox(new Vec3(0, 33, 0), Vec3.One, Layers.Enemy, "d");
-        Engine.Physics.OverlapSphere(new Vec3(0, 30, 0), 3f, found, Layers.MaskOf(Layers.Enemy) | Layers.MaskOf(Layers.Ally));
+        var a = StaticBox(new Vec3(3, 30, 0), Vec3.One, TestLayers.Enemy, "a");
+        var b = StaticBox(new Vec3(-3, 30, 0), Vec3.One, TestLayers.Enemy, "b");
+        var c = StaticBox(new Vec3(0, 30, 3), Vec3.One, TestLayers.Ally, "c");
+        var d = StaticBox(new Vec3(0, 33, 0), Vec3.One, TestLayers.Enemy, "d");
+        Engine.Physics.OverlapSphere(new Vec3(0, 30, 0), 3f, found, Layers.MaskOf(TestLayers.Enemy) | Layers.MaskOf(TestLayers.Ally));
         Assert.Equal(new[] { "a", "b", "c", "d" }, found.Select(f => f.Name));
 
         // Moving things around (new places in the tree) doesn't change the order.
@@ -119,7 +119,7 @@ public sealed class QueryTests : PhysicsFixture
         d.Transform.Position = new Vec3(2, 31, 0);
         b.Transform.Position = new Vec3(-1, 29, 0);
         Step();
-        Engine.Physics.OverlapSphere(new Vec3(0, 30, 0), 3f, found, Layers.MaskOf(Layers.Enemy));
+        Engine.Physics.OverlapSphere(new Vec3(0, 30, 0), 3f, found, Layers.MaskOf(TestLayers.Enemy));
         Assert.Equal(new[] { "a", "b", "d" }, found.Select(f => f.Name));
     }
 

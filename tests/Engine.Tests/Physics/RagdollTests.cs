@@ -28,7 +28,7 @@ public sealed class RagdollTests : PhysicsFixture
     };
 
     /// <summary>Builds the character's bones as a hierarchy, kinematic, each joined to its parent bone.</summary>
-    internal static List<Rigidbody> BuildRagdoll(Vec3 at, int layer = Layers.Enemy)
+    internal static List<Rigidbody> BuildRagdoll(Vec3 at, int layer = TestLayers.Enemy)
     {
         var root = new SceneObject("character", active: false) { Layer = layer };
         root.Transform.Position = at;

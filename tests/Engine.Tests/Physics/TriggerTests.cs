@@ -60,7 +60,7 @@ public sealed class TriggerTests : PhysicsFixture
         var paneRec = pane.Add<Recorder>();
         SceneObject Shoot()
         {
-            var shot = DynamicSphere(new Vec3(0, 1, 0), 0.05f, Layers.Projectile, "shot");
+            var shot = DynamicSphere(new Vec3(0, 1, 0), 0.05f, TestLayers.Projectile, "shot");
             var rb = shot.Get<Rigidbody>()!;
             rb.UseGravity = false;
             rb.CollisionDetection = CollisionDetection.Continuous;
@@ -86,10 +86,10 @@ public sealed class TriggerTests : PhysicsFixture
     [Fact]
     public void TriggersSeeOnlyLayersThatCollide()
     {
-        Engine.Physics.SetLayerCollision(Layers.Enemy, Layers.Default, false);
+        Engine.Physics.SetLayerCollision(TestLayers.Enemy, Layers.Default, false);
         var zone = TriggerBox(new Vec3(0, 1, 0), new Vec3(2, 2, 2));
         var rec = zone.Add<Recorder>();
-        var enemy = DynamicSphere(new Vec3(0, 1, 0), 0.25f, Layers.Enemy);
+        var enemy = DynamicSphere(new Vec3(0, 1, 0), 0.25f, TestLayers.Enemy);
         enemy.Get<Rigidbody>()!.UseGravity = false;
         DynamicSphere(new Vec3(0.5f, 1, 0), 0.25f).Get<Rigidbody>()!.UseGravity = false;
         Step(3);

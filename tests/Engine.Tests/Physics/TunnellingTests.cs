@@ -25,7 +25,7 @@ public sealed class TunnellingTests : PhysicsFixture
     private static SceneObject HitBox(Vec3 position, float thickness)
     {
         // A bone's hit box: kinematic, continuous, on the enemy layer, following its animated transform.
-        var o = new SceneObject("bone", active: false) { Layer = Layers.Enemy };
+        var o = new SceneObject("bone", active: false) { Layer = TestLayers.Enemy };
         o.Transform.Position = position;
         o.Add<BoxCollider>(c => c.Size = new Vec3(0.3f, 0.3f, thickness));
         o.Add<Rigidbody>(r => { r.IsKinematic = true; r.CollisionDetection = CollisionDetection.Continuous; });
@@ -35,7 +35,7 @@ public sealed class TunnellingTests : PhysicsFixture
 
     private static Shot Fire(Vec3 from, Vec3 velocity)
     {
-        var o = new SceneObject("shot", active: false) { Layer = Layers.Projectile };
+        var o = new SceneObject("shot", active: false) { Layer = TestLayers.Projectile };
         o.Transform.Position = from;
         o.Add<SphereCollider>(c => c.Radius = 0.05f);
         o.Add<Rigidbody>(r => { r.Mass = 0.05f; r.UseGravity = false; r.CollisionDetection = CollisionDetection.Continuous; });

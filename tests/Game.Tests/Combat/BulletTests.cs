@@ -1,3 +1,4 @@
+using Game.Core;
 using Engine;
 using Game.Combat;
 using Game.Content;
@@ -137,13 +138,13 @@ public class BulletTests
         arena.ArmPlayer(CombatArena.Definition(damage: 2f));
         var crate = CombatArena.Box("Crate", new Vec3(-3f, 1f, 10f), new Vec3(1f));
         crate.SetActive(false);
-        crate.Layer = Engine.Layers.Enemy;
+        crate.Layer = GameLayers.Enemy;
         crate.Add<EntityStats>(s => s._maxHealth = 5f);
         var entity = crate.Add<EmptyEntity>();
         crate.SetActive(true);
         // A lone hit box: no entity on it or above it.
         var stray = CombatArena.Box("Stray", new Vec3(-6f, 1f, 10f), new Vec3(1f));
-        stray.Layer = Engine.Layers.Enemy;
+        stray.Layer = GameLayers.Enemy;
         var strayBox = stray.Add<HitBox>();
         int strayTriggered = 0;
         strayBox.OnHitted.Subscribe(_ => strayTriggered++);

@@ -30,7 +30,7 @@ internal sealed class CombatArena
     public static readonly Vec3 BodyCentre = new(0f, 1f, 10f);
     public static readonly Vec3 HeadCentre = new(0f, 1.8f, 10f);
     public static readonly Vec3 WallPoint = new(4f, 1f, 9.9f);
-    public const int ShootingMask = (1 << Layers.Default) | (1 << Layers.Enemy);
+    public const int ShootingMask = (1 << Layers.Default) | (1 << GameLayers.Enemy);
 
     public readonly ObjectPooler Pooler;
     public readonly CameraShake Shake;
@@ -54,7 +54,7 @@ internal sealed class CombatArena
         Pooler = new SceneObject("Pooler").Add<ObjectPooler>();
         Shake = new SceneObject("Shake").Add<CameraShake>();
 
-        var player = new SceneObject("Player", active: false) { Layer = Layers.Ally };
+        var player = new SceneObject("Player", active: false) { Layer = GameLayers.Ally };
         player.Transform.Position = new Vec3(0f, 1f, 0f);
         player.Add<EntityStats>(s => s._maxHealth = 100f);
         player.Add(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
@@ -67,7 +67,7 @@ internal sealed class CombatArena
         Cover = Box("Cover", new Vec3(0f, 1f, 5f), new Vec3(3f, 3f, 0.2f));
         Cover.SetActive(false);
 
-        var enemy = new SceneObject("Enemy", active: false) { Layer = Layers.Enemy };
+        var enemy = new SceneObject("Enemy", active: false) { Layer = GameLayers.Enemy };
         enemy.Transform.Position = new Vec3(0f, 0f, 10f);
         enemy.Add<EntityStats>(s => s._maxHealth = enemyHealth);
         Enemy = enemy.Add<EmptyEntity>();
@@ -91,7 +91,7 @@ internal sealed class CombatArena
 
     private static SceneObject Bone(string name, SceneObject parent, Vec3 local, Vec3 size)
     {
-        var o = new SceneObject(name, parent: parent) { Layer = Layers.Enemy };
+        var o = new SceneObject(name, parent: parent) { Layer = GameLayers.Enemy };
         o.Transform.LocalPosition = local;
         o.Add(new Rigidbody());
         o.Add(new BoxCollider { Size = size });
@@ -119,7 +119,7 @@ internal sealed class CombatArena
         o.Add<EntityStats>(s => s._maxHealth = 5f);
         var shooter = o.Add<EmptyEntity>();
         o.SetActive(true);
-        var shooting = new ShootingBehaviour((1 << Layers.Default) | (1 << Layers.Ally));
+        var shooting = new ShootingBehaviour((1 << Layers.Default) | (1 << GameLayers.Ally));
         shooting.Initialize(shooter);
         var weapon = ProjectileTemplates.CreateWeapon(definition, o, enemy: true);
         shooting.SetWeapon(weapon);

@@ -1,3 +1,4 @@
+using Game.Core;
 using Engine;
 using Game.Combat;
 using Game.Content;
@@ -39,7 +40,7 @@ public class ThinHitBoxArenaTests
         var boxes = new SceneObject[Boxes];
         for (int i = 0; i < Boxes; i++)
         {
-            var box = new SceneObject($"Box {i}", parent: row) { Layer = Layers.Enemy };
+            var box = new SceneObject($"Box {i}", parent: row) { Layer = GameLayers.Enemy };
             box.Transform.Position = new Vec3(-4.5f + i, 1f, RowZ);
             box.Add(new Rigidbody());
             box.Add(new BoxCollider { Size = BoxSize });

@@ -1,3 +1,4 @@
+using Game.Core;
 using Engine;
 using Game.Combat;
 using Game.Content;
@@ -45,7 +46,7 @@ public class CharacterTests
         Assert.Equal(15, ragdoll.Muscles.Count);
         foreach (var bone in bones)
         {
-            Assert.Equal(Layers.Enemy, bone.Layer);
+            Assert.Equal(GameLayers.Enemy, bone.Layer);
             Assert.Same(enemy, bone.Get<HitBox>()!.Damageable);
             Assert.True(bone.Get<Rigidbody>()!.IsKinematic);
             var parentBody = bone.Parent!.Get<Rigidbody>();
@@ -160,7 +161,7 @@ public class CharacterTests
         foreach (var p in new[] { "ToIdle", "Hitted", "Dead", "Shoot", "VerticalAim" }) Assert.True(animator.HasParameter(p), p);
         Assert.Equal(4, animator.LayerCount);
         Assert.Equal(1, animator.GetLayerIndex("Aiming"));
-        Assert.All(Bones(body.Model), b => Assert.Equal(Layers.Ally, b.Layer));
+        Assert.All(Bones(body.Model), b => Assert.Equal(GameLayers.Ally, b.Layer));
 
         EnemyFixture.Run(0.1f);
         player.Stats.TakeDamage(null, 10f);

@@ -14,7 +14,7 @@ public class CheckpointAndLoadingTests
     [InlineData(2, 2)]
     [InlineData(7, 0)]   // not a position of this scene's floor list: no checkpoint
     [InlineData(-1, 0)]
-    public void The_start_floor_hovers_above_the_checkpoint_floor_and_leads_to_it(int lastFloorIndex, int expected)
+    public void TheStartFloorHoversAboveTheCheckpointFloorAndLeadsToIt(int lastFloorIndex, int expected)
     {
         using var game = new TestGame();
         GameManager.Initialize();
@@ -32,7 +32,7 @@ public class CheckpointAndLoadingTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_end_of_the_level_clears_the_checkpoint(bool completed)
+    public void TheEndOfTheLevelClearsTheCheckpoint(bool completed)
     {
         using var game = new TestGame();
         GameManager.Initialize();
@@ -59,7 +59,7 @@ public class CheckpointAndLoadingTests
     [InlineData(null, 1, false)]  // a new installation
     [InlineData(4, 4, false)]
     [InlineData(9, 1, true)]      // a number this catalogue lacks: the first level instead
-    public void The_loader_opens_the_saved_level_after_a_quarter_second(int? savedIndex, int opened, bool fallback)
+    public void TheLoaderOpensTheSavedLevelAfterAQuarterSecond(int? savedIndex, int opened, bool fallback)
     {
         using var game = new TestGame();
         var levels = new TestLevels(5);
@@ -91,7 +91,7 @@ public class CheckpointAndLoadingTests
     }
 
     [Fact]
-    public void The_bar_never_shows_a_value_between_0_8_and_1()
+    public void TheBarNeverShowsAValueBetween0Point8And1()
     {
         using var game = new TestGame();
         GameManager.Initialize();
@@ -123,7 +123,7 @@ public class CheckpointAndLoadingTests
     }
 
     [Fact]
-    public void The_loading_scene_gives_a_new_player_the_start_weapon_and_opens_level_1()
+    public void TheLoadingSceneGivesANewPlayerTheStartWeaponAndOpensLevel1()
     {
         using var game = new TestGame();
         LoadingScene.Register();
@@ -148,7 +148,7 @@ public class CheckpointAndLoadingTests
     private static GameContent RealContent() => GameContent.Load(ContentFiles.FindContentFolder());
 
     [Fact]
-    public void The_loading_scene_reads_the_level_catalogue_and_the_start_weapon_from_the_content_files()
+    public void TheLoadingSceneReadsTheLevelCatalogueAndTheStartWeaponFromTheContentFiles()
     {
         using var game = new TestGame();
         var content = RealContent();
@@ -166,7 +166,7 @@ public class CheckpointAndLoadingTests
     }
 
     [Fact]
-    public void Catalogue_entries_are_chained_by_their_next_numbers_not_by_their_order()
+    public void CatalogueEntriesAreChainedByTheirNextNumbersNotByTheirOrder()
     {
         var catalogue = DataAssets.BuildLevelCatalogue(new LevelCatalogueDefinition(
         [
@@ -185,7 +185,7 @@ public class CheckpointAndLoadingTests
     [InlineData("new")]
     [InlineData("last")]
     [InlineData("unknown")]  // a save from another version: the first catalogue entry instead
-    public void The_loading_scene_opens_the_catalogue_level_the_save_names(string save)
+    public void TheLoadingSceneOpensTheCatalogueLevelTheSaveNames(string save)
     {
         using var game = new TestGame();
         var entries = RealContent().Catalogue.Levels;

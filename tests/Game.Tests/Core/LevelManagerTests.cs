@@ -20,7 +20,7 @@ public class LevelManagerTests
         string.Join(" / ", game.Analytics.Named(name).Select(e => RecordingAnalytics.Describe(e.Parameters)));
 
     [Fact]
-    public void The_level_number_keeps_growing_across_loops()
+    public void TheLevelNumberKeepsGrowingAcrossLoops()
     {
         var (game, levels) = Setup(levels: 10, loop: 1);
         using var _ = game;
@@ -32,7 +32,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void Creation_publishes_the_manager_fixes_the_frame_rate_and_the_first_frame_resumes_time()
+    public void CreationPublishesTheManagerFixesTheFrameRateAndTheFirstFrameResumesTime()
     {
         var (game, levels) = Setup();
         using var _ = game;
@@ -61,7 +61,7 @@ public class LevelManagerTests
     [InlineData(10, 10, 1, 0, 1, 1)]  // the last level leads back to 1: one more loop
     [InlineData(3, 10, 1, 0, 4, 0)]   // an ordinary next level
     [InlineData(10, 10, 4, 2, 4, 3)]  // a catalogue that loops back to level 4
-    public void Completing_saves_the_next_level_and_loop_before_anyone_hears_of_it(
+    public void CompletingSavesTheNextLevelAndLoopBeforeAnyoneHearsOfIt(
         int number, int count, int wrapTo, int loop, int nextIndex, int nextLoop)
     {
         var (game, levels) = Setup(levels: count, wrapTo: wrapTo, loop: loop);
@@ -82,7 +82,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void The_money_earned_is_drawn_from_80_to_110_inclusive()
+    public void TheMoneyEarnedIsDrawnFrom80To110Inclusive()
     {
         var (game, levels) = Setup(levels: 2);
         using var _ = game;
@@ -106,7 +106,7 @@ public class LevelManagerTests
     [InlineData(25, false, 12)]
     [InlineData(27, false, 14)]
     [InlineData(3, false, 2)]    // 1.5 s
-    public void The_play_time_is_reported_in_whole_seconds_rounded_half_to_even(int halfSeconds, bool complete, int reported)
+    public void ThePlayTimeIsReportedInWholeSecondsRoundedHalfToEven(int halfSeconds, bool complete, int reported)
     {
         var (game, levels) = Setup();
         using var _ = game;
@@ -122,7 +122,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void The_play_timer_adds_scaled_time_only_after_the_start_and_freezes_while_paused()
+    public void ThePlayTimerAddsScaledTimeOnlyAfterTheStartAndFreezesWhilePaused()
     {
         var (game, levels) = Setup();
         using var _ = game;
@@ -143,7 +143,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void The_player_dying_fails_the_level_once_without_saving_and_nothing_after_the_end_counts()
+    public void ThePlayerDyingFailsTheLevelOnceWithoutSavingAndNothingAfterTheEndCounts()
     {
         var (game, levels) = Setup();
         using var _ = game;
@@ -167,7 +167,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void The_player_dying_after_a_completion_changes_nothing()
+    public void ThePlayerDyingAfterACompletionChangesNothing()
     {
         var (game, levels) = Setup();
         using var _ = game;
@@ -185,7 +185,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void Handlers_of_the_end_see_the_level_finished()
+    public void HandlersOfTheEndSeeTheLevelFinished()
     {
         var (game, levels) = Setup();
         using var _ = game;
@@ -197,7 +197,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void Floor_positions_are_found_by_identity_and_unknown_floors_count_as_the_first()
+    public void FloorPositionsAreFoundByIdentityAndUnknownFloorsCountAsTheFirst()
     {
         var (game, levels) = Setup();
         using var _ = game;
@@ -212,7 +212,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void Starts_are_counted_per_absolute_level_number_and_reported_with_this_start_included()
+    public void StartsAreCountedPerAbsoluteLevelNumberAndReportedWithThisStartIncluded()
     {
         var (game, levels) = Setup(levels: 10, loop: 1);
         using var _ = game;
@@ -233,7 +233,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void A_completion_that_wraps_reports_the_old_loop_and_the_next_start_the_new_one()
+    public void ACompletionThatWrapsReportsTheOldLoopAndTheNextStartTheNewOne()
     {
         var (game, levels) = Setup(levels: 3);
         using var _ = game;

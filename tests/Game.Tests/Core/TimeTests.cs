@@ -6,7 +6,7 @@ namespace Game.Tests.Core;
 public class TimeTests
 {
     [Fact]
-    public void A_timer_finishes_at_its_cool_down_and_stops_growing()
+    public void ATimerFinishesAtItsCoolDownAndStopsGrowing()
     {
         var timer = new MyTimer(2f, 0f, true);
         for (int i = 0; i < 3; i++) timer.Tick(0.5f);
@@ -21,7 +21,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void An_inactive_timer_never_finishes_until_started()
+    public void AnInactiveTimerNeverFinishesUntilStarted()
     {
         var timer = new MyTimer(2f, 0f, false);
         for (int i = 0; i < 10; i++) timer.Tick(0.5f);
@@ -32,7 +32,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void Stopping_holds_the_time_and_a_reset_runs_the_whole_cool_down_again()
+    public void StoppingHoldsTheTimeAndAResetRunsTheWholeCoolDownAgain()
     {
         var timer = new MyTimer(1f, 0f, true);
         var watch = new StopWatch(0f, true);
@@ -64,7 +64,7 @@ public class TimeTests
     [InlineData(2.9f, false)]
     [InlineData(3f, true)]
     [InlineData(3.1f, true)]
-    public void A_stopwatch_checks_for_at_least_the_asked_time(float time, bool check)
+    public void AStopwatchChecksForAtLeastTheAskedTime(float time, bool check)
     {
         var watch = new StopWatch(time, false);
         watch.Tick(5f);
@@ -83,7 +83,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void A_transition_is_linear_over_real_seconds_with_the_physics_step_following()
+    public void ATransitionIsLinearOverRealSecondsWithThePhysicsStepFollowing()
     {
         var (game, _, controller) = Level();
         using var __ = game;
@@ -107,7 +107,7 @@ public class TimeTests
     [InlineData(5f, 5f, 1f, 1f)]        // both clamped to 1
     [InlineData(0f, 0.5f, 0.01f, 0.5f)]  // a target of 0 becomes 0.01
     [InlineData(0.5f, 0f, 0.5f, 0.01f)]  // a zero duration becomes 0.01 s
-    public void Transition_requests_are_clamped(float val, float speed, float target, float duration)
+    public void TransitionRequestsAreClamped(float val, float speed, float target, float duration)
     {
         var (game, _, controller) = Level();
         using var __ = game;
@@ -123,7 +123,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void Pausing_during_a_transition_drops_it_and_resuming_gives_1_at_once()
+    public void PausingDuringATransitionDropsItAndResumingGives1AtOnce()
     {
         var (game, manager, controller) = Level();
         using var __ = game;
@@ -144,7 +144,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void A_slow_motion_period_that_runs_out_under_the_pause_screen_leaves_the_game_paused()
+    public void ASlowMotionPeriodThatRunsOutUnderThePauseScreenLeavesTheGamePaused()
     {
         var (game, manager, controller) = Level();
         using var __ = game;
@@ -161,7 +161,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void A_slow_motion_period_goes_in_holds_for_real_seconds_and_comes_back_out()
+    public void ASlowMotionPeriodGoesInHoldsForRealSecondsAndComesBackOut()
     {
         var (game, _, controller) = Level();
         using var __ = game;
@@ -179,7 +179,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void A_new_period_replaces_a_running_one_and_alone_brings_the_scale_back()
+    public void ANewPeriodReplacesARunningOneAndAloneBringsTheScaleBack()
     {
         var (game, _, controller) = Level();
         using var __ = game;
@@ -194,7 +194,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void After_the_level_ends_slow_motion_is_refused_and_the_scale_rises_to_1_within_a_second()
+    public void AfterTheLevelEndsSlowMotionIsRefusedAndTheScaleRisesTo1WithinASecond()
     {
         var (game, manager, controller) = Level();
         using var __ = game;

@@ -11,14 +11,14 @@ public class UtilityTests
     [InlineData(7, false)]
     [InlineData(38, true)]   // taken modulo 32: layer 6
     [InlineData(0, false)]
-    public void Mask_membership(int layer, bool expected)
+    public void MaskMembership(int layer, bool expected)
     {
         int mask = (1 << 6) | (1 << 8);
         Assert.Equal(expected, mask.Contains(layer));
     }
 
     [Fact]
-    public void Layer_masks_follow_the_names_in_the_layer_table()
+    public void LayerMasksFollowTheNamesInTheLayerTable()
     {
         Runtime.Reset();
         Assert.Equal((64, 128, 256), (GameConstants.EnemyMask, GameConstants.AllyMask, GameConstants.ProjectileMask));
@@ -32,7 +32,7 @@ public class UtilityTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Shuffling_a_list_of_at_most_one_element_draws_nothing(int count)
+    public void ShufflingAListOfAtMostOneElementDrawsNothing(int count)
     {
         var list = Enumerable.Range(0, count).ToList();
         Rng.Seed(99);
@@ -46,7 +46,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void Shuffling_permutes_in_place_and_reaches_every_order()
+    public void ShufflingPermutesInPlaceAndReachesEveryOrder()
     {
         Rng.Seed(5);
         var orders = new HashSet<string>();
@@ -70,7 +70,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void Turning_towards_a_target_flattens_it_and_limits_the_step()
+    public void TurningTowardsATargetFlattensItAndLimitsTheStep()
     {
         var t = Facing(Vec3.Zero, 0);
         var target = new Vec3(10, 10, 0);   // to the right and above
@@ -86,7 +86,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void A_target_straight_above_or_a_zero_direction_leaves_the_rotation_alone()
+    public void ATargetStraightAboveOrAZeroDirectionLeavesTheRotationAlone()
     {
         var t = Facing(new Vec3(1, 2, 3), 45);
         var before = t.WorldRotation;
@@ -100,7 +100,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void Turning_along_a_direction_keeps_its_vertical_part()
+    public void TurningAlongADirectionKeepsItsVerticalPart()
     {
         var t = Facing(Vec3.Zero, 0);
         var down = Vec3.Normalize(new Vec3(0, -1, 1));
@@ -119,7 +119,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void Capsule_steps_stop_short_of_the_target_or_land_exactly_on_it()
+    public void CapsuleStepsStopShortOfTheTargetOrLandExactlyOnIt()
     {
         var mover = new RecordingMover();
         var from = new Vec3(1, 0, 1);
@@ -140,7 +140,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void A_character_mover_walks_its_capsule_to_a_point_and_a_wall_stops_it()
+    public void ACharacterMoverWalksItsCapsuleToAPointAndAWallStopsIt()
     {
         Runtime.Reset();
         var wall = new SceneObject("Wall", active: false);

@@ -38,7 +38,7 @@ public class AssetCacheTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_cached_sheet_is_turned_down_before_it_reaches_the_card(string what, byte[] bytes)
+    public void ABrokenCachedSheetIsTurnedDownBeforeItReachesTheCard(string what, byte[] bytes)
     {
         using var game = new TestGame();
         Directory.CreateDirectory(Path.Combine(game.DataDir, "cache"));
@@ -48,7 +48,7 @@ public class AssetCacheTests
     }
 
     [Fact]
-    public void A_cache_file_is_read_whole_and_a_missing_one_is_no_error()
+    public void ACacheFileIsReadWholeAndAMissingOneIsNoError()
     {
         using var game = new TestGame();
         Assert.Equal(Path.Combine(game.DataDir, "cache"), AssetCache.Dir());
@@ -62,7 +62,7 @@ public class AssetCacheTests
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_keeps_no_cache_and_stops_nothing()
+    public void ADataFolderThatCannotBeMadeKeepsNoCacheAndStopsNothing()
     {
         using var game = new TestGame();
         string blocker = Path.Combine(game.DataDir, "blocker");

@@ -56,7 +56,7 @@ internal sealed class BossFixture
         p.SetActive(true);
         CombatPlayer.Entity = Player;
 
-        var o = new SceneObject("Boss", active: false) { Layer = Layers.Enemy };
+        var o = new SceneObject("Boss", active: false) { Layer = GameLayers.Enemy };
         o.Transform.Position = new Vec3(1f, 0f, 2f);
         o.Add(new EntityStats { _maxHealth = health });
         Body = HitBoxObject("Body", o, new Vec3(0f, 1.5f, 0f), new Vec3(0.8f, 1.2f, 0.5f));
@@ -123,7 +123,7 @@ internal sealed class BossFixture
 
     private static HitBox HitBoxObject(string name, SceneObject parent, Vec3 local, Vec3 size)
     {
-        var o = new SceneObject(name, parent: parent) { Layer = Layers.Enemy };
+        var o = new SceneObject(name, parent: parent) { Layer = GameLayers.Enemy };
         o.Transform.LocalPosition = local;
         o.Add(new Rigidbody { IsKinematic = true });
         o.Add(new BoxCollider { Size = size });

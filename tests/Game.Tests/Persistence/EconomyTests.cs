@@ -24,7 +24,7 @@ public class EconomyTests
     [InlineData(324, 325, false, 324, "not enough 324")]
     [InlineData(0, 1, false, 0, "not enough 0")]
     [InlineData(500, 120, true, 380, "removed 380|changed 380")]
-    public void Payments_are_exact_or_refused(int money, int price, bool paid, int left, string signals)
+    public void PaymentsAreExactOrRefused(int money, int price, bool paid, int left, string signals)
     {
         var (inventory, seen) = Watched(money);
 
@@ -34,7 +34,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void Adding_money_raises_added_before_changed_with_the_new_amount_stored()
+    public void AddingMoneyRaisesAddedBeforeChangedWithTheNewAmountStored()
     {
         var (inventory, seen) = Watched(0);
         inventory.AddMoney(330);
@@ -42,7 +42,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void Weapon_records_only_exist_once_set_and_unowned_records_are_saved_too()
+    public void WeaponRecordsOnlyExistOnceSetAndUnownedRecordsAreSavedToo()
     {
         using var game = new TestGame();
         GameManager.Initialize();
@@ -58,7 +58,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void New_players_get_a_name_of_Player_hash_and_four_digits()
+    public void NewPlayersGetANameOfPlayerHashAndFourDigits()
     {
         var names = new HashSet<string>();
         for (int i = 0; i < 200; i++)
@@ -71,7 +71,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void The_weapon_catalogue_finds_by_exact_id_and_reports_ownership_from_the_inventory()
+    public void TheWeaponCatalogueFindsByExactIdAndReportsOwnershipFromTheInventory()
     {
         using var game = new TestGame();
         GameManager.Initialize();

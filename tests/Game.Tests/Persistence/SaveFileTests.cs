@@ -23,7 +23,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void First_launch_writes_the_defaults_in_key_order_and_grants_the_start_weapon_in_memory_only()
+    public void FirstLaunchWritesTheDefaultsInKeyOrderAndGrantsTheStartWeaponInMemoryOnly()
     {
         using var game = new TestGame();
         using var log = Log.Capture();
@@ -41,7 +41,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void Two_empty_launches_in_a_row_leave_the_default_file_with_one_name()
+    public void TwoEmptyLaunchesInARowLeaveTheDefaultFileWithOneName()
     {
         using var game = new TestGame();
         RunInitializer(Pistol);
@@ -55,7 +55,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void Everything_saved_comes_back_in_a_fresh_process_but_the_checkpoint_and_offer_counter()
+    public void EverythingSavedComesBackInAFreshProcessButTheCheckpointAndOfferCounter()
     {
         using var game = new TestGame();
         GameManager.Initialize();
@@ -100,7 +100,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_save_that_selects_a_weapon_keeps_it_selected_and_the_start_weapon_is_still_owned()
+    public void ASaveThatSelectsAWeaponKeepsItSelectedAndTheStartWeaponIsStillOwned()
     {
         using var game = new TestGame();
         File.WriteAllText(game.SavePath,
@@ -118,7 +118,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void Setting_up_twice_changes_nothing_and_a_late_initializer_grants_nothing()
+    public void SettingUpTwiceChangesNothingAndALateInitializerGrantsNothing()
     {
         using var game = new TestGame();
         GameManager.Initialize();
@@ -169,7 +169,7 @@ public class SaveFileTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_save_is_kept_aside_and_the_game_goes_on_from_defaults(string why, string text)
+    public void ABrokenSaveIsKeptAsideAndTheGameGoesOnFromDefaults(string why, string text)
     {
         using var game = new TestGame();
         File.WriteAllText(game.SavePath, text);
@@ -192,7 +192,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void Random_bytes_are_kept_aside_byte_for_byte()
+    public void RandomBytesAreKeptAsideByteForByte()
     {
         using var game = new TestGame();
         var bytes = new byte[300];
@@ -206,7 +206,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_save_that_is_there_but_cannot_be_opened_goes_aside_before_the_defaults_replace_it()
+    public void ASaveThatIsThereButCannotBeOpenedGoesAsideBeforeTheDefaultsReplaceIt()
     {
         using var game = new TestGame();
         File.WriteAllText(game.SavePath, Valid);
@@ -224,7 +224,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_broken_save_that_can_neither_go_aside_nor_be_replaced_is_left_alone_and_reported_once()
+    public void ABrokenSaveThatCanNeitherGoAsideNorBeReplacedIsLeftAloneAndReportedOnce()
     {
         using var game = new TestGame();
         File.WriteAllText(game.SavePath, "{\"LevelData\":");
@@ -246,7 +246,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_valid_file_with_unknown_extra_keys_loads()
+    public void AValidFileWithUnknownExtraKeysLoads()
     {
         using var game = new TestGame();
         File.WriteAllText(game.SavePath, Valid.Replace("\"Money\":300,", "\"Money\":300,\"Gems\":9,"));
@@ -258,7 +258,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_save_cut_off_between_the_new_text_and_the_rename_leaves_the_old_save_readable()
+    public void ASaveCutOffBetweenTheNewTextAndTheRenameLeavesTheOldSaveReadable()
     {
         using var game = new TestGame();
         GameManager.Initialize();
@@ -289,7 +289,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_leaves_the_game_running_on_defaults()
+    public void ADataFolderThatCannotBeMadeLeavesTheGameRunningOnDefaults()
     {
         using var game = new TestGame();
         // A folder under a plain file can be neither created nor read: the hardest case of a
@@ -315,7 +315,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void Single_manager_forms_report_their_failures_and_leave_the_manager_alone()
+    public void SingleManagerFormsReportTheirFailuresAndLeaveTheManagerAlone()
     {
         using var game = new TestGame();
         var inventory = new InventoryDataManager();
@@ -340,7 +340,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void The_sequence_load_fills_every_manager_from_the_file_or_none_of_them()
+    public void TheSequenceLoadFillsEveryManagerFromTheFileOrNoneOfThem()
     {
         using var game = new TestGame();
         File.WriteAllText(game.SavePath, Valid);
@@ -365,7 +365,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_new_record_writes_empty_strings_and_lists_never_null()
+    public void ANewRecordWritesEmptyStringsAndListsNeverNull()
     {
         Assert.Equal(
             "{\"LevelData\":{\"LevelStarts\":[],\"CurrentLevelIndex\":0,\"LevelLoopNumber\":0}," +

@@ -21,7 +21,7 @@ public class SaveSafetyTests
     }
 
     [Fact]
-    public void Every_unreadable_save_is_kept_under_its_own_name()
+    public void EveryUnreadableSaveIsKeptUnderItsOwnName()
     {
         using var game = new TestGame();
         string[] broken = ["{\"LevelData\":", "[1, 2]", "not a save"];
@@ -48,7 +48,7 @@ public class SaveSafetyTests
 
     [Theory]
     [MemberData(nameof(UntakeableFiles))]
-    public void A_save_that_is_not_plain_utf8_text_of_sane_size_is_kept_aside_and_never_opened(string why, Func<string, byte[]?> make)
+    public void ASaveThatIsNotPlainUtf8TextOfSaneSizeIsKeptAsideAndNeverOpened(string why, Func<string, byte[]?> make)
     {
         if (OperatingSystem.IsWindows()) return;
         using var game = new TestGame();
@@ -72,7 +72,7 @@ public class SaveSafetyTests
     [InlineData(InventoryDataManager.MaxMoney - 50, 100, InventoryDataManager.MaxMoney)]
     [InlineData(InventoryDataManager.MaxMoney, int.MaxValue, InventoryDataManager.MaxMoney)]
     [InlineData(300, int.MinValue, 0)]
-    public void Money_stops_at_its_cap_and_never_goes_below_nothing(int start, int added, int expected)
+    public void MoneyStopsAtItsCapAndNeverGoesBelowNothing(int start, int added, int expected)
     {
         var inventory = new InventoryDataManager();
         inventory.AddMoney(start);
@@ -81,7 +81,7 @@ public class SaveSafetyTests
     }
 
     [Fact]
-    public void A_level_paying_out_near_the_top_saves_capped_money_and_reads_it_back()
+    public void ALevelPayingOutNearTheTopSavesCappedMoneyAndReadsItBack()
     {
         using var game = new TestGame();
         File.WriteAllText(game.SavePath, Valid.Replace("\"Money\":300", "\"Money\":2147483600"));
@@ -104,7 +104,7 @@ public class SaveSafetyTests
     [InlineData(int.MaxValue, 3, InventoryDataManager.MaxMoney)]
     [InlineData(110, 3, 330)]
     [InlineData(-1, 3, 0)]
-    public void Money_sums_and_multiples_never_wrap(int amount, int times, int expected)
+    public void MoneySumsAndMultiplesNeverWrap(int amount, int times, int expected)
     {
         Assert.Equal(expected, InventoryDataManager.TimesMoney(amount, times));
         Assert.Equal(InventoryDataManager.MaxMoney, InventoryDataManager.SumMoney(int.MaxValue, int.MaxValue));

@@ -50,7 +50,7 @@ public class AdsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Failed_loads_are_retried_after_2_4_and_8_seconds_and_a_success_starts_the_count_again(bool interstitial)
+    public void FailedLoadsAreRetriedAfter2And4And8SecondsAndASuccessStartsTheCountAgain(bool interstitial)
     {
         using var game = new TestGame();
         var ads = StartGlue(game);
@@ -79,7 +79,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void A_rewarded_request_without_a_video_waits_for_the_next_earned_reward_and_completes_in_request_order()
+    public void ARewardedRequestWithoutAVideoWaitsForTheNextEarnedRewardAndCompletesInRequestOrder()
     {
         using var game = new TestGame();
         var ads = StartGlue(game);
@@ -132,7 +132,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void An_interstitial_before_the_pacing_timer_neither_shows_nor_calls_back_nor_resets_the_timer()
+    public void AnInterstitialBeforeThePacingTimerNeitherShowsNorCallsBackNorResetsTheTimer()
     {
         using var game = new TestGame();
         var ads = StartGlue(game);
@@ -168,7 +168,7 @@ public class AdsTests
     [InlineData(Outcome.Watched, 1)]
     [InlineData(Outcome.ClosedEarly, 0)]
     [InlineData(Outcome.FailedToShow, 0)]
-    public void Time_stands_still_while_a_video_shows_and_runs_again_after_every_outcome(Outcome outcome, int rewards)
+    public void TimeStandsStillWhileAVideoShowsAndRunsAgainAfterEveryOutcome(Outcome outcome, int rewards)
     {
         using var game = new TestGame();
         var network = new LocalAdNetwork(new LocalAdSettings
@@ -207,7 +207,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void An_interstitial_on_restart_stays_on_screen_over_the_reloaded_level_with_time_frozen_until_closed()
+    public void AnInterstitialOnRestartStaysOnScreenOverTheReloadedLevelWithTimeFrozenUntilClosed()
     {
         using var game = new TestGame();
         var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0.2f, VideoSeconds = 1f, SkipAfter = 0.5f });

@@ -10,7 +10,7 @@ public class ServiceStartupTests
     [Theory]
     [InlineData(false, 1, 0)]
     [InlineData(true, 0, 1)]
-    public void The_social_service_is_started_once_and_reports_the_app_active_or_one_error(bool fails, int activations, int errors)
+    public void TheSocialServiceIsStartedOnceAndReportsTheAppActiveOrOneError(bool fails, int activations, int errors)
     {
         using var game = new TestGame();
         var social = new LocalSocialSdk { FailInitialization = fails };
@@ -30,7 +30,7 @@ public class ServiceStartupTests
     }
 
     [Fact]
-    public void A_second_services_object_leaves_the_first_in_charge_and_the_glue_subscribes_once()
+    public void ASecondServicesObjectLeavesTheFirstInChargeAndTheGlueSubscribesOnce()
     {
         using var game = new TestGame();
         var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0.2f });
@@ -50,7 +50,7 @@ public class ServiceStartupTests
     }
 
     [Fact]
-    public void Settings_come_from_the_file_with_the_environment_winning_and_the_key_is_never_written_out()
+    public void SettingsComeFromTheFileWithTheEnvironmentWinningAndTheKeyIsNeverWrittenOut()
     {
         using var game = new TestGame();
         string path = Path.Combine(game.DataDir, ServiceSettings.FileName);
@@ -80,7 +80,7 @@ public class ServiceStartupTests
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"adSdkKey\": 42 }")]
-    public void A_broken_settings_file_is_reported_and_the_defaults_stand(string text)
+    public void ABrokenSettingsFileIsReportedAndTheDefaultsStand(string text)
     {
         using var game = new TestGame();
         string path = Path.Combine(game.DataDir, ServiceSettings.FileName);
@@ -97,7 +97,7 @@ public class ServiceStartupTests
     [Theory]
     [InlineData(0f, false, "no fill")]
     [InlineData(1f, true, "network error")]
-    public void Loads_that_find_no_video_fail_with_their_reason(float fillRate, bool loadFailure, string reason)
+    public void LoadsThatFindNoVideoFailWithTheirReason(float fillRate, bool loadFailure, string reason)
     {
         using var game = new TestGame();
         var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0.1f, FillRate = fillRate, LoadFailure = loadFailure });
@@ -116,7 +116,7 @@ public class ServiceStartupTests
     }
 
     [Fact]
-    public void An_interstitial_can_be_skipped_only_after_its_skip_time_and_a_rewarded_one_closed_early_earns_nothing()
+    public void AnInterstitialCanBeSkippedOnlyAfterItsSkipTimeAndARewardedOneClosedEarlyEarnsNothing()
     {
         using var game = new TestGame();
         var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 4f, SkipAfter = 2f });
@@ -149,7 +149,7 @@ public class ServiceStartupTests
     }
 
     [Fact]
-    public void A_video_on_screen_takes_the_pointer_from_the_game_and_a_click_on_its_button_closes_it()
+    public void AVideoOnScreenTakesThePointerFromTheGameAndAClickOnItsButtonClosesIt()
     {
         using var game = new TestGame();
         var pointer = new ScriptedPointer();

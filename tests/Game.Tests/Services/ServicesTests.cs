@@ -17,7 +17,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void The_interstitial_is_due_only_on_the_first_frame_past_60_real_seconds_even_when_paused()
+    public void TheInterstitialIsDueOnlyOnTheFirstFramePast60RealSecondsEvenWhenPaused()
     {
         using var game = new TestGame();
         TimerInScene();
@@ -42,7 +42,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Exactly_60_seconds_is_not_yet_past_the_interval()
+    public void Exactly60SecondsIsNotYetPastTheInterval()
     {
         using var game = new TestGame();
         TimerInScene();
@@ -54,7 +54,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void A_reset_at_50_seconds_puts_the_next_interstitial_60_seconds_later_and_a_hold_stops_the_count()
+    public void AResetAt50SecondsPutsTheNextInterstitial60SecondsLaterAndAHoldStopsTheCount()
     {
         using var game = new TestGame();
         TimerInScene();
@@ -79,7 +79,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Debug_lines_echo_each_event_and_its_parameters_in_order()
+    public void DebugLinesEchoEachEventAndItsParametersInOrder()
     {
         var (game, _) = Level(2, 1);
         using var __ = game;
@@ -103,7 +103,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Parameter_values_keep_their_types()
+    public void ParameterValuesKeepTheirTypes()
     {
         var (game, manager) = Level(3, 0);
         using var __ = game;
@@ -120,7 +120,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void The_local_service_appends_one_json_line_per_event_in_the_data_folder()
+    public void TheLocalServiceAppendsOneJsonLinePerEventInTheDataFolder()
     {
         using var game = new TestGame();
         var service = new LocalAnalyticsService();
@@ -137,7 +137,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void The_analytics_file_moves_aside_at_its_cap_across_launches()
+    public void TheAnalyticsFileMovesAsideAtItsCapAcrossLaunches()
     {
         using var game = new TestGame();
         long cap = LocalAnalyticsService.MaxFileBytes;
@@ -161,7 +161,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void An_unwritable_analytics_file_is_reported_once_and_never_stops_the_game()
+    public void AnUnwritableAnalyticsFileIsReportedOnceAndNeverStopsTheGame()
     {
         using var game = new TestGame();
         string blocker = Path.Combine(game.DataDir, "blocker");
@@ -176,7 +176,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Only_the_first_services_object_is_kept_across_loads()
+    public void OnlyTheFirstServicesObjectIsKeptAcrossLoads()
     {
         using var game = new TestGame();
         Scenes.Register("a", _ => new SceneObject("Services").Add<AnalitycsHandler>());

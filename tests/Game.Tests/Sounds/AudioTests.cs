@@ -30,11 +30,11 @@ public class AudioTests
     private static AudioVoice? VoiceOf(AudioClip clip) => Engine.Audio.Voices.FirstOrDefault(v => v.Clip == clip);
 
     [Fact]
-    public void The_music_switch_silences_the_music_and_survives_a_restart_while_effects_play_on()
+    public void TheMusicSwitchSilencesTheMusicAndSurvivesARestartWhileEffectsPlayOn()
     {
         using var game = new TestGame();
         LevelWithAudio(game);
-        var music = VoiceOf(SoundBank.MusicLoop)!;
+        var music = VoiceOf(SoundRecipes.MusicLoop)!;
         Assert.True(music.EffectiveVolume > 0.5f);
         Assert.Equal((0f, 0f), (Param("MusicVolume"), Param("FXVolume")));
 
@@ -48,15 +48,15 @@ public class AudioTests
         LevelWithAudio(game);
 
         Assert.Equal((-80f, 0f), (Param("MusicVolume"), Param("FXVolume")));
-        Assert.Equal(0f, VoiceOf(SoundBank.MusicLoop)!.EffectiveVolume);
+        Assert.Equal(0f, VoiceOf(SoundRecipes.MusicLoop)!.EffectiveVolume);
         Assert.False(GameManager.UserDataManager.UseMusic);
         var shot = new SceneObject("Shot").Add(new AudioSource());
-        shot.PlayOneShot(SoundBank.PistolShot);
-        Assert.Equal(1f, VoiceOf(SoundBank.PistolShot)!.EffectiveVolume);
+        shot.PlayOneShot(SoundRecipes.PistolShot);
+        Assert.Equal(1f, VoiceOf(SoundRecipes.PistolShot)!.EffectiveVolume);
     }
 
     [Fact]
-    public void The_stored_switches_wait_for_the_game_state_and_effects_off_silences_the_effects_group()
+    public void TheStoredSwitchesWaitForTheGameStateAndEffectsOffSilencesTheEffectsGroup()
     {
         using var game = new TestGame();
         var o = new SceneObject("Audio Manager").Add<AudioManager>();
@@ -79,7 +79,7 @@ public class AudioTests
     [InlineData(3f, 2f)]
     [InlineData(0.1f, 0.5f)]
     [InlineData(1.25f, 1.25f)]
-    public void The_pitch_is_clamped(float asked, float written)
+    public void ThePitchIsClamped(float asked, float written)
     {
         using var game = new TestGame();
         var manager = new SceneObject("Audio Manager").Add<AudioManager>();
@@ -93,7 +93,7 @@ public class AudioTests
     [InlineData(true, 0.5f, -6.0206f)]
     [InlineData(true, 0f, -80f)]
     [InlineData(false, 1f, -80f)]
-    public void A_volume_slider_sets_the_level_of_a_switched_on_group(bool on, float level, float decibels)
+    public void AVolumeSliderSetsTheLevelOfASwitchedOnGroup(bool on, float level, float decibels)
     {
         using var game = new TestGame();
         var manager = new SceneObject("Audio Manager").Add<AudioManager>();
@@ -105,7 +105,7 @@ public class AudioTests
     [Theory]
     [InlineData(true, "Victory")]
     [InlineData(false, "Defeat")]
-    public void The_end_of_a_level_stops_the_music_and_plays_its_jingle(bool completed, string jingle)
+    public void TheEndOfALevelStopsTheMusicAndPlaysItsJingle(bool completed, string jingle)
     {
         using var game = new TestGame();
         var level = LevelWithAudio(game);
@@ -114,29 +114,29 @@ public class AudioTests
         if (completed) level.ComplateLevel();
         else level.FailLevel();
 
-        Assert.Null(VoiceOf(SoundBank.MusicLoop));
+        Assert.Null(VoiceOf(SoundRecipes.MusicLoop));
         Assert.NotNull(VoiceOf(SoundBank.Get(jingle)!));
     }
 
     [Fact]
-    public void A_pressed_button_clicks_and_money_coming_in_rings_a_coin()
+    public void APressedButtonClicksAndMoneyComingInRingsACoin()
     {
         using var game = new TestGame();
         LevelWithAudio(game);
         var button = new SceneObject("Button").Add<UIButton>();
 
         button.Click();
-        Assert.NotNull(VoiceOf(SoundBank.Click));
-        Assert.Null(VoiceOf(SoundBank.Coin));
+        Assert.NotNull(VoiceOf(SoundRecipes.Click));
+        Assert.Null(VoiceOf(SoundRecipes.Coin));
         GameManager.InventoryDataManager.AddMoney(10);
-        Assert.NotNull(VoiceOf(SoundBank.Coin));
+        Assert.NotNull(VoiceOf(SoundRecipes.Coin));
     }
 
     [Theory]
     [InlineData(HitMark.Hit, "HitMark")]
     [InlineData(HitMark.WeakSpot, "WeakSpotMark")]
     [InlineData(HitMark.Kill, "KillMark")]
-    public void Each_hit_mark_is_heard_with_its_own_sound(HitMark mark, string clip)
+    public void EachHitMarkIsHeardWithItsOwnSound(HitMark mark, string clip)
     {
         using var game = new TestGame();
         LevelWithAudio(game);
@@ -149,7 +149,7 @@ public class AudioTests
     [InlineData(20f, "BodyHit", 0.6f)]     // a hit that leaves it standing
     [InlineData(900f, "EnemyDeath", 0.9f)] // ordinary killing damage
     [InlineData(999f, "Headshot", 1f)]     // the headshot kill blow
-    public void An_enemy_sounds_its_hit_its_death_or_its_headshot_death(float damage, string clip, float volume)
+    public void AnEnemySoundsItsHitItsDeathOrItsHeadshotDeath(float damage, string clip, float volume)
     {
         using var game = new TestGame();
         var o = new SceneObject("Enemy", active: false);
@@ -165,7 +165,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void The_player_hears_the_shield_while_armour_takes_the_hit_then_its_health_then_its_death()
+    public void ThePlayerHearsTheShieldWhileArmourTakesTheHitThenItsHealthThenItsDeath()
     {
         using var game = new TestGame();
         var o = new SceneObject("Player", active: false);
@@ -186,7 +186,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Every_projectile_launched_plays_the_weapons_own_shot_over_the_earlier_ones()
+    public void EveryProjectileLaunchedPlaysTheWeaponsOwnShotOverTheEarlierOnes()
     {
         using var game = new TestGame();
         var holder = new SceneObject("Hand");
@@ -196,12 +196,12 @@ public class AudioTests
         weapon.OnShoot.Invoke();
         weapon.OnShoot.Invoke();
 
-        Assert.Equal(2, Engine.Audio.Voices.Count(v => v.Clip == SoundBank.PistolShot && v.IsOneShot));
-        Assert.Same(SoundBank.PistolShot, weapon.Object.Get<AudioWeapon>()!._source!.Clip);
+        Assert.Equal(2, Engine.Audio.Voices.Count(v => v.Clip == SoundRecipes.PistolShot && v.IsOneShot));
+        Assert.Same(SoundRecipes.PistolShot, weapon.Object.Get<AudioWeapon>()!._source!.Clip);
     }
 
     [Fact]
-    public void A_guards_gun_sounds_the_guards_shot()
+    public void AGuardsGunSoundsTheGuardsShot()
     {
         using var game = new TestGame();
         var guard = Characters.BuildEnemy(null, Vec3.Zero, 0f, new EnemySetup());
@@ -209,12 +209,12 @@ public class AudioTests
 
         gun.OnShoot.Invoke();
 
-        Assert.NotNull(VoiceOf(SoundBank.EnemyPistolShot));
+        Assert.NotNull(VoiceOf(SoundRecipes.EnemyPistolShot));
         Assert.True(gun.Object.Get<AudioSource>()!.Spatial);
     }
 
     [Fact]
-    public void The_minigun_keeps_its_spin_loop_beside_its_shot()
+    public void TheMinigunKeepsItsSpinLoopBesideItsShot()
     {
         using var game = new TestGame();
         var minigun = Weapon("minigun", "minigun");
@@ -222,25 +222,25 @@ public class AudioTests
 
         weapon.OnShoot.Invoke();
 
-        Assert.NotNull(VoiceOf(SoundBank.MinigunSpin));
-        Assert.NotNull(VoiceOf(SoundBank.MinigunShot));
+        Assert.NotNull(VoiceOf(SoundRecipes.MinigunSpin));
+        Assert.NotNull(VoiceOf(SoundRecipes.MinigunShot));
     }
 
     [Fact]
-    public void Each_weapon_has_a_shot_of_its_own_and_an_unknown_one_sounds_as_its_kind()
+    public void EachWeaponHasAShotOfItsOwnAndAnUnknownOneSoundsAsItsKind()
     {
         string[] ids = ["pistol", "rifle", "burst", "shotgun", "smg", "minigun", "enemy_pistol", "enemy_rifle", "boss_volley"];
         var clips = ids.Select(id => GameAudio.ShotFor(id, "common", enemy: id.StartsWith("enemy", StringComparison.Ordinal))).ToList();
         Assert.Equal(ids.Length, clips.Distinct().Count());
 
-        Assert.Same(SoundBank.BurstShot, GameAudio.ShotFor("new_burst", "burst", enemy: false));
-        Assert.Same(SoundBank.EnemyRifleShot, GameAudio.ShotFor("guard_burst", "burst", enemy: true));
-        Assert.Same(SoundBank.MinigunShot, GameAudio.ShotFor("boss_gun", "minigun", enemy: true));
-        Assert.Same(SoundBank.PistolShot, GameAudio.ShotFor("revolver", "common", enemy: false));
+        Assert.Same(SoundRecipes.BurstShot, GameAudio.ShotFor("new_burst", "burst", enemy: false));
+        Assert.Same(SoundRecipes.EnemyRifleShot, GameAudio.ShotFor("guard_burst", "burst", enemy: true));
+        Assert.Same(SoundRecipes.MinigunShot, GameAudio.ShotFor("boss_gun", "minigun", enemy: true));
+        Assert.Same(SoundRecipes.PistolShot, GameAudio.ShotFor("revolver", "common", enemy: false));
     }
 
     [Fact]
-    public void A_bullets_hit_is_heard_to_its_end_after_the_bullet_goes_back_to_its_pool()
+    public void ABulletsHitIsHeardToItsEndAfterTheBulletGoesBackToItsPool()
     {
         using var game = new TestGame();
         var o = new SceneObject("Bullet", active: false);
@@ -252,16 +252,16 @@ public class AudioTests
         o.SetActive(false);
         Runtime.Tick(0.05f);
 
-        Assert.NotNull(VoiceOf(SoundBank.Impact));
+        Assert.NotNull(VoiceOf(SoundRecipes.Impact));
         TestGame.Frames(10, 0.05f);
-        Assert.Null(VoiceOf(SoundBank.Impact));
+        Assert.Null(VoiceOf(SoundRecipes.Impact));
     }
 
     [Theory]
     [InlineData("glass", "GlassBreak")]
     [InlineData("barrel", "Explosion")]
     [InlineData("crate", "WoodBreak")]
-    public void A_broken_object_sets_its_sound_free_of_its_parent_and_is_heard_after_its_model_goes(string kind, string clip)
+    public void ABrokenObjectSetsItsSoundFreeOfItsParentAndIsHeardAfterItsModelGoes(string kind, string clip)
     {
         using var game = new TestGame();
         var holder = new SceneObject("Props");
@@ -279,7 +279,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void A_played_level_sounds_its_music_rotor_shots_hits_and_victory()
+    public void APlayedLevelSoundsItsMusicRotorShotsHitsAndVictory()
     {
         using var game = new TestGame();
         LevelBuilder.Autoplay = true;
@@ -310,7 +310,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void The_sounds_are_made_in_code_and_the_music_loop_is_long_and_varied()
+    public void TheSoundsAreMadeInCodeAndTheMusicLoopIsLongAndVaried()
     {
         foreach (var name in SoundBank.Names)
         {
@@ -318,7 +318,7 @@ public class AudioTests
             Assert.True(clip.Length > 0.05f, name);
             Assert.True(clip.Samples.Max(MathF.Abs) > 0.3f, name);
         }
-        var music = SoundBank.MusicLoop;
+        var music = SoundRecipes.MusicLoop;
         Assert.InRange(music.Length, 12f, 20f);
         // No stretch of a second is silent.
         for (int s = 0; s + music.SampleRate <= music.Samples.Length; s += music.SampleRate)

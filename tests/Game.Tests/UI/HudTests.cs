@@ -52,7 +52,7 @@ public sealed class HudTests
             var o = new SceneObject($"Cell {i}", active: false);
             var image = o.Add(new UIImage());
             animators.Add(o.Add<UIAnimator>());
-            cells.Add(o.Add(new UIToggle { _targetGraphics = image, _checkedSprite = Icons.HealthCell, _uncheckedSprite = Icons.HealthCellEmpty, _checked = true }));
+            cells.Add(o.Add(new UIToggle { _targetGraphics = image, _checkedSprite = Sprites.HealthCell, _uncheckedSprite = Sprites.HealthCellEmpty, _checked = true }));
             o.SetActive(true);
         }
         return cells;
@@ -75,7 +75,7 @@ public sealed class HudTests
         o.Add(new PlayerArmorBar
         {
             _shieldCells = armor, _shield = armorRow, _frontImage = front,
-            _spritesFront = [Icons.Star, Icons.Coin, Icons.ArmorCell], _spritesBack = [Icons.Star, Icons.Coin, Icons.ArmorCell],
+            _spritesFront = [Sprites.Star, Sprites.Coin, Sprites.ArmorCell], _spritesBack = [Sprites.Star, Sprites.Coin, Sprites.ArmorCell],
         });
         o.SetActive(true);
         Route.Frames(1, 0.02f);
@@ -120,7 +120,7 @@ public sealed class HudTests
         b.Player.Stats.Heal(2f); // 5 of 3
         Route.Frames(10, 0.02f);
         Assert.Equal(new[] { true, true, false }, b.Armor.Select(c => c.Checked));
-        Assert.Same(Icons.Coin, b.Front.Sprite);
+        Assert.Same(Sprites.Coin, b.Front.Sprite);
     }
 
     [Theory]
@@ -204,7 +204,7 @@ public sealed class HudTests
         var animator = o.Add<UIAnimator>();
         var handler = o.Add(new LevelEmotionsHandler
         {
-            _target = target, _emotions = [Icons.FaceHappy, Icons.FaceLaugh], _firstBloodEmotions = Icons.FaceAngry,
+            _target = target, _emotions = [Sprites.FaceHappy, Sprites.FaceLaugh], _firstBloodEmotions = Sprites.FaceAngry,
         });
         o.SetActive(true);
         return (handler, target, animator);
@@ -228,11 +228,11 @@ public sealed class HudTests
         floors[0].OnExit.Invoke();
         floors[1].OnExit.Invoke();
         Assert.Equal(2, animator.FiredCount("Trigger"));
-        Assert.Contains(target.Sprite, new[] { Icons.FaceHappy, Icons.FaceLaugh });
+        Assert.Contains(target.Sprite, new[] { Sprites.FaceHappy, Sprites.FaceLaugh });
 
         a.Stats.IsImmortal = b.Stats.IsImmortal = false;
         a.Stats.TakeDamage(null, 999f);
-        Assert.Same(Icons.FaceAngry, target.Sprite);
+        Assert.Same(Sprites.FaceAngry, target.Sprite);
         b.Stats.TakeDamage(null, 999f);
         Assert.Equal(3, animator.FiredCount("Trigger"));
 
@@ -248,7 +248,7 @@ public sealed class HudTests
         Route.Level();
         var (_, _, animator) = Emotions();
         var sender = Make(new LevelEmotionsSender { TriggerOnce = once });
-        for (int i = 0; i < 3; i++) sender.Send(Icons.FaceCool);
+        for (int i = 0; i < 3; i++) sender.Send(Sprites.FaceCool);
         Assert.Equal(sent, animator.FiredCount("Trigger"));
     }
 

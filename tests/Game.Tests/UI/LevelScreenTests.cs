@@ -205,6 +205,71 @@ public sealed class LevelScreenTests : IDisposable
         Assert.True(row * scale <= 880f + 0.01f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void QuitAsksOnceAndNoGoesBackToTheScreenItWasAskedFrom(bool paused)
+    {
+        int quits = 0;
+        var quit = QuitPrompt.Quit;
+        QuitPrompt.Quit = () => quits++;
+        try
+        {
+            var ui = Open(1);
+            if (paused)
+            {
+                Level.StartLevel();
+                Frames(2);
+                Press(ui.PauseButton);
+                Assert.True(Level.GamePaused);
+            }
+            var button = paused ? ui.PauseQuitButton : ui.StartQuitButton;
+
+            Press(button);
+            Assert.True(ui.QuitPromptOpen);
+            Press(ui.QuitNoButton);
+            Assert.False(ui.QuitPromptOpen);
+            Assert.Equal(0, quits);
+            Assert.True(button.Object.ActiveInHierarchy); // back where it was asked from
+            Assert.Equal(paused, Level.GamePaused);
+            Assert.Equal(paused, Level.LevelStarted); // the start screen's question never starts the level
+
+            Press(button);
+            Press(ui.QuitYesButton);
+            Assert.Equal(1, quits);
+        }
+        finally
+        {
+            QuitPrompt.Quit = quit;
+        }
+    }
+
+    [Fact]
+    public void TheShopOpensFromTheStartScreenAndWhatIsBoughtThereIsCarriedIntoTheLevel()
+    {
+        Inventory.SetWeaponData("pistol", true);
+        Inventory.AddMoney(150);
+        var ui = Open(1);
+
+        Press(ui.StartShopButton);
+        Assert.True(ui.ShopPanel.ActiveInHierarchy);
+        Assert.False(ui.NextLevelButton.Object.ActiveInHierarchy); // what only a won level offers
+        Assert.False(ui.BonusButton.Object.ActiveInHierarchy);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f)); // the shop lies over the start area
+        Assert.False(Level.LevelStarted);
+
+        var smg = ui.ShopCells.First(c => c.Data!.ID == "smg");
+        Press(smg.Object.GetInChildren<UIButton>()!);
+        Assert.True(Inventory.GetWeaponData("smg").Bought);
+        Press(ui.ShopBackButton);
+        Assert.False(ui.ShopPanel.ActiveInHierarchy);
+        Assert.True(ui.StartArea.Object.ActiveInHierarchy);
+
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Assert.True(Level.LevelStarted);
+        Assert.Equal("smg", ActiveWeapon);
+    }
+
     [Fact]
     public void AShopBuyShortOfMoneySaysHowMuchIsMissingAndComesBackWhenTheMoneyIs()
     {

@@ -196,7 +196,7 @@ public sealed class WidgetTests : IDisposable
         {
             var s = new SceneObject("Star", parent: c);
             var image = s.Add(new UIImage());
-            toggles.Add(s.Add(new UIToggle { _targetGraphics = image, _checkedSprite = Icons.Star, _uncheckedSprite = Icons.StarEmpty }));
+            toggles.Add(s.Add(new UIToggle { _targetGraphics = image, _checkedSprite = Sprites.Star, _uncheckedSprite = Sprites.StarEmpty }));
         }
         c.Add(new UIWeaponInventoryCell { _stars = toggles });
     });
@@ -283,12 +283,12 @@ public sealed class WidgetTests : IDisposable
     public void ATogglesPictureFollowsItsState()
     {
         var image = new SceneObject("Image").Add(new UIImage());
-        var toggle = Make(new UIToggle { _targetGraphics = image, _checkedSprite = Icons.Star, _uncheckedSprite = Icons.StarEmpty });
-        Assert.Same(Icons.StarEmpty, image.Sprite);
+        var toggle = Make(new UIToggle { _targetGraphics = image, _checkedSprite = Sprites.Star, _uncheckedSprite = Sprites.StarEmpty });
+        Assert.Same(Sprites.StarEmpty, image.Sprite);
         toggle.Checked = true;
-        Assert.Same(Icons.Star, image.Sprite);
+        Assert.Same(Sprites.Star, image.Sprite);
         toggle.Uncheck();
-        Assert.Same(Icons.StarEmpty, image.Sprite);
+        Assert.Same(Sprites.StarEmpty, image.Sprite);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class DestructionTests
     private static ExplousionBarrel Barrel(Vec3 at, float radius = 3f, float soundRadius = 3f, int damage = 50, float health = 1f,
         SceneObject? level = null)
     {
-        var o = new SceneObject("Barrel", active: false, parent: level) { Layer = Layers.Enemy };
+        var o = new SceneObject("Barrel", active: false, parent: level) { Layer = GameLayers.Enemy };
         o.Transform.Position = at;
         o.Add(new BoxCollider { Size = new Vec3(0.8f, 1f, 0.8f) });
         o.Add(new EntityStats { _maxHealth = health });
@@ -84,7 +84,7 @@ public class DestructionTests
     /// <summary>An entity on "Enemy" with its collider on its own object.</summary>
     private static EmptyEntity Target(Vec3 at, float health = 20f, SceneObject? level = null)
     {
-        var o = new SceneObject("Target", active: false, parent: level) { Layer = Layers.Enemy };
+        var o = new SceneObject("Target", active: false, parent: level) { Layer = GameLayers.Enemy };
         o.Transform.Position = at;
         o.Add(new SphereCollider { Radius = 0.3f, IsTrigger = true });
         o.Add(new EntityStats { _maxHealth = health });
@@ -135,7 +135,7 @@ public class DestructionTests
     [Fact]
     public void ImmortalPropIgnoresItsDeathTheBarrelAndProjectiles()
     {
-        var prop = Prop(new Vec3(1f, 0f, 0f), immortal: true, layer: Layers.Enemy);
+        var prop = Prop(new Vec3(1f, 0f, 0f), immortal: true, layer: GameLayers.Enemy);
         var glass = Prop(new Vec3(-1f, 0f, 0f), immortal: true, fragile: true);
         var barrel = Barrel(Vec3.Zero);
         Frames(1);
@@ -176,7 +176,7 @@ public class DestructionTests
     /// <summary>A piece on layer "Enemy" with a kinematic body, resting on <paramref name="supports"/>.</summary>
     private static DestroyablePiece Piece(Vec3 at, params DestroyablePiece[] supports)
     {
-        var o = new SceneObject("Piece", active: false) { Layer = Layers.Enemy };
+        var o = new SceneObject("Piece", active: false) { Layer = GameLayers.Enemy };
         o.Transform.Position = at;
         o.Add(new BoxCollider { Size = new Vec3(0.5f) });
         o.Add(new Rigidbody { IsKinematic = true });
@@ -232,11 +232,11 @@ public class DestructionTests
     {
         var prop = Prop(new Vec3(2f, 0f, 0f));
         var (near, _, _) = _fixture.Enemy();
-        near.Object.Layer = Layers.Enemy;
+        near.Object.Layer = GameLayers.Enemy;
         near.Transform.Position = new Vec3(0f, 0f, 2f);
         near.Object.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.3f, Height = 1.8f });
         var (far, _, _) = _fixture.Enemy();
-        far.Object.Layer = Layers.Enemy;
+        far.Object.Layer = GameLayers.Enemy;
         far.Transform.Position = new Vec3(0f, 0f, 5f);
         far.Object.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.3f, Height = 1.8f });
         near.HandleSpotEntering();
@@ -320,7 +320,7 @@ public class DestructionTests
     {
         bool below = cover == Cover.Slab;
         var target = Target(below ? new Vec3(0f, -2f, 0f) : new Vec3(2f, 0f, 0f));
-        var prop = Prop(below ? new Vec3(0.8f, -2f, 0.8f) : new Vec3(2f, 0f, 1.2f), layer: Layers.Enemy);
+        var prop = Prop(below ? new Vec3(0.8f, -2f, 0.8f) : new Vec3(2f, 0f, 1.2f), layer: GameLayers.Enemy);
         if (cover == Cover.Breakable) Prop(new Vec3(1f, 0f, 0f));
         if (cover is Cover.Slab or Cover.Wall)
         {
@@ -348,7 +348,7 @@ public class DestructionTests
         var (guard, _, _) = _fixture.Enemy(); // a guard of the level, made after the barrel
         guard.Object.SetActive(false);
         guard.Object.SetParent(level);
-        guard.Object.Layer = Layers.Enemy;
+        guard.Object.Layer = GameLayers.Enemy;
         guard.Transform.Position = new Vec3(0f, 0f, 2f);
         guard.Object.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.3f, Height = 1.8f });
         guard.Object.SetActive(true); // comes on with the level
@@ -361,7 +361,7 @@ public class DestructionTests
 
         // Added after the barrel was created, before any frame: neither hurt nor alerted.
         var (late, _, _) = _fixture.Enemy();
-        late.Object.Layer = Layers.Enemy;
+        late.Object.Layer = GameLayers.Enemy;
         late.Transform.Position = new Vec3(0f, 0f, -2f);
         late.Object.Add(new CapsuleCollider { IsTrigger = true, Radius = 0.3f, Height = 1.8f });
         late.HandleSpotEntering();

@@ -1,3 +1,4 @@
+using Game.Core;
 using Engine;
 using Game.Combat;
 using Game.Content;
@@ -95,7 +96,7 @@ public class HitEffectsTests
     public void ShelterGetsItsImpactButNoDecalAndCountsAsAnObstacle()
     {
         var cover = _arena.Cover;
-        cover.Layer = Engine.Layers.Enemy;
+        cover.Layer = GameLayers.Enemy;
         cover.Add<EntityStats>();
         cover.Add(new EmptyEntity { _type = EntityType.Shelter });
         cover.Add(new ImpactParticlesContainer { _prefabFX = Spark });
