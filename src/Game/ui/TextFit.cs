@@ -13,7 +13,7 @@ namespace Game.UI;
 public static class TextFit
 {
     /// <summary>Below this share of its size a name of several words goes onto two lines.</summary>
-    public const float MinShrink = 0.8f;
+    public const float MinShrink = 0.7f;
     /// <summary>The height of a line, in font sizes.</summary>
     public const float LineHeight = 1.2f;
     // A hair of room, so a name that fits exactly never touches its card's edge.
