@@ -99,6 +99,7 @@ internal static class StartScreen
         start._offerUI = offer;
         start._buyButton = ui.BuyArmorButton.Object;
         start._rewardButton = ui.VideoArmorButton.Object;
+        start._videoButtons.AddRange([ui.VideoMinigunButton, ui.VideoArmorButton]);
         start._videoNote = VideoNoteLine(root);
         ui.Start = root.Add(start);
         return root;

@@ -270,6 +270,25 @@ public sealed class LevelScreenTests : IDisposable
         Assert.Equal("smg", ActiveWeapon);
     }
 
+    [Theory]
+    [InlineData(VideoOffer.Minigun)]
+    [InlineData(VideoOffer.Armour)]
+    [InlineData(VideoOffer.Revive)]
+    public void AVideoButtonLooksUnavailableWhileItsVideoIsOnItsWay(VideoOffer offer)
+    {
+        var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 2f, AutoCloseAfter = 0f }, seed: 1);
+        GameServices.Ads = network;
+        var (button, _) = Offered(offer);
+        Assert.True(button.Interactable);
+
+        Press(button);
+        Assert.NotNull(network.Showing); // the video is on
+        Assert.False(button.Interactable);
+        network.Showing!.Close(); // closed before its end: nothing given
+        Frames(30);
+        Assert.True(button.Interactable);
+    }
+
     [Fact]
     public void AShopBuyShortOfMoneySaysHowMuchIsMissingAndComesBackWhenTheMoneyIs()
     {
@@ -693,6 +712,8 @@ public sealed class LevelScreenTests : IDisposable
         Press(button);
         PlayOut(network, outcome);
 
+        // The video's button is offered again as it was, or hidden until a video is ready: never live-looking and deaf.
+        Assert.True(!button.Object.ActiveInHierarchy || button.Interactable);
         Assert.True(note.Object.ActiveInHierarchy, "nothing said");
         Assert.StartsWith(VideoNote.Unavailable + "\n", note.Text);
         Assert.Equal(outcome == AdOutcome.ClosedEarly, note.Text.Contains("closed before its end", StringComparison.Ordinal));
