@@ -5,7 +5,8 @@ namespace Game.Sounds;
 
 /// <summary>
 /// The crosshair's hit marks, heard: a dry tick for a hit, a bright ping for the boss's weak
-/// spot, a two-note knock for a kill. Not spatial: they are the player's own feedback.
+/// spot, a two-note knock for a kill. Not spatial: they are the player's own feedback. One
+/// sound a frame at most, the strongest mark's: a shotgun's pellets landing together tick once.
 /// </summary>
 public sealed class HitMarkSounds : Component
 {
@@ -13,6 +14,8 @@ public sealed class HitMarkSounds : Component
     internal AudioSource? _source;
 
     private Action<HitMark>? _landed;
+    private long _heardFrame = -1;
+    private HitMark _heard;
 
     protected override void OnCreated()
     {
@@ -27,6 +30,9 @@ public sealed class HitMarkSounds : Component
 
     private void HandleLanded(HitMark mark)
     {
+        if (_heardFrame == Time.FrameCount && mark <= _heard) return;
+        _heardFrame = Time.FrameCount;
+        _heard = mark;
         var (clip, volume) = mark switch
         {
             HitMark.Kill => (_killSound, 0.9f),

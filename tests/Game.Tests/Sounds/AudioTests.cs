@@ -142,6 +142,7 @@ public class AudioTests
         LevelWithAudio(game);
 
         HitMarks.OnLanded.Invoke(mark);
+        HitMarks.OnLanded.Invoke(HitMark.Hit); // another pellet of the same shot, in the same frame
         Assert.Equal(new[] { clip }, Engine.Audio.Voices.Where(v => v.Clip.Name.EndsWith("Mark", StringComparison.Ordinal)).Select(v => v.Clip.Name));
     }
 
