@@ -58,6 +58,34 @@ public sealed class GlassMarkTests
         Assert.All(marks, m => Assert.DoesNotContain(m.Get<MeshRenderer>()!, MeshRenderer.All));
     }
 
+    // Glass takes marks while its floor is still ahead (solid); entering the floor clears the glass
+    // to a faint tint, so the marks on it go too rather than hang in the air. Other children stay.
+    [Fact]
+    public void TheMarksGoWhenTheGlassClearsAsItsFloorIsEntered()
+    {
+        var holder = new SceneObject("Glass");
+        var pane = GlassBuilder.Pane(holder, new Vec3(0f, 1f, 0f), 180f, new Vec3(2f, 1.6f, 0.04f), 3);
+        var handler = holder.Add(new Game.Level.GlassHandler { _glasses = [pane.Get<MeshRenderer>()] });
+        ObjectPooler.Live!.AddPool(EffectTemplates.BulletHole.Name, EffectTemplates.BulletHole, 3);
+        Frames(1);
+        var marks = new[] { -0.4f, 0.4f }.Select(x =>
+        {
+            var mark = ObjectPooler.Live.SpawnObjectFromPool(EffectTemplates.BulletHole.Name, new Vec3(x, 1f, 0f), Quat.Identity)!;
+            mark.SetParent(pane);
+            return mark;
+        }).ToList();
+        var shards = pane.Children.Single(c => c.Name == "Shards");
+        Frames(1);
+        Assert.All(marks, m => Assert.True(m.ActiveInHierarchy));
+
+        handler.ClearMarks();
+        Frames(1);
+
+        Assert.All(marks, m => Assert.DoesNotContain(m.Get<MeshRenderer>()!, MeshRenderer.All));
+        Assert.True(pane.ActiveSelf);
+        Assert.Contains(shards, pane.Children);
+    }
+
     [Fact]
     public void ShardsAreNoBrighterThanThePaneTheyCameFrom()
     {
