@@ -8,7 +8,7 @@ namespace Game.UI;
 /// with YES, QUIT and NO. The save is written as at any close of the window; NO (or Esc)
 /// goes back to the screen it was asked from.
 /// </summary>
-internal static class QuitPrompt
+public static class QuitPrompt
 {
     private static class Layout
     {
@@ -22,10 +22,17 @@ internal static class QuitPrompt
 
     public const string Question = "Quit the game?";
 
-    /// <summary>What quitting does (the program's loop ends and the save is written as it closes); tests listen instead.</summary>
-    internal static Action Quit = static () => GameLoop.Quit(0);
+    /// <summary>What quitting does: the program's loop ends and the save is written as it closes.</summary>
+    public static readonly Action QuitTheGame = static () => GameLoop.Quit(0);
 
-    public static SceneObject Build(LevelUI ui, SceneObject canvasObject)
+    /// <summary>
+    /// What YES does: <see cref="QuitTheGame"/>, unless something above the game leads elsewhere
+    /// (the level editor's play-test goes back to the editor, so its unsaved edits are not lost;
+    /// tests listen instead).
+    /// </summary>
+    public static Action Quit = QuitTheGame;
+
+    internal static SceneObject Build(LevelUI ui, SceneObject canvasObject)
     {
         var prompt = Shade(canvasObject, "Quit Prompt", Palette.Dim);
         Card(prompt, "Card", Vec2.Zero, Layout.CardSize);
