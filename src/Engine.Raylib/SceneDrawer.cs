@@ -101,6 +101,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     // A box is drawn into the picture when its bounding sphere's radius is at least this share of its
     // distance (a sphere about a quarter of the view's height across at the usual field of view).
     private const float OccluderSize = 0.15f;
+    // Big faces (a slab, a back wall) are sent whole, not cut into pieces for this picture to
+    // leave the hidden ones out: that was measured (680 of 1,300 pieces a frame left out on the
+    // busiest level) and the rasteriser's time did not move, while placing the pieces cost the
+    // processor 0.4 ms; it throws away hidden pixels of meshes drawn nearest first cheaply.
 
     /// <summary>Copies left out this frame because they stood wholly behind nearer boxes.</summary>
     public int Occluded { get; private set; }

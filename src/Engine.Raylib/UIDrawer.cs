@@ -36,6 +36,22 @@ internal sealed unsafe class UIDrawer : IDisposable
     {
         _assets = assets;
         UIText.Made = _made.Enqueue;
+        MeasureWith(assets.Regular);
+    }
+
+    // Layouts that fit a text to its rectangle measure it with the letters drawn here.
+    private static void MeasureWith(Font font)
+    {
+        if (font.GlyphCount <= 0 || font.BaseSize <= 0) return;
+        float Advance(int c)
+        {
+            int i = RL.GetGlyphIndex(font, c);
+            var g = font.Glyphs[i];
+            return (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width) / font.BaseSize;
+        }
+        var advances = new float[256];
+        for (int c = 32; c < 256; c++) advances[c] = Advance(c);
+        TextMetrics.UseAdvances(advances, Advance('M'));
     }
 
     /// <summary>Makes the caches of the texts made since the last frame (called once a frame, before any text is drawn).</summary>

@@ -62,11 +62,20 @@ internal static class PlayRun
         // The save first: closing the window and the sound device can hang on the system.
         GameManager.SaveOnQuit();
         RunRecord.Save();
+        if (options.Edit) KeepEditorChanges();
         recorder?.Finish();
         if (recorder != null) Launch.Tell($"recorded {recorder.FrameCount} frames to {options.RecordPath}");
         if (Runtime.InputTap is InputReplayer played) Launch.Tell($"replayed {played.FramesPlayed} frames");
         if (stats != null) Console.WriteLine(stats.Summary());
         Log.CloseFile();
         return code;
+    }
+
+    // The level editor closed with edits not saved: they are kept beside the level, and said where.
+    private static void KeepEditorChanges()
+    {
+        if (Editor.View.EditorScene.Editor is not { } editor) return;
+        if (editor.KeepUnsaved(out string? why) is { } kept) Launch.Tell($"the level editor closed with unsaved changes; they are kept in {kept}");
+        else if (why != null) Launch.Tell($"the level editor closed with unsaved changes that could not be kept: {why}");
     }
 }

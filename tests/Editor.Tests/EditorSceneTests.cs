@@ -90,6 +90,25 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(0, Game.Core.GameManager.LevelDataManager.LastFloorIndex);
     }
 
+    // The screens' QUIT in a play-test leads back to the editor: ending the program there would
+    // lose the edits not yet saved. Out of the play-test it quits the game again.
+    [Fact]
+    public void QuitInAPlayTestGoesBackToTheEditorWithTheEditsKept()
+    {
+        Editor.AddGuard(0, 0, 2);
+        string edited = Editor.Document.Text;
+        Press(EditorKey.F5);
+        Frames(2);
+        Assert.Equal(PlayTest.SceneName, Scenes.Active!.Name);
+
+        Game.UI.QuitPrompt.Quit();
+        Frames(2);
+
+        Assert.Equal(EditorScene.Name, Scenes.Active!.Name);
+        Assert.Equal(edited, Editor.Document.Text);
+        Assert.Same(Game.UI.QuitPrompt.QuitTheGame, Game.UI.QuitPrompt.Quit);
+    }
+
     [Fact]
     public void APlayTestOfALevelWithAProblemIsRefusedWithTheReason()
     {

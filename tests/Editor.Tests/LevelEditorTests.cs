@@ -171,6 +171,26 @@ public sealed class LevelEditorTests : IDisposable
         return e.UndoCount > before;
     }
 
+    // Closing with edits not saved keeps them beside the level, even ones the rules refuse; the
+    // level's file is left as it was. Nothing is written when nothing changed.
+    [Fact]
+    public void EditsNotSavedWhenTheEditorClosesAreKeptBesideTheLevel()
+    {
+        var editor = _content.Open("Level_1");
+        var path = _content.LevelPath("level1.json");
+        var onDisk = File.ReadAllText(path);
+        Assert.Null(editor.KeepUnsaved(out _));
+        Assert.False(File.Exists(path + ".unsaved"));
+
+        editor.Move(ItemRef.OfGuard(0, 1, 0), 9, 0);
+        Assert.NotEmpty(editor.Problems);
+
+        Assert.Equal(path + ".unsaved", editor.KeepUnsaved(out var why));
+        Assert.Null(why);
+        Assert.Equal(editor.Document.Text, File.ReadAllText(path + ".unsaved"));
+        Assert.Equal(onDisk, File.ReadAllText(path));
+    }
+
     [Fact]
     public void AnEditThatBreaksARuleIsShownAtItsGuardAndBlocksTheSave()
     {

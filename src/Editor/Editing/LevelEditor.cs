@@ -237,6 +237,30 @@ public sealed partial class LevelEditor
         }
     }
 
+    /// <summary>
+    /// When the editor closes with edits not saved (the window shut, the program ended), they are
+    /// kept beside the level as NAME.unsaved rather than lost, problems and all; the level's own
+    /// file is never touched. Gives the path written, or null when there was nothing to keep or
+    /// it could not be written (then <paramref name="why"/> says why).
+    /// </summary>
+    public string? KeepUnsaved(out string? why)
+    {
+        why = null;
+        if (!HasChanges || (IsNew && Document.Text.Length == 0)) return null;
+        string path = Path.Combine(Content.LevelsFolder, FileName + ".unsaved");
+        try
+        {
+            Directory.CreateDirectory(Content.LevelsFolder);
+            File.WriteAllText(path, Document.Text, new System.Text.UTF8Encoding(false));
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
     private static void WriteKeepingBackup(string path, string text)
     {
         string temp = path + ".tmp";

@@ -60,16 +60,30 @@ public static class EditorScene
     }
 }
 
-/// <summary>In a play-test, Esc goes back to the editor (before the game's pause takes it).</summary>
+/// <summary>
+/// In a play-test, Esc goes back to the editor (before the game's pause takes it), and so does
+/// the screens' QUIT: quitting the program there would lose the edits not yet saved.
+/// </summary>
 public sealed class BackToEditor : Component
 {
+    protected override void OnCreated() => Game.UI.QuitPrompt.Quit = Return;
+
+    protected override void OnDestroyed()
+    {
+        if (Game.UI.QuitPrompt.Quit == Return) Game.UI.QuitPrompt.Quit = Game.UI.QuitPrompt.QuitTheGame;
+    }
+
     protected override void OnFrame()
     {
         EditorScene.Input.Sample();
-        if (!Keyboard.Pressed(Key.Escape)) return;
+        if (Keyboard.Pressed(Key.Escape)) Return();
+    }
+
+    private static readonly Action Return = static () =>
+    {
         Time.Scale = 1f;
         PlayTest.End();
         EditorScene.State.Say("back from the play-test");
         Scenes.Load(EditorScene.Name);
-    }
+    };
 }

@@ -107,6 +107,8 @@ public sealed class AutoplayPilot : Component, IPointerSource
     private void Fight()
     {
         var aim = _aim is { IsDestroyed: false } ? _aim : _aim = Scenes.Find<PlayerAimBehaviour>();
+        // The hands were measured dragging: the pilot drags whatever the player's settings pick.
+        if (aim != null && aim.HandMode == null) aim.HandMode = AimMode.Drag;
         var camera = Camera.Main;
         var player = PlayerBehaviour.Instance;
         if (aim == null || camera == null || player == null) return;

@@ -28,6 +28,7 @@ public sealed class StandartBullet : BulletBehaviour
         {
             var taker = struck.Get<ITakeDamage>();
             var target = taker?.Damageable;
+            var strike = target != null ? HitMarks.Before(target, Owner) : default;
             if (target != null)
             {
                 // Made even when the entity is immortal: it ignores the damage, the hit still shows.
@@ -35,6 +36,7 @@ public sealed class StandartBullet : BulletBehaviour
                 RaiseHit(new BulletHitInfo(target, struck.Transform, point, normal));
             }
             if (taker is HitBox hitBox) hitBox.Trigger(new AttackInfo(Owner, Damage));
+            if (target != null) HitMarks.After(target, strike);
             // Something on the enemy layer without a damage receiver swallows the bullet silently.
             EndFlight();
         }

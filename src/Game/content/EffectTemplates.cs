@@ -76,7 +76,7 @@ public static class EffectTemplates
             ParticleBlend.Alpha, endSize: 1.8f, drag: 1.5f));
 
     /// <summary>A dark, flat bullet hole; its face is its forward side, so a decal facing the normal lies on the surface.</summary>
-    public static readonly Template BulletHole = new("BulletHole", o =>
+    public static readonly Template BulletHole = new(BulletDecals.MarkName, o =>
     {
         o.Add(new MeshRenderer { Shape = MeshShape.Cube, Color = Rgba.FromHex("#1c1b1a") });
     }) { LocalScale = new Vec3(0.09f, 0.09f, 0.004f) };

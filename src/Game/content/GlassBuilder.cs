@@ -60,6 +60,7 @@ public static class GlassBuilder
         var shards = new SceneObject("Shards", active: false, parent: pane) { Layer = GameConstants.IgnoreProjectileIndex };
         var pieces = new List<Rigidbody?>();
         var colliders = new List<Collider?>();
+        var shardLooks = new List<MeshRenderer>();
         // Uneven cuts, the same for a pane every run.
         var random = new Random(seed);
         float[] xs = Cuts(ShardColumns, random), ys = Cuts(ShardRows, random);
@@ -70,20 +71,42 @@ public static class GlassBuilder
                 float w = xs[cx + 1] - xs[cx], h = ys[cy + 1] - ys[cy];
                 shard.Transform.LocalPosition = new Vec3(xs[cx] + w * 0.5f - 0.5f, ys[cy] + h * 0.5f - 0.5f, 0f);
                 shard.Transform.LocalScale = new Vec3(w * 0.97f, h * 0.97f, 1f);
-                shard.Add(new MeshRenderer { Shape = MeshShape.Cube, Material = ShardMaterial });
+                shardLooks.Add(shard.Add(new MeshRenderer { Shape = MeshShape.Cube, Material = TowerBuilder.GlassMaterial }));
                 colliders.Add(shard.Add(new BoxCollider()));
                 pieces.Add(shard.Add(new Rigidbody { Mass = 0.2f, AngularDrag = 0.5f }));
             }
         var fragile = pane.Add(new FragileObject { _solidModel = pane, _brokenModel = shards, _brokenPieces = pieces, _colliders = colliders, _forceStrength = 1.2f, _forceRange = 5f });
         GameAudio.Destroyable(fragile, "glass");
         pane.Add(new ImpactParticlesContainer { _prefabFX = EffectTemplates.GlassImpact });
-        // Glints burst from the pane as it goes (from the pool its container fills).
-        fragile.OnDestroyed.Subscribe(() => ObjectPooler.Live?.SpawnObjectFromPool(EffectTemplates.GlassImpact.Name, pane.Transform.Position, pane.Transform.WorldRotation));
+        var look = pane.Get<MeshRenderer>()!;
+        fragile.OnDestroyed.Subscribe(() =>
+        {
+            TintShards(look, shardLooks);
+            // Glints burst from the pane as it goes (from the pool its container fills).
+            ObjectPooler.Live?.SpawnObjectFromPool(EffectTemplates.GlassImpact.Name, pane.Transform.Position, pane.Transform.WorldRotation);
+        });
         return pane;
     }
 
-    /// <summary>Shards catch the light more than the pane they came from, so a breaking window reads.</summary>
-    public static readonly Material ShardMaterial = new("Glass Shard", new Rgba(0.78f, 0.92f, 1f, 0.55f), glow: 0.35f, transparent: true);
+    /// <summary>
+    /// How much of the pane's colour a shard keeps. A shard lying face up on the floor takes up to
+    /// about twice the light of the upright pane it came from; darkened this much it never lies
+    /// there brighter than the glass still standing beside it.
+    /// </summary>
+    public const float ShardShade = 0.6f;
+
+    // The shards take the pane's tint of the moment it breaks (the floor fades it), darkened, and
+    // no glow, as clear as the pane was.
+    private static void TintShards(MeshRenderer pane, List<MeshRenderer> shards)
+    {
+        var c = pane.Color;
+        var shard = new Rgba(c.R * ShardShade, c.G * ShardShade, c.B * ShardShade, c.A);
+        foreach (var r in shards)
+        {
+            r.Color = shard;
+            r.GlowPower = MathF.Min(pane.GlowPower, r.GlowPower);
+        }
+    }
 
     // Cut points 0..1 with n pieces of roughly equal size.
     private static float[] Cuts(int n, Random random)

@@ -6,9 +6,10 @@ using System.Text.Json;
 namespace Game.Core;
 
 /// <summary>
-/// How the crosshair follows the mouse. <see cref="Drag"/> is the game's own feel: drag to move
-/// the crosshair, hold to fire, it glides home when let go. <see cref="Pointer"/> is what desktop
-/// players expect from a mouse: the crosshair sits under the pointer and the left button fires.
+/// How the crosshair follows the mouse. <see cref="Pointer"/> is what desktop players expect from a
+/// mouse and what a fresh settings file picks: the crosshair sits under the pointer and the left
+/// button fires. <see cref="Drag"/> is the touch feel, kept in SETTINGS: drag to move the
+/// crosshair, hold to fire, it glides home when let go.
 /// </summary>
 public enum AimMode { Drag, Pointer }
 
@@ -31,7 +32,8 @@ public sealed class GameSettings
     public float MusicVolume = 1f;
     /// <summary>0 (silent) to 1 (full).</summary>
     public float EffectsVolume = 1f;
-    public AimMode AimMode = AimMode.Drag;
+    /// <summary>Pointer for a fresh file; a file that names a mode keeps it.</summary>
+    public AimMode AimMode = AimMode.Pointer;
     /// <summary>A multiplier on how far the crosshair moves per pixel of drag (and on the stick's speed).</summary>
     public float MouseSensitivity = 1f;
     public bool FullScreen;
@@ -47,7 +49,7 @@ public sealed class GameSettings
         MusicVolume = Unit(MusicVolume);
         EffectsVolume = Unit(EffectsVolume);
         MouseSensitivity = float.IsFinite(MouseSensitivity) ? Math.Clamp(MouseSensitivity, MinSensitivity, MaxSensitivity) : 1f;
-        if (!Enum.IsDefined(AimMode)) AimMode = AimMode.Drag;
+        if (!Enum.IsDefined(AimMode)) AimMode = AimMode.Pointer;
     }
 
     private static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;

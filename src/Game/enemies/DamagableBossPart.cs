@@ -40,6 +40,7 @@ public sealed class DamagableBossPart : Component
     public void HandleHit(HitBox hit)
     {
         if (!CanHandleDamage) return;
+        HitMarks.WeakSpotStruck();
         var attack = hit.LastAttack;
         _health -= attack.Damage;
         var entity = hit.Damageable;

@@ -96,6 +96,7 @@ public sealed class FloorVisualizer : Component
         {
             if (glass == null) { Log.Warning(EmptyGlassMessage + Name); continue; }
             glass.SetCollidersTrigger(true);
+            glass.ClearMarks();
         }
         StartRoutine(_fades.Free());
     }

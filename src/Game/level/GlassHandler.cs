@@ -1,4 +1,5 @@
 using Engine;
+using Game.World;
 
 namespace Game.Level;
 
@@ -19,6 +20,16 @@ public sealed class GlassHandler : Component
     {
         foreach (var pane in _glasses)
             if (pane != null) pane.Object.GetAll(_colliders);
+    }
+
+    /// <summary>
+    /// The marks shots left on the solid glass go as it clears: the entered floor's panes fade to
+    /// almost nothing, and marks left on them would hang in the air where the glass no longer shows.
+    /// </summary>
+    public void ClearMarks()
+    {
+        foreach (var pane in _glasses)
+            if (pane != null) BulletDecals.ClearMarks(pane.Object);
     }
 
     /// <summary>Trigger volumes (projectiles pass into the panes) or solid colliders.</summary>

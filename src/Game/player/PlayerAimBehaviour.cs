@@ -34,8 +34,9 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     internal Vec2 _cornersStart = Vec2.Zero;
     internal Vec2 _cornersEnd = Vec2.One;
 
-    /// <summary>Drag (the game's own) or pointer aim: taken from the settings, and again whenever they change.</summary>
-    internal AimMode _aimMode = AimMode.Drag;
+    /// <summary>Pointer or drag aim: taken from the settings, and again whenever they change.</summary>
+    internal AimMode _aimMode = AimMode.Pointer;
+    private AimMode? _handMode;
     /// <summary>The player's mouse sensitivity from the settings, on top of the level's <see cref="_sensitivity"/>.</summary>
     internal float _settingsSensitivity = 1f;
     /// <summary>
@@ -79,6 +80,20 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
     public Vec3 AimDirection => _aimDirection;
     public Vec3 AimOffset => _aimOffset;
     public AimMode AimMode => _aimMode;
+
+    /// <summary>
+    /// A hand that aims one way whatever the settings say (the autoplay pilot, whose skills were
+    /// measured dragging); null follows the settings again.
+    /// </summary>
+    public AimMode? HandMode
+    {
+        get => _handMode;
+        set
+        {
+            _handMode = value;
+            HandleSettings(SettingsStore.Current);
+        }
+    }
     /// <summary>How far the shots' kicks have pushed the shown crosshair off the player's aim, in pixels; it returns to zero between shots.</summary>
     public Vec3 RecoilKick => _kick;
 
@@ -120,7 +135,7 @@ public sealed class PlayerAimBehaviour : Component, IPlayerAim
 
     private void HandleSettings(GameSettings settings)
     {
-        _aimMode = settings.AimMode;
+        _aimMode = _handMode ?? settings.AimMode;
         _settingsSensitivity = settings.MouseSensitivity;
     }
 

@@ -97,6 +97,10 @@ public static class GameAudio
             static _ => new AudioLevelSounds { _victorySound = SoundRecipes.Victory, _loseSound = SoundRecipes.Defeat });
         Voice(new SceneObject("Interface Sounds", parent: parent), 1f, spatial: false,
             static _ => new InterfaceSounds { _clickSound = SoundRecipes.Click, _moneySound = SoundRecipes.Coin });
+        Voice(new SceneObject("Hit Mark Sounds", parent: parent), 1f, spatial: false, static _ => new HitMarkSounds
+        {
+            _hitSound = SoundRecipes.HitMark, _weakSpotSound = SoundRecipes.WeakSpotMark, _killSound = SoundRecipes.KillMark,
+        });
     }
 
     /// <summary>

@@ -45,6 +45,9 @@ public static class SoundRecipes
         SoundBank.Register("Click", MakeClick);
         SoundBank.Register("Coin", MakeCoin);
         SoundBank.Register("Helicopter", MakeHelicopter);
+        SoundBank.Register("HitMark", MakeHitMark);
+        SoundBank.Register("WeakSpotMark", MakeWeakSpotMark);
+        SoundBank.Register("KillMark", MakeKillMark);
     }
 
     public static AudioClip PistolShot => SoundBank.Get("PistolShot");
@@ -76,6 +79,9 @@ public static class SoundRecipes
     public static AudioClip BossShot => SoundBank.Get("BossShot");
     public static AudioClip Throw => SoundBank.Get("Throw");
     public static AudioClip MetalBreak => SoundBank.Get("MetalBreak");
+    public static AudioClip HitMark => SoundBank.Get("HitMark");
+    public static AudioClip WeakSpotMark => SoundBank.Get("WeakSpotMark");
+    public static AudioClip KillMark => SoundBank.Get("KillMark");
 
     // ---- the sounds --------------------------------------------------------------------------
 
@@ -357,6 +363,42 @@ public static class SoundRecipes
             }
         }
         return s;
+    }
+
+    // The crosshair's hit marks: a short dry tick for a hit.
+    private static float[] MakeHitMark()
+    {
+        var s = Buffer(0.07f);
+        Ping(s, 0f, 2600f, 0.014f, 0.8f);
+        return s;
+    }
+
+    // A bright ping with a ringing overtone: the boss's armour gave.
+    private static float[] MakeWeakSpotMark()
+    {
+        var s = Buffer(0.18f);
+        Ping(s, 0f, 1900f, 0.06f, 0.6f);
+        Ping(s, 0f, 3800f, 0.03f, 0.35f);
+        return s;
+    }
+
+    // Two quick notes, low then high: down.
+    private static float[] MakeKillMark()
+    {
+        var s = Buffer(0.2f);
+        Ping(s, 0f, 900f, 0.04f, 0.8f);
+        Ping(s, 0.06f, 1800f, 0.06f, 0.8f);
+        return s;
+    }
+
+    // A sine from start that dies away, with a click-free attack of half a millisecond.
+    private static void Ping(float[] s, float start, float frequency, float decay, float level)
+    {
+        for (int i = (int)(start * Rate); i < s.Length; i++)
+        {
+            float t = i / (float)Rate - start;
+            s[i] += Sine(t * frequency) * Env(t, decay) * level * MathF.Min(1f, t * 2000f);
+        }
     }
 
     private static float[] MakeClick()

@@ -101,6 +101,7 @@ internal static class HudScreen
         var crossAnimator = cross.Object.Add<UIAnimator>().AddClip("Shoot", UIAnimator.Effect.Pop, 0.12f, 0.18f);
         // On the canvas itself, which is always on: the crosshair must hear the level start that switches the HUD on.
         ui.Aim = canvasObject.Add(new AimUI { _crosshair = cross.Object, _animator = crossAnimator, _canvas = canvas });
+        ui.HitMarker = HitMarker.Build(cross.Object);
         cross.Object.SetActive(false);
 
         hud.SetActive(false);

@@ -41,6 +41,7 @@ public sealed class LevelUI : Component
     internal MoneyClaimFX Coins = null!;
     internal UISettingsPanel Settings = null!;
     internal AimUI Aim = null!;
+    internal HitMarker HitMarker = null!;
     internal NoticeBanner Notice = null!;
     internal UIImage StartArea = null!;
     internal UIButton PauseButton = null!, ResumeButton = null!, RestartButton = null!, SettingsButton = null!, SettingsBack = null!;
@@ -52,6 +53,10 @@ public sealed class LevelUI : Component
     internal UIButton ClaimButton = null!, TripleButton = null!, BonusButton = null!, NextLevelButton = null!;
     internal UIButton ReviveButton = null!, LoseRestartButton = null!;
     internal SceneObject ShopPanel = null!;
+    internal UIButton StartQuitButton = null!, PauseQuitButton = null!, QuitYesButton = null!, QuitNoButton = null!;
+    internal UIButton StartShopButton = null!, ShopBackButton = null!;
+    internal SceneObject QuitPromptScreen = null!;
+    private Action? _afterQuitPrompt;
     internal Transform? CoinTarget;
 
     protected override void OnCreated() => Instance = this;
@@ -83,6 +88,30 @@ public sealed class LevelUI : Component
         UIFocus.Focus(null);
     }
 
+    /// <summary>The quit question is up (over the start or the pause screen).</summary>
+    public bool QuitPromptOpen => QuitPromptScreen is { ActiveSelf: true };
+
+    /// <summary>Asks "Quit the game?"; <paramref name="afterNo"/> runs when NO (or Esc) closes the question.</summary>
+    public void OpenQuitPrompt(Action? afterNo)
+    {
+        _afterQuitPrompt = afterNo;
+        QuitPromptScreen.SetActive(true);
+        UIFocus.Focus(null);
+    }
+
+    public void CloseQuitPrompt()
+    {
+        if (!QuitPromptOpen) return;
+        QuitPromptScreen.SetActive(false);
+        var after = _afterQuitPrompt;
+        _afterQuitPrompt = null;
+        after?.Invoke();
+        UIFocus.Focus(null);
+    }
+
+    /// <summary>The shop is up over the start screen (opened with its SHOP button).</summary>
+    public bool ShopFromStartOpen => Victory._fromStart;
+
     /// <summary>The shop's cells, in catalogue order.</summary>
     public IReadOnlyList<UIWeaponShopCell> ShopCells => Shop.Cells;
 
@@ -113,6 +142,7 @@ public sealed class LevelUI : Component
         MoneyOverlay.Counter(ui, additional);
         MoneyOverlay.CoinBurst(ui, o);
         SettingsCard.Build(ui, o); // over every other screen
+        ui.QuitPromptScreen = QuitPrompt.Build(ui, o);
         ui.Notice = NoticeBanner.Build(o); // what the player must know, over everything, taking no presses
 
         var fps = UIBuild.Text("FPS", o, "0", FpsCounter.Font, FpsColor, FpsCounter.Anchor, FpsCounter.Position, FpsCounter.Size, bold: true);

@@ -25,6 +25,7 @@ internal static class LoseScreen
         var l = lose.Add<UILose>();
         ui.Lose = l;
         ui.ReviveButton = Button(lose, "REVIVE: WATCH VIDEO", Palette.Video, Layout.Revive, l.Review);
+        l._reviveButton = ui.ReviveButton;
         ui.LoseRestartButton = Button(lose, "RESTART LEVEL", Palette.Grey, Layout.Restart, () => { });
         l._videoNote = VideoNoteLine(lose);
         return lose;

@@ -46,8 +46,8 @@ internal static class ScreenParts
     public static UIButton Button(SceneObject parent, string label, Rgba color, UIPlace at, Action onClick) =>
         Button(parent, label, color, at.Position, at.Size, at.Font, onClick, at.Anchor);
 
-    // The line that says a video gave nothing, low on the screen below the cards (hidden until then).
-    private static readonly UIPlace VideoNote = new(UIPlace.Bottom, new Vec2(0f, 28f), new Vec2(1240f, 38f), 26f);
+    // The two lines that say a video gave nothing, low on the screen below the cards (hidden until then).
+    private static readonly UIPlace VideoNote = new(UIPlace.Bottom, new Vec2(0f, 44f), new Vec2(1240f, 72f), 26f);
 
     public static UIText VideoNoteLine(SceneObject parent)
     {

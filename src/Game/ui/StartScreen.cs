@@ -21,6 +21,8 @@ internal static class StartScreen
         public static readonly UIPlace Hint = new(UIPlace.Bottom, new Vec2(0f, 60f), new Vec2(1200f, 40f), 26f);
         // Under the money counter, which draws over every screen.
         public static readonly UIPlace Settings = new(UIPlace.TopRight, new Vec2(-140f, -118f), new Vec2(230f, 60f), 26f);
+        public static readonly UIPlace Shop = new(UIPlace.TopRight, new Vec2(-140f, -188f), new Vec2(230f, 60f), 26f);
+        public static readonly UIPlace Quit = new(UIPlace.TopRight, new Vec2(-140f, -258f), new Vec2(230f, 60f), 26f);
 
         public static readonly Vec2 CardSize = new(680f, 460f);
         public static readonly Rgba LineColor = new(1f, 1f, 1f, 0.85f);
@@ -64,6 +66,8 @@ internal static class StartScreen
         var hint = Caption(panel, "Drag the mouse to aim  -  hold the button to fire  -  Esc pauses", Layout.HintColor, Layout.Hint);
         AimHint.Build(panel, hint);
         ui.StartSettingsButton = Button(panel, "SETTINGS", Palette.Grey, Layout.Settings, () => ui.OpenSettings(null));
+        ui.StartShopButton = Button(panel, "SHOP", Palette.Green, Layout.Shop, () => ui.Victory.OpenShopFromStart());
+        ui.StartQuitButton = Button(panel, "QUIT", Palette.Grey, Layout.Quit, () => ui.OpenQuitPrompt(null));
         var starter = root.Add(new UILevelStarter { _raycaster = raycaster, _castTarget = area });
 
         var minigun = storage.GetWeaponById("minigun") ?? FirstBonus(storage);
@@ -76,6 +80,7 @@ internal static class StartScreen
         Icon(offer, "Minigun", minigun != null ? WeaponIcons.For(minigun) : Sprites.Minigun, Layout.Minigun);
         Caption(offer, "Shreds every guard in sight - for this level only", Layout.LineColor, Layout.MinigunLine);
         ui.BuyMinigunButton = PriceButton(offer, "BUY", start._price, Layout.BuyMinigun, start.BuyMinigun);
+        PriceGate.On(ui.BuyMinigunButton, () => start.Price);
         ui.VideoMinigunButton = Button(offer, "FREE: WATCH VIDEO", Palette.Video, Layout.VideoMinigun, start.GetRewardedMinigun);
         ui.SkipMinigunButton = Button(offer, "NO THANKS, START", Palette.Grey, Layout.SkipMinigun, start.StartLevel);
 
@@ -87,12 +92,14 @@ internal static class StartScreen
             Icon(shield, "Armor", Sprites.ArmorCell, UIPlace.Centre, new Vec2(Layout.ArmorX + i * Layout.ArmorStep, Layout.ArmorY), new Vec2(Layout.ArmorSize));
         Caption(shield, "Armour takes the hits before your health does", Layout.LineColor, Layout.ArmorLine);
         ui.BuyArmorButton = PriceButton(shield, "1 FOR", UIStart.ArmorPrice, Layout.BuyArmor, start.BuyArmor);
+        PriceGate.On(ui.BuyArmorButton, static () => UIStart.ArmorPrice);
         ui.VideoArmorButton = Button(shield, "3 FOR A VIDEO", Palette.Video, Layout.VideoArmor, start.BuyArmorFull);
         ui.SkipArmorButton = Button(shield, "NO THANKS, START", Palette.Grey, Layout.SkipArmor, start.StartLevel);
         start._shieldUI = shield;
         start._offerUI = offer;
         start._buyButton = ui.BuyArmorButton.Object;
         start._rewardButton = ui.VideoArmorButton.Object;
+        start._videoButtons.AddRange([ui.VideoMinigunButton, ui.VideoArmorButton]);
         start._videoNote = VideoNoteLine(root);
         ui.Start = root.Add(start);
         return root;

@@ -25,6 +25,8 @@ public sealed class UIInventoryWeaponSelector : Component, IWeaponSelector
     internal SceneObject? _container;
     internal float _cellWidth = 150f;
     internal float _cellSpacing = 16f;
+    /// <summary>The widest the row may be (its card's inside); a longer row is drawn smaller as a whole. 0: no limit.</summary>
+    internal float _maxWidth;
 
     private readonly List<UIWeaponInventoryCell> _inventoryCells = new();
     private UIRect? _containerRect;
@@ -68,6 +70,14 @@ public sealed class UIInventoryWeaponSelector : Component, IWeaponSelector
         }
         int n = _inventoryCells.Count;
         _containerRect?.SetHorizontalSize((_cellWidth + 40f) * 1.05f + (_cellWidth * (n - 1) + _cellSpacing * n));
+        (_container ?? Object).Transform.LocalScale = new Vec3(RowScale(n));
+    }
+
+    /// <summary>The row's scale for <paramref name="count"/> cells: 1 while they fit the card (the carried one a tenth larger), smaller beyond.</summary>
+    public float RowScale(int count)
+    {
+        float row = _cellWidth * (count + 0.1f) + _cellSpacing * Math.Max(0, count - 1);
+        return _maxWidth > 0f && row > _maxWidth ? _maxWidth / row : 1f;
     }
 
     public void HandleEqupping(UIWeaponInventoryCell cell)
@@ -119,7 +129,7 @@ public sealed class UIWeaponInventoryCell : Component
     public void Inintialize(WeaponData data)
     {
         _data = data;
-        if (_nameText != null) _nameText.Text = data.Name;
+        if (_nameText != null) TextFit.Show(_nameText, data.Name);
         if (_iconImage != null) _iconImage.Sprite = WeaponIcons.For(data);
         for (int i = 0; i < _stars.Count; i++) _stars[i].Checked = i + 1 <= data.Stars;
         if (GameManager.InventoryDataManager.SelectedWeaponID == data.ID) Equip();

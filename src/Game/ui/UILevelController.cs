@@ -114,11 +114,25 @@ public sealed class UILevelController : Component
     protected override void OnFrame()
     {
         if (!Keyboard.Pressed(Key.Escape) && !Keyboard.Pressed(Key.P)) return;
-        // Over the settings the keys go back to where they were opened from, and no further.
-        if (LevelUI.Instance is { SettingsOpen: true } ui)
+        // Over the settings, the quit question or the shop before the level, the keys go back to
+        // where they were opened from, and no further.
+        if (LevelUI.Instance is { } ui)
         {
-            ui.CloseSettings();
-            return;
+            if (ui.SettingsOpen)
+            {
+                ui.CloseSettings();
+                return;
+            }
+            if (ui.QuitPromptOpen)
+            {
+                ui.CloseQuitPrompt();
+                return;
+            }
+            if (ui.ShopFromStartOpen)
+            {
+                ui.Victory.CloseShopFromStart();
+                return;
+            }
         }
         // The keys pause only a running level; on a screen before or after it they do nothing.
         var level = LevelManager.Instance;

@@ -13,13 +13,15 @@ public sealed class UILose : Engine.Component
 {
     /// <summary>The line that says a video gave nothing (hidden until then).</summary>
     internal Engine.UIText? _videoNote;
+    /// <summary>The revive button: greyed and deaf while its video is on its way.</summary>
+    internal Engine.UIButton? _reviveButton;
 
     private bool _asked;
 
     public void Review()
     {
         if (_asked) return;
-        _asked = true;
+        Asked(true);
         VideoNote.Hide(_videoNote);
         AdsManager.ShowRewarded(_ =>
         {
@@ -32,8 +34,14 @@ public sealed class UILose : Engine.Component
         }, "review", miss =>
         {
             if (IsDestroyed || !_asked) return;
-            _asked = false;
+            Asked(false);
             VideoNote.Show(_videoNote, miss, "try again, or restart the level");
         });
+    }
+
+    private void Asked(bool on)
+    {
+        _asked = on;
+        if (_reviveButton != null) _reviveButton.Interactable = !on;
     }
 }

@@ -27,6 +27,8 @@ public sealed class UIStart : Component
     internal SceneObject? _startUI;
     internal SceneObject? _buyButton;
     internal SceneObject? _rewardButton;
+    /// <summary>The offers' video buttons: greyed and deaf while a video is on its way.</summary>
+    internal List<UIButton> _videoButtons = new();
     internal UIText? _levelText;
     /// <summary>The line that says a video gave nothing (hidden until then).</summary>
     internal UIText? _videoNote;
@@ -98,7 +100,7 @@ public sealed class UIStart : Component
     /// <summary>Starts the level; a video still on its way then grants nothing.</summary>
     public void StartLevel()
     {
-        _waitingForVideo = false;
+        Waiting(false);
         LevelManager.Instance?.StartLevel();
     }
 
@@ -129,19 +131,25 @@ public sealed class UIStart : Component
     private void AskForVideo(string placement, Action grant)
     {
         if (_waitingForVideo) return;
-        _waitingForVideo = true;
+        Waiting(true);
         VideoNote.Hide(_videoNote);
         AdsManager.ShowRewarded(_ =>
         {
             if (IsDestroyed || !_waitingForVideo) return; // the screen is gone, or the wait was ended
-            _waitingForVideo = false;
+            Waiting(false);
             grant();
         }, placement, miss =>
         {
             if (IsDestroyed || !_waitingForVideo) return;
-            _waitingForVideo = false;
+            Waiting(false);
             VideoNote.Show(_videoNote, miss, "nothing was given: buy it with coins, or start without");
         });
+    }
+
+    private void Waiting(bool on)
+    {
+        _waitingForVideo = on;
+        foreach (var b in _videoButtons) b.Interactable = !on;
     }
 
     private void GrantArmor(int units)

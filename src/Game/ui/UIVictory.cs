@@ -32,6 +32,11 @@ public sealed class UIVictory : Component
     internal SceneObject? _shopUI;
     /// <summary>The line that says a video gave nothing (hidden until then).</summary>
     internal UIText? _videoNote;
+    // The shop opened from the start screen: the whole screen, and what only a won level offers.
+    internal SceneObject? _root;
+    internal SceneObject? _nextLevelButton;
+    internal SceneObject? _backButton;
+    internal bool _fromStart;
 
     private MoneyClaimFX? _moneyFX;
     private Action<bool>? _finished;
@@ -141,6 +146,37 @@ public sealed class UIVictory : Component
         }
         if (_moneyFX != null && !_moneyFX.IsDestroyed) _moneyFX.SpawnMoneys(Vec3.Zero, coins, Received);
         else Received();
+    }
+
+    /// <summary>
+    /// The shop before the level, from the start screen's SHOP: buy and choose the weapon to carry,
+    /// then BACK to the start screen. What belongs to a won level (the bonus video, NEXT LEVEL) is
+    /// not offered there.
+    /// </summary>
+    public void OpenShopFromStart()
+    {
+        var level = LevelManager.Instance;
+        if (_fromStart || level == null || level.IsDestroyed || level.LevelStarted) return;
+        _fromStart = true;
+        ShowStartShop(true);
+    }
+
+    public void CloseShopFromStart()
+    {
+        if (!_fromStart) return;
+        _fromStart = false;
+        ShowStartShop(false);
+    }
+
+    private void ShowStartShop(bool on)
+    {
+        _root?.SetActive(on);
+        _victoryUI?.SetActive(!on);
+        _shopUI?.SetActive(on);
+        _bonusMoneysButton?.SetActive(!on);
+        _nextLevelButton?.SetActive(!on);
+        _backButton?.SetActive(on);
+        UIFocus.Focus(null);
     }
 
     private void Continue()

@@ -64,7 +64,7 @@ public sealed class UIWeaponShopCell : Component
     public void Inintialize(WeaponData data)
     {
         _data = data;
-        if (_nameText != null) _nameText.Text = data.Name;
+        if (_nameText != null) TextFit.Show(_nameText, data.Name);
         if (_iconImage != null) _iconImage.Sprite = WeaponIcons.For(data);
         _priceText?.SetNumber(data.Price);
     }

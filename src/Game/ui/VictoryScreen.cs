@@ -35,16 +35,17 @@ internal static class VictoryScreen
         public const float InventorySpacing = 16f, InventoryCellHeight = 160f;
         public static readonly Rgba Carried = Rgba.FromHex("#8a6a12");
         public static readonly UIPlace InventoryIcon = UIPlace.Mid(0f, 30f, 120f, 64f);
-        public static readonly UIPlace InventoryName = UIPlace.Mid(0f, -18f, 144f, 28f, 20f);
+        // Tall enough for a long name on two lines.
+        public static readonly UIPlace InventoryName = UIPlace.Mid(0f, -20f, 144f, 40f, 20f);
         public static readonly UIPlace InventoryTag = UIPlace.Mid(0f, 66f, 144f, 24f, 18f);
         public const float StarX = -52f, StarStep = 26f, StarY = -52f, Star = 24f;
 
         public static readonly UIPlace CellIcon = UIPlace.Mid(0f, 62f, 200f, 100f);
-        public static readonly UIPlace CellName = UIPlace.Mid(0f, -8f, 240f, 32f, 24f);
+        public static readonly UIPlace CellName = UIPlace.Mid(0f, -6f, 236f, 36f, 24f);
         public static readonly UIPlace CellCoin = UIPlace.Mid(-34f, -46f, 34f, 34f);
         public static readonly UIPlace CellPrice = UIPlace.Mid(22f, -46f, 100f, 40f, 30f);
         public static readonly UIPlace CellOwned = UIPlace.Mid(0f, -96f, 200f, 40f, 30f);
-        public static readonly UIPlace CellBuy = UIPlace.Mid(0f, -96f, 170f, 52f, 28f);
+        public static readonly UIPlace CellBuy = UIPlace.Mid(0f, -96f, 220f, 52f, 28f);
     }
 
     public static SceneObject Build(LevelUI ui, SceneObject canvasObject, WeaponDataStorage storage)
@@ -86,6 +87,12 @@ internal static class VictoryScreen
         ui.BonusButton = Button(shop, "+400 FOR A VIDEO", Palette.Video, Layout.Bonus, victory.GetBonusMoney);
         victory._bonusMoneysButton = ui.BonusButton.Object;
         ui.NextLevelButton = Button(shop, "NEXT LEVEL  >", Palette.Green, Layout.NextLevel, () => { });
+        ui.ShopBackButton = Button(shop, "<  BACK", Palette.Blue, Layout.NextLevel, victory.CloseShopFromStart);
+        ui.ShopBackButton.IsDefault = true;
+        ui.ShopBackButton.Object.SetActive(false);
+        victory._nextLevelButton = ui.NextLevelButton.Object;
+        victory._backButton = ui.ShopBackButton.Object;
+        victory._root = root;
         shop.SetActive(false);
         victory._shopUI = shop;
         victory._videoNote = VideoNoteLine(root);
@@ -130,7 +137,7 @@ internal static class VictoryScreen
         ui.Inventory = row.Object.Add(new UIInventoryWeaponSelector
         {
             _horizontalGroup = group, _weapons = storage, _cellPrefab = cell, _container = row.Object,
-            _cellWidth = LevelUI.InventoryCellWidth, _cellSpacing = Layout.InventorySpacing,
+            _cellWidth = LevelUI.InventoryCellWidth, _cellSpacing = Layout.InventorySpacing, _maxWidth = Layout.ShopCardSize.X - 40f,
         });
         return ui.Inventory;
     }
@@ -147,6 +154,7 @@ internal static class VictoryScreen
         owned.Object.SetActive(false);
         var cell = c.Add(new UIWeaponShopCell { _iconImage = icon, _nameText = name, _priceText = price });
         var buy = Button(c, "BUY", Palette.Green, Layout.CellBuy, cell.Buy);
+        PriceGate.On(buy, () => cell.Data?.Price ?? -1);
         cell.OnBuyedEvent.Wire(() =>
         {
             buy.Object.SetActive(false);

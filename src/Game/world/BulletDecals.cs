@@ -13,6 +13,19 @@ public sealed class BulletDecals : Component
 {
     public const int PoolSize = 20;
     public const float SurfaceOffset = 0.01f;
+    /// <summary>The name every mark goes by (its template's), so a surface can tell its marks from its other children.</summary>
+    public const string MarkName = "BulletHole";
+
+    /// <summary>
+    /// Takes the marks off <paramref name="surface"/> (they go back to the pool as they are):
+    /// for a surface that stays but stops showing, such as glass that clears when its floor is entered.
+    /// </summary>
+    public static void ClearMarks(SceneObject surface)
+    {
+        var children = surface.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (children[i].Name == MarkName) children[i].SetActive(false);
+    }
 
     // Authored.
     internal BulletBehaviour? _bullet;

@@ -28,13 +28,12 @@ public sealed class SettingsTests : IDisposable
     public void EverySettingSurvivesARestartAndTheSwitchesAreTheSaveFilesToo()
     {
         Restart();
-        Assert.Equal(AimMode.Drag, SettingsStore.Current.AimMode);
         SettingsStore.Change(s =>
         {
             s.UseMusic = false;
             s.MusicVolume = 0.3f;
             s.EffectsVolume = 0.7f;
-            s.AimMode = AimMode.Pointer;
+            s.AimMode = AimMode.Drag;
             s.MouseSensitivity = 1.5f;
             s.FullScreen = true;
             s.ShowFps = true;
@@ -44,13 +43,32 @@ public sealed class SettingsTests : IDisposable
 
         Restart();
         var s = SettingsStore.Current;
-        Assert.Equal((false, true, 0.3f, 0.7f, AimMode.Pointer, 1.5f, true, true),
+        Assert.Equal((false, true, 0.3f, 0.7f, AimMode.Drag, 1.5f, true, true),
             (s.UseMusic, s.UseSoundFX, s.MusicVolume, s.EffectsVolume, s.AimMode, s.MouseSensitivity, s.FullScreen, s.ShowFps));
         Assert.False(GameManager.UserDataManager.UseMusic);
         Assert.Equal(0.3f, Game.Sounds.AudioManager.MusicLevel, 1e-6f);
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         // The save keeps its own format: the same keys in the same order, nothing of the settings added.
         Assert.Equal(new[] { "Name", "UseMusic", "UseSoundFX", "TutorialCleared" }, SavedUser().EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void AFreshSettingsFilePicksPointerAim()
+    {
+        Restart();
+        Assert.Equal(AimMode.Pointer, SettingsStore.Current.AimMode);
+        Assert.Contains("\"AimMode\": \"pointer\"", File.ReadAllText(SettingsPath));
+    }
+
+    [Theory]
+    [InlineData("drag", AimMode.Drag)]
+    [InlineData("pointer", AimMode.Pointer)]
+    public void ASavedAimChoiceIsKept(string saved, AimMode expected)
+    {
+        File.WriteAllText(SettingsPath, new GameSettings().ToJson().Replace("\"pointer\"", $"\"{saved}\""));
+        Restart();
+        Assert.Equal(expected, SettingsStore.Current.AimMode);
+        Assert.Contains($"\"AimMode\": \"{saved}\"", File.ReadAllText(SettingsPath));
     }
 
     [Theory]

@@ -80,13 +80,16 @@ public class SceneGatherTests
         for (int i = 0; i < 30; i++) guards.Add(Box($"guard {i}", new Vec3(i * 0.5f - 7f, 0f, 15f), Vec3.One * 0.4f));
         var drawer = new SceneDrawer(withCard: false);
         drawer.Gather(View);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 50; frame++)
+        // The least of alike rounds: one-off work of the runtime's on this thread shows in one only.
+        long bytes = global::Tests.Shared.SteadyBytes.Of(() =>
         {
-            guards[frame % guards.Count].Transform.Position += new Vec3(0f, 0.01f, 0f);
-            drawer.Gather(View);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int frame = 0; frame < 50; frame++)
+            {
+                guards[frame % guards.Count].Transform.Position += new Vec3(0f, 0.01f, 0f);
+                drawer.Gather(View);
+            }
+        });
+        Assert.Equal(0, bytes);
         Assert.NotEqual(0, drawer.OpaqueCopies.Length);
     }
 }

@@ -99,8 +99,9 @@ public class AimModeTests : PointerRouteTest
     [Fact]
     public void TheSettingsSwitchTheModeOfARunningLevelAndScaleTheDrag()
     {
+        SettingsStore.Change(s => s.AimMode = AimMode.Drag);
         var (aim, _) = Aiming(a => a._crosshairSpeed = 1f); // k = 0.1 per frame
-        Assert.Equal(AimMode.Drag, aim.AimMode); // the game's own feel by default
+        Assert.Equal(AimMode.Drag, aim.AimMode);
         SettingsStore.Change(s => s.MouseSensitivity = 2f);
         Pointer(100, 100, down: true);
         Pointer(200, 100, down: true); // 100 px dragged at twice the sensitivity: a tenth of 200

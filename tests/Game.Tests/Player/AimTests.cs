@@ -5,8 +5,11 @@ using Game.Tests.Support;
 
 namespace Game.Tests.Player;
 
+/// <summary>Drag aim, kept in SETTINGS for those who like it.</summary>
 public class AimTests : PointerRouteTest
 {
+    public AimTests() => SettingsStore.Change(s => s.AimMode = AimMode.Drag);
+
     private (PlayerAimBehaviour aim, TestWeapon weapon) Aiming(Action<PlayerAimBehaviour>? setup = null, float spread = 0f) =>
         AimingPlayer(setup, spread);
 

@@ -133,6 +133,20 @@ public class AudioTests
     }
 
     [Theory]
+    [InlineData(HitMark.Hit, "HitMark")]
+    [InlineData(HitMark.WeakSpot, "WeakSpotMark")]
+    [InlineData(HitMark.Kill, "KillMark")]
+    public void EachHitMarkIsHeardWithItsOwnSound(HitMark mark, string clip)
+    {
+        using var game = new TestGame();
+        LevelWithAudio(game);
+
+        HitMarks.OnLanded.Invoke(mark);
+        HitMarks.OnLanded.Invoke(HitMark.Hit); // another pellet of the same shot, in the same frame
+        Assert.Equal(new[] { clip }, Engine.Audio.Voices.Where(v => v.Clip.Name.EndsWith("Mark", StringComparison.Ordinal)).Select(v => v.Clip.Name));
+    }
+
+    [Theory]
     [InlineData(20f, "BodyHit", 0.6f)]     // a hit that leaves it standing
     [InlineData(900f, "EnemyDeath", 0.9f)] // ordinary killing damage
     [InlineData(999f, "Headshot", 1f)]     // the headshot kill blow

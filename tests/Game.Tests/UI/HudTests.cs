@@ -21,6 +21,28 @@ public sealed class HudTests
         Log.ToConsole = false;
     }
 
+    [Fact]
+    public void AHitMarkShowsOnceAndAWeakerOneNeverCutsAStrongerShort()
+    {
+        var crosshair = new SceneObject("Crosshair");
+        var marker = HitMarker.Build(crosshair);
+        Runtime.Tick(0.016f);
+        Assert.Null(marker.Showing);
+
+        HitMarks.OnLanded.Invoke(HitMark.Kill);
+        HitMarks.OnLanded.Invoke(HitMark.Hit); // the next bullet of the burst, a moment later
+        Assert.Equal(HitMark.Kill, marker.Showing);
+        Assert.Equal((1, 1, 0), (marker.Raised(HitMark.Kill), marker.Raised(HitMark.Hit), marker.Raised(HitMark.WeakSpot)));
+
+        for (int i = 0; i < 10; i++) Runtime.Tick(0.016f); // past half its time: a new hit takes over
+        HitMarks.OnLanded.Invoke(HitMark.Hit);
+        Assert.Equal(HitMark.Hit, marker.Showing);
+        for (int i = 0; i < 20; i++) Runtime.Tick(0.016f);
+        Assert.Null(marker.Showing);
+        crosshair.Destroy();
+        Runtime.Tick(0.016f);
+    }
+
     private static List<UIToggle> Cells(int count, out List<UIAnimator> animators)
     {
         var cells = new List<UIToggle>();

@@ -142,9 +142,173 @@ public sealed class LevelScreenTests : IDisposable
 
         Assert.Equal(left, Inventory.Money);
         Assert.Equal(bought, Level.LevelStarted);
-        Assert.Equal(bought ? 0 : 1, counter.FiredCount("NEMoney"));
+        // Short of money the button is greyed and deaf, and says what is missing: the press does nothing.
+        Assert.Equal(0, counter.FiredCount("NEMoney"));
+        if (!bought) Assert.Equal((false, "NEED 25 MORE"), (ui.BuyMinigunButton.Interactable, Label(ui.BuyMinigunButton)));
         Assert.Equal(bought, ActiveWeapon == "minigun");
         Assert.Equal(!bought, ui.Start.MinigunOfferShown);
+    }
+
+    private static string Label(UIButton button) => button.Object.GetInChildren<UIText>(includeInactive: true)!.Text;
+
+    [Theory]
+    [InlineData("Falcon Assault Rifle")]
+    [InlineData("Breacher Pump-Action Shotgun Deluxe")]
+    [InlineData("Superlongsingleworddestroyer")]
+    [InlineData("Pistol")]
+    public void ANameThatIsTooLongFitsItsCard(string name)
+    {
+        Inventory.SetWeaponData("pistol", true);
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(95);
+        Press(ui.ClaimButton);
+        Frames(60);
+        var weapon = new WeaponData("long", name, price: 50);
+
+        var shopCell = ui.ShopCells[0];
+        var carried = ui.Inventory.Cells[0];
+        shopCell.Inintialize(weapon);
+        carried.Inintialize(weapon);
+
+        foreach (var text in new[] { shopCell._nameText!, carried._nameText! })
+        {
+            Assert.Equal(name, text.Text.Replace('\n', ' '));
+            Assert.True(TextFit.Fits(text), $"'{text.Text}' at {text.FontSize} in {text.Rect.Size}");
+            if (name.Contains(' ')) Assert.True(text.FontSize >= 10f, $"'{text.Text}' shrank to {text.FontSize}");
+        }
+        Assert.Equal(name == "Pistol" ? 20f : carried._nameText!.FontSize, carried._nameText!.FontSize); // a short name keeps its size
+    }
+
+    [Fact]
+    public void SixOwnedWeaponsFitTheShopCardInOneRow()
+    {
+        foreach (var id in new[] { "pistol", "smg", "rifle", "burst", "shotgun" }) Inventory.SetWeaponData(id, true);
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(95);
+        Press(ui.ClaimButton);
+        Frames(60);
+        Inventory.SetWeaponData("minigun", true); // a win hands the lent minigun back: owned here as a save may hold it
+        ui.Inventory.Rebuild();
+        Frames(2);
+
+        var cells = ui.Inventory.Cells;
+        Assert.Equal(6, cells.Count);
+        float scale = ui.Inventory.RowScale(cells.Count);
+        Assert.True(scale < 1f);
+        var rects = cells.Select(c => c.Object.Get<UIRect>()!).ToList();
+        // Side by side, none over the next, all inside the card (920 wide, centred).
+        for (int i = 1; i < rects.Count; i++)
+            Assert.True(rects[i].AnchoredPosition.X > rects[i - 1].AnchoredPosition.X);
+        float row = LevelUI.InventoryCellWidth * (cells.Count + 0.1f) + 16f * (cells.Count - 1);
+        Assert.True(row * scale <= 880f + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void QuitAsksOnceAndNoGoesBackToTheScreenItWasAskedFrom(bool paused)
+    {
+        int quits = 0;
+        var quit = QuitPrompt.Quit;
+        QuitPrompt.Quit = () => quits++;
+        try
+        {
+            var ui = Open(1);
+            if (paused)
+            {
+                Level.StartLevel();
+                Frames(2);
+                Press(ui.PauseButton);
+                Assert.True(Level.GamePaused);
+            }
+            var button = paused ? ui.PauseQuitButton : ui.StartQuitButton;
+
+            Press(button);
+            Assert.True(ui.QuitPromptOpen);
+            Press(ui.QuitNoButton);
+            Assert.False(ui.QuitPromptOpen);
+            Assert.Equal(0, quits);
+            Assert.True(button.Object.ActiveInHierarchy); // back where it was asked from
+            Assert.Equal(paused, Level.GamePaused);
+            Assert.Equal(paused, Level.LevelStarted); // the start screen's question never starts the level
+
+            Press(button);
+            Press(ui.QuitYesButton);
+            Assert.Equal(1, quits);
+        }
+        finally
+        {
+            QuitPrompt.Quit = quit;
+        }
+    }
+
+    [Fact]
+    public void TheShopOpensFromTheStartScreenAndWhatIsBoughtThereIsCarriedIntoTheLevel()
+    {
+        Inventory.SetWeaponData("pistol", true);
+        Inventory.AddMoney(150);
+        var ui = Open(1);
+
+        Press(ui.StartShopButton);
+        Assert.True(ui.ShopPanel.ActiveInHierarchy);
+        Assert.False(ui.NextLevelButton.Object.ActiveInHierarchy); // what only a won level offers
+        Assert.False(ui.BonusButton.Object.ActiveInHierarchy);
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f)); // the shop lies over the start area
+        Assert.False(Level.LevelStarted);
+
+        var smg = ui.ShopCells.First(c => c.Data!.ID == "smg");
+        Press(smg.Object.GetInChildren<UIButton>()!);
+        Assert.True(Inventory.GetWeaponData("smg").Bought);
+        Press(ui.ShopBackButton);
+        Assert.False(ui.ShopPanel.ActiveInHierarchy);
+        Assert.True(ui.StartArea.Object.ActiveInHierarchy);
+
+        Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+        Assert.True(Level.LevelStarted);
+        Assert.Equal("smg", ActiveWeapon);
+    }
+
+    [Theory]
+    [InlineData(VideoOffer.Minigun)]
+    [InlineData(VideoOffer.Armour)]
+    [InlineData(VideoOffer.Revive)]
+    public void AVideoButtonLooksUnavailableWhileItsVideoIsOnItsWay(VideoOffer offer)
+    {
+        var network = new LocalAdNetwork(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 2f, AutoCloseAfter = 0f }, seed: 1);
+        GameServices.Ads = network;
+        var (button, _) = Offered(offer);
+        Assert.True(button.Interactable);
+
+        Press(button);
+        Assert.NotNull(network.Showing); // the video is on
+        Assert.False(button.Interactable);
+        network.Showing!.Close(); // closed before its end: nothing given
+        Frames(30);
+        Assert.True(button.Interactable);
+    }
+
+    [Fact]
+    public void AShopBuyShortOfMoneySaysHowMuchIsMissingAndComesBackWhenTheMoneyIs()
+    {
+        var ui = Open(1);
+        Level.StartLevel();
+        Win(95);
+        Press(ui.ClaimButton);
+        Frames(120);
+        var cell = ui.ShopCells.First(c => c.Data!.Price > 20);
+        var buy = cell.Object.GetInChildren<UIButton>()!;
+        Inventory.RemoveMoney(Inventory.Money - 20);
+        Frames(1);
+        int missing = cell.Data!.Price - 20;
+        Assert.Equal((false, $"NEED {missing} MORE"), (buy.Interactable, Label(buy)));
+
+        Inventory.AddMoney(missing);
+        Frames(1);
+        Assert.Equal((true, "BUY"), (buy.Interactable, Label(buy)));
+        Press(buy);
+        Assert.True(Inventory.GetWeaponData(cell.Data.ID).Bought);
     }
 
     [Fact]
@@ -497,6 +661,63 @@ public sealed class LevelScreenTests : IDisposable
         Assert.Equal(health, stats.CurrentHealth);
         Assert.Equal(weapon, ActiveWeapon);
         Assert.Empty(_game.Analytics.Named("video_ads_watch"));
+    }
+
+    public enum VideoOffer { Minigun, Armour, TripleReward, Bonus, Revive }
+
+    public static TheoryData<VideoOffer, AdOutcome> Misses()
+    {
+        var rows = new TheoryData<VideoOffer, AdOutcome>();
+        foreach (var offer in Enum.GetValues<VideoOffer>())
+            foreach (var outcome in new[] { AdOutcome.LoadFailure, AdOutcome.NoFill, AdOutcome.DisplayFailure, AdOutcome.ClosedEarly })
+                rows.Add(offer, outcome);
+        return rows;
+    }
+
+    // Every screen that offers a video: the button, and the screen's note line, once the offer is on screen.
+    private (UIButton Button, UIText Note) Offered(VideoOffer offer)
+    {
+        if (offer is VideoOffer.Minigun or VideoOffer.Armour)
+        {
+            GameManager.UserDataManager.OfferNumber = offer == VideoOffer.Armour ? 1 : 0;
+            var start = Open(2);
+            Tap(new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+            return (offer == VideoOffer.Armour ? start.VideoArmorButton : start.VideoMinigunButton, start.Start._videoNote!);
+        }
+        var ui = Open(1);
+        Level.StartLevel();
+        if (offer == VideoOffer.Revive)
+        {
+            Frames(1);
+            PlayerBehaviour.Instance!.Stats.TakeDamage(null, 999f);
+            Frames(2);
+            return (ui.ReviveButton, ui.Lose._videoNote!);
+        }
+        Win(95);
+        if (offer == VideoOffer.TripleReward) return (ui.TripleButton, ui.Victory._videoNote!);
+        Press(ui.ClaimButton);
+        Frames(120);
+        return (ui.BonusButton, ui.Victory._videoNote!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Misses))]
+    public void AVideoThatIsNotThereSaysSoInTheSameWordsAndPlaceOnEveryScreen(VideoOffer offer, AdOutcome outcome)
+    {
+        var network = NetworkFor(outcome);
+        GameServices.Ads = network;
+        var (button, note) = Offered(offer);
+        Assert.False(note.Object.ActiveInHierarchy);
+
+        Press(button);
+        PlayOut(network, outcome);
+
+        // The video's button is offered again as it was, or hidden until a video is ready: never live-looking and deaf.
+        Assert.True(!button.Object.ActiveInHierarchy || button.Interactable);
+        Assert.True(note.Object.ActiveInHierarchy, "nothing said");
+        Assert.StartsWith(VideoNote.Unavailable + "\n", note.Text);
+        Assert.Equal(outcome == AdOutcome.ClosedEarly, note.Text.Contains("closed before its end", StringComparison.Ordinal));
+        Assert.Equal((new Vec2(0.5f, 0f), new Vec2(0f, 44f)), (note.Rect.AnchorMin, note.Rect.AnchoredPosition));
     }
 
     [Fact]

@@ -66,9 +66,9 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void FromTheStartScreenTheArrowsAndEnterSwitchToPointerAimAndEscGoesBackWithoutStarting()
+    public void FromTheStartScreenTheArrowsAndEnterSwitchToDragAimAndEscGoesBackWithoutStarting()
     {
-        Assert.Equal(AimHint.DragHow, FindHint().HowText);
+        Assert.Equal(AimHint.PointerHow, FindHint().HowText); // pointer aim on a fresh settings file
         Assert.True(FindHint().OnceShown);
         Press(Key.Right); // the focus comes in on the screen's buttons: the SETTINGS corner
         Assert.Same(_ui.StartSettingsButton, UIFocus.Focused);
@@ -79,11 +79,11 @@ public sealed class SettingsPanelTests : IDisposable
         Press(Key.Down); // into the card: its first row
         for (int i = 0; i < 4; i++) Press(Key.Down); // music, sound, music volume, effects volume, aim
         var aim = UIFocus.Focused!;
-        Assert.Equal("DRAG", ValueOf(aim));
-        Press(Key.Enter);
-        Assert.Equal(AimMode.Pointer, SettingsStore.Current.AimMode);
         Assert.Equal("POINTER", ValueOf(aim));
-        Assert.Equal(AimHint.PointerHow, FindHint().HowText); // the start screen says how to aim now
+        Press(Key.Enter);
+        Assert.Equal(AimMode.Drag, SettingsStore.Current.AimMode);
+        Assert.Equal("DRAG", ValueOf(aim));
+        Assert.Equal(AimHint.DragHow, FindHint().HowText); // the start screen says how to aim now
 
         Press(Key.Escape);
         Assert.False(_ui.SettingsOpen);

@@ -161,7 +161,7 @@ public sealed class WidgetTests : IDisposable
         var storage = Catalogue(count, bonus.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var shop = Make(new UIWeaponShop { _storage = storage, _cellPrefab = ShopCell() });
         Assert.Equal(expected, string.Join(" ", shop.Cells.Select(c => c.Data!.ID)));
-        Assert.All(shop.Cells, c => Assert.Equal(c.Data!.Name, c._nameText!.Text));
+        Assert.All(shop.Cells, c => Assert.Equal(c.Data!.Name, c._nameText!.Text.Replace('\n', ' '))); // on two lines if it must
     }
 
     [Fact]
