@@ -44,13 +44,13 @@ public sealed class LevelEditorTests : IDisposable
         { "turn prop back", "floors[0].props[0].yaw", "-15" },
         { "add barrel", "floors[0].props", """{"kind":"barrel","position":[1,0.0,2],"yaw":0.0,"size":[0.8,1.1,0.8]}""" },
         { "add guard", "floors[0].spots[1].enemies", """{"position":[1,0.0,2],"facing":0.0,"sightTime":0.3,"weapon":"enemy_pistol","idlePose":0}""" },
-        { "delete guard", "floors[0].spots[0].enemies", """[{"position":[-1.2,0.0,4.0],"facing":0.0,"sightTime":0.55,"weapon":"enemy_pistol","idlePose":1}]""" },
+        { "delete guard", "floors[0].spots[0].enemies", """[{"position":[-1.2,0.0,4.0],"facing":0.0,"sightTime":0.55,"weapon":"enemy_pistol","lookAngle":44,"idlePose":1}]""" },
         { "cycle pose", "floors[0].spots[0].enemies[0].idlePose", "1" },
         { "type sight time", "floors[0].spots[0].enemies[0].sightTime", "0.40" },
         { "curve key", "floors[0].speedCurve[1]", "[0.5,0.6]" },
         { "layout", "floors[0].layout", "\"open\"" },
         { "add spot", "floors[0].spots", """{"start":0.58,"end":0.78,"enemies":[{"position":[0,0.0,3],"facing":0.0,"sightTime":0.3,"weapon":"enemy_pistol","idlePose":0}]}""" },
-        { "add pasted guard", "floors[0].spots[0].enemies", """{"position":[0.2,0.0,4.8],"facing":0.0,"sightTime":0.1,"weapon":"enemy_pistol","idlePose":0}""" },
+        { "add pasted guard", "floors[0].spots[0].enemies", """{"position":[0.2,0.0,4.8],"facing":0.0,"sightTime":0.1,"weapon":"enemy_pistol","lookAngle":44,"idlePose":0}""" },
     };
 
     [Theory]

@@ -22,6 +22,9 @@ namespace Game.Content;
 /// </summary>
 public static class BossCast
 {
+    /// <summary>His name on the title card of his entrance.</summary>
+    public const string Title = "THE WARDEN";
+
     /// <summary>The boss's size against a guard's.</summary>
     public const float Scale = 1.6f;
 
@@ -108,6 +111,7 @@ public static class BossCast
         boss._throwingState._exitTime = d.ThrowTime;
         boss._delayState._delayTime = d.DelayTime;
         root.Add(boss);
+        root.Add(new SlowFall { _stats = root.Get<EntityStats>() });
         GameAudio.Boss(root, gun, load);
         root.SetActive(true);
         return boss;

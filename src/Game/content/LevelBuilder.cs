@@ -91,6 +91,7 @@ public static class LevelBuilder
             var storey = TowerBuilder.Storey(tower, $"Storey {i + 1}", SlabY(i, count, look), look, def.Floors[i].Yaw, def.Floors[i].Layout, panes: false);
             breakables[i] = new PropBuilder.Breakables();
             glass[i] = GlassBuilder.Ring(storey, look, breakables[i].Props);
+            if (def.Floors[i].BossFight is { } arena) BossArena.Dress(storey, look, arena);
         }
         TowerBuilder.Roof(tower, SlabY(-1, count, look), look);
         for (int i = 0; i < count; i++) Props(tower, def.Floors[i], SlabY(i, count, look), breakables[i]);
@@ -102,6 +103,7 @@ public static class LevelBuilder
 
         // 5. The floors, each with its enemies inside the storey.
         FloorBehaviour previous = startFloor;
+        var bosses = new List<(FloorBehaviour Floor, BossBehaviour Boss)>();
         for (int i = 0; i < count; i++)
         {
             var fd = def.Floors[i];
@@ -121,9 +123,13 @@ public static class LevelBuilder
                 }
                 spots.Add((sd, targets));
             }
-            // A boss floor's boss fights in its last spot.
+            // A boss floor's boss fights in its last spot, in an arena of his own.
             if (fd.BossFight is { } bd)
-                spots[^1] = (spots[^1].Spot, [.. spots[^1].Targets, new(BossCast.Build(floor.Object, bd, -RouteHeightAboveSlab), bd.SightTime)]);
+            {
+                var boss = BossCast.Build(floor.Object, bd, -RouteHeightAboveSlab);
+                spots[^1] = (spots[^1].Spot, [.. spots[^1].Targets, new(boss, bd.SightTime)]);
+                bosses.Add((floor, boss));
+            }
             if (floor is UnlimitedFloorBehaviour unlimited)
             {
                 // An unlimited floor fights one spot all the way round: every enemy of the file joins it.
@@ -147,7 +153,9 @@ public static class LevelBuilder
         // 7. Cameras, helicopter, screens.
         PlayerRig.Cameras(root, player, lookPoint);
         PlayerRig.Helicopter(root, player);
-        LevelUI.Build(root, setup.WeaponStorage, player);
+        var ui = LevelUI.Build(root, setup.WeaponStorage, player);
+        foreach (var (floor, boss) in bosses)
+            BossEntrance.Build(ui.Object, ui.Controller.ProgressUI!, floor, PlayerRig.BossCamera(root, player, boss), BossCast.Title);
         if (Autoplay) new SceneObject("Autoplay", parent: root).Add<AutoplayPilot>();
         new SceneObject("Play Session", parent: root).Add<PlaySessionHook>();
         if (RunRecord.Path != null) new SceneObject("Run Record", parent: root).Add<RunRecordHook>();

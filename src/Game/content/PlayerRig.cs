@@ -1,4 +1,5 @@
 using Engine;
+using Game.Enemies;
 using Game.Combat;
 using Game.Data;
 using Game.Core;
@@ -80,20 +81,8 @@ public static class PlayerRig
     public static void Cameras(SceneObject root, PlayerBehaviour player, Transform look)
     {
         VirtualCamera Make(string name, Vec3 offset, float fov, int priority, float damping, Transform? lookAt = null, Vec3 lookOffset = default,
-            float screenY = 0.45f, float screenX = 0.5f)
-        {
-            var o = new SceneObject(name, parent: root);
-            var vc = o.Add(new VirtualCamera
-            {
-                Priority = priority,
-                Follow = player.Transform,
-                LookAt = lookAt ?? look,
-                Lens = new CameraLens(fov),
-                Body = new FollowBody { Offset = offset, Space = FollowSpace.Target, Damping = new Vec3(damping) },
-                Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(screenX, screenY), TargetOffset = lookOffset },
-            });
-            return vc;
-        }
+            float screenY = 0.45f, float screenX = 0.5f) =>
+            Camera(root, player, name, offset, fov, priority, damping, lookAt ?? look, lookOffset, screenY, screenX);
         var start = Make("Start Camera", new Vec3(-7f, 2.4f, -17f), 50f, CameraController.SelectedPriority, 0.6f);
         // Over the right shoulder and a little high: the figure sits at the lower left, outside
         // most of the crosshair's rectangle (and fades while aiming, PlayerBodyFade).
@@ -114,6 +103,33 @@ public static class PlayerRig
             _startCamera = start,
             _defaultCamera = main,
             _deathCamera = death,
+        });
+    }
+
+    /// <summary>
+    /// The camera of the boss's entrance: from behind the player's shoulder, higher and further back
+    /// than the shoulder camera, looking at <paramref name="boss"/>'s body; off until the entrance selects it.
+    /// </summary>
+    public static VirtualCamera BossCamera(SceneObject root, PlayerBehaviour player, BossBehaviour boss)
+    {
+        var vc = Camera(root, player, "Boss Camera", new Vec3(1.6f, 1.6f, -5.2f), 42f, CameraController.IdlePriority, 0.5f,
+            boss._bodyPoint ?? boss.Transform, Vec3.Zero, 0.5f, 0.5f);
+        vc.Object.SetActive(false);
+        return vc;
+    }
+
+    private static VirtualCamera Camera(SceneObject root, PlayerBehaviour player, string name, Vec3 offset, float fov, int priority, float damping,
+        Transform lookAt, Vec3 lookOffset, float screenY, float screenX)
+    {
+        var o = new SceneObject(name, parent: root);
+        return o.Add(new VirtualCamera
+        {
+            Priority = priority,
+            Follow = player.Transform,
+            LookAt = lookAt,
+            Lens = new CameraLens(fov),
+            Body = new FollowBody { Offset = offset, Space = FollowSpace.Target, Damping = new Vec3(damping) },
+            Aim = new LookAtAim { Damping = damping * 0.5f, ScreenPosition = new Vec2(screenX, screenY), TargetOffset = lookOffset },
         });
     }
 

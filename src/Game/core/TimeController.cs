@@ -75,6 +75,19 @@ public sealed class TimeController : Component
     }
 
     /// <summary>
+    /// A fall seen in slow motion: the scale drops to <paramref name="scale"/> (clamped to 0.01..1)
+    /// at once and climbs back to 1 over one real second, the longest transition there is. When the
+    /// fall ends the level in the same frame, the end's own return to 1 starts from the slow scale,
+    /// so the fall is slowed either way. After the level's end it does nothing.
+    /// </summary>
+    public void SlowFall(float scale)
+    {
+        if (_ignoreScaleChange) return;
+        SetTimeScaleInstant(MathUtil.Clamp(scale, 0.01f, 1f));
+        SetTargetTimeScale(1f, 1f);
+    }
+
+    /// <summary>
     /// Slow motion for a while: move to <paramref name="val"/> within <paramref name="speedIn"/> real seconds,
     /// and <paramref name="period"/> real seconds after the request start moving back to 1 within
     /// <paramref name="speedOut"/>. A new period replaces a running one.

@@ -4,13 +4,18 @@ using Game.Enemies;
 
 namespace Game.UI;
 
-/// <summary>The boss's health bar over its head: hidden until the boss takes the player as its target, hidden again at its death.</summary>
+/// <summary>
+/// The boss's health bar straight over his head (it follows <c>_target</c>, the head, at a world-space
+/// offset): hidden until the boss takes the player as its target, hidden again at its death.
+/// </summary>
 public sealed class BossHealthBar : Component
 {
     // Authored.
     internal EntityBehaviour? _entity;
     internal SceneObject? _bar;
     internal UIImage? _healthBar;
+    internal Transform? _target;
+    internal Vec3 _offset;
 
     private Transform? _camera;
     private Action<EntityStats>? _changed, _died;
@@ -51,5 +56,6 @@ public sealed class BossHealthBar : Component
     {
         _camera ??= Camera.Main?.Transform;
         if (_camera != null) WarningIcon.FaceTheCamera(Transform, _camera);
+        if (_target != null && !_target.Object.IsDestroyed) Transform.Position = _target.Position + _offset;
     }
 }

@@ -164,7 +164,7 @@ public sealed class LevelUI : Component
         o.Add(ui);
 
         WorldSigns.Shield(player);
-        WorldSigns.Indicators(root);
+        EdgeIndicators.Build(progress, canvas, WorldSigns.Indicators(root));
         return ui;
     }
 

@@ -13,11 +13,11 @@ public static class WorldSigns
         public static readonly Vec3 BubbleAt = new(0f, -0.35f, 0f), BubbleScale = new(1.5f, 2.1f, 1.5f);
         public static readonly Rgba Bubble = new(0.35f, 0.75f, 1f, 0.16f);
         public static readonly Vec2 Sign = new(60f, 60f);
-        // The boss's bar sits just over its head: its sign floats above the bar.
-        public const float SignOverEnemy = 0.6f, SignOverBoss = 0.95f;
+        // The boss's bar floats straight over his helmet (0.5 above the head's joint at his size),
+        // and his sign over the bar with a gap: the bar is 0.24 high, the sign 0.6.
+        public const float SignOverEnemy = 0.6f, SignOverBoss = 1.25f;
         public static readonly Vec2 Bar = new(160f, 24f), BarFill = new(152f, 16f);
-        // Close over the head: higher, the storey's lintel hides it from the player's window view.
-        public const float BarOverHead = 0.4f;
+        public const float BarOverHead = 0.7f;
         public static readonly Rgba BarBack = new(0f, 0f, 0f, 0.7f);
         public static readonly Rgba BarColor = Rgba.FromHex("#e03131");
     }
@@ -33,8 +33,9 @@ public static class WorldSigns
         holder.Add(new PlayerShieldVisualizer { _shield = bubble });
     }
 
-    internal static void Indicators(SceneObject root)
+    internal static List<WarningIcon> Indicators(SceneObject root)
     {
+        var icons = new List<WarningIcon>();
         var signs = new SceneObject("Enemy Signs", parent: root);
         foreach (var enemy in root.GetAllInChildren<EnemyBehaviour>(includeInactive: true))
         {
@@ -51,19 +52,25 @@ public static class WorldSigns
             icon._warning = warning.Object;
             icon._preparingAttack = attack.Object;
             canvas.Object.Add(icon);
+            icons.Add(icon);
             if (enemy is BossBehaviour boss) BossBar(boss);
         }
+        return icons;
     }
 
     /// <summary>A health bar floating over <paramref name="boss"/>'s head, shown once it targets the player.</summary>
     public static BossHealthBar BossBar(EntityBehaviour boss)
     {
-        var head = boss.Object.FindDescendant("Head") ?? boss.Object;
-        var canvas = UIBuild.WorldCanvas("Boss Bar", head, Layout.Bar);
-        canvas.Transform.LocalPosition = new Vec3(0f, Layout.BarOverHead, 0f);
+        // Beside the boss, not under his head's joint: the joint turns and tilts with the pose, so
+        // an offset in its space put the bar off to the side; the bar follows the head in world space.
+        var head = (boss.Object.FindDescendant("Head") ?? boss.Object).Transform;
+        var canvas = UIBuild.WorldCanvas("Boss Bar", boss.Object.Parent, Layout.Bar);
         var bar = UIBuild.Fill("Bar", canvas.Object).Object;
         bar.Add(new UIImage { Sprite = Icons.White, Color = Layout.BarBack });
         var fill = UIBuild.Image("Fill", bar, Icons.White, Layout.BarColor, new Vec2(0.5f), Vec2.Zero, Layout.BarFill);
-        return canvas.Object.Add(new BossHealthBar { _entity = boss, _bar = bar, _healthBar = fill });
+        return canvas.Object.Add(new BossHealthBar
+        {
+            _entity = boss, _bar = bar, _healthBar = fill, _target = head, _offset = new Vec3(0f, Layout.BarOverHead, 0f),
+        });
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Combat;
+using Game.Core;
 using Game.Content;
 using Game.Data;
 using Game.Enemies;
@@ -7,6 +8,7 @@ using Game.Tests.Enemies;
 using Game.World;
 using Game.Bodies;
 using Game.Pooling;
+using Game.UI;
 
 namespace Game.Tests.Content;
 
@@ -118,5 +120,43 @@ public class BossCharacterTests
         Assert.True(head.Position.Y < standing * 0.5f, $"the head is still at {head.Position.Y}");
         Assert.True(_boss.Shield.Transform.Position.Y < 0.6f, "the shield lies on the floor");
         Assert.False(_boss.Shooting.Weapon!.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(225f)]
+    public void HisHealthBarFloatsStraightOverHisHelmetWithHisSignClearAboveIt(float facing)
+    {
+        _boss.Transform.WorldRotation = Rotation.Euler(0f, facing, 0f);
+        var sign = Assert.Single(WorldSigns.Indicators(_boss.Object));
+        var bar = Scenes.Find<BossHealthBar>(includeInactive: true)!;
+        EnemyFixture.Run(0.1f);
+        var head = Bone(Bones.Head).Transform.Position;
+        var helmetTop = Bone("Crest").Transform.Position.Y + 0.05f * BossCast.Scale;
+        var at = bar.Transform.Position;
+        Assert.True(MathF.Abs(at.X - head.X) < 0.02f && MathF.Abs(at.Z - head.Z) < 0.02f, $"the bar is at {at}, the head at {head}");
+        // World canvases are 100 units a metre: the bar is 0.24 high, the sign 0.6.
+        Assert.True(at.Y - 0.12f > helmetTop, $"the bar's bottom {at.Y - 0.12f} is not over the helmet's top {helmetTop}");
+        Assert.True(sign.Transform.Position.Y - 0.3f > at.Y + 0.12f, "the sign overlaps the bar");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // his death clears the last spot and ends the level in the same frame
+    public void HisKillingBlowSlowsTimeForHisFallAndTimeComesBackWithinASecond(bool endsTheLevel)
+    {
+        new SceneObject("Time").Add<TimeController>();
+        _f.Level.StartLevel();
+        _boss.HandleSpotEntering();
+        _boss.Stats.TakeDamage(_f.Player, 10f);
+        Assert.Equal(1f, Time.Scale);
+        _boss.Stats.TakeDamage(_f.Player, 999f);
+        if (endsTheLevel) _f.Level.ComplateLevel();
+        Assert.True(Time.Scale < 0.3f, $"the scale is {Time.Scale}");
+        EnemyFixture.Run(0.5f, dt: 0.02f);
+        Assert.InRange(Time.Scale, 0.3f, 0.99f);
+        EnemyFixture.Run(0.6f, dt: 0.02f);
+        Assert.Equal(1f, Time.Scale);
     }
 }
