@@ -26,10 +26,10 @@ internal static class Fixture
         new() { Won = false, Seconds = seconds, DeathCause = cause, LongestEmptySeconds = empty, HitsTaken = hits, HitsOffscreen = offscreen };
 
     public static RunOutcome Run(LevelEntry level, string skill, int run, int startMoney, params Attempt[] attempts) =>
-        new(new RunSpec(skill, run, level, 1000 + run, startMoney, ["pistol"], 3), attempts, null, 1);
+        new(new RunPlan(skill, run, level, 1000 + run, startMoney, ["pistol"], 3), attempts, null, 1);
 
     public static RunOutcome Failed(LevelEntry level, string skill, int run) =>
-        new(new RunSpec(skill, run, level, 1000 + run, 0, ["pistol"], 3), null, "crashed: exit code 1", 2);
+        new(new RunPlan(skill, run, level, 1000 + run, 0, ["pistol"], 3), null, "crashed: exit code 1", 2);
 
     /// <summary>A run record as the game writes it.</summary>
     public static string RecordJson(string skill, params Attempt[] attempts) => JsonSerializer.Serialize(new { Skill = skill, Attempts = attempts });

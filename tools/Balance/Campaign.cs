@@ -3,7 +3,7 @@ using System.Text;
 namespace Balance;
 
 /// <summary>A run's result at one level: its attempts, or the failure that stopped both of its tries.</summary>
-public sealed record RunOutcome(RunSpec Spec, IReadOnlyList<Attempt>? Attempts, string? Failure, int Tries);
+public sealed record RunOutcome(RunPlan Plan, IReadOnlyList<Attempt>? Attempts, string? Failure, int Tries);
 
 /// <summary>
 /// Plays the campaign: for every skill, <c>runs</c> seeded runs, each a chain through the levels in
@@ -29,9 +29,9 @@ public sealed class Campaign(ContentInfo content, IGameLauncher launcher, int jo
         progress?.End();
         // The order runs finish in is the machine's; the report's is the content's.
         return outcomes
-            .OrderBy(o => skills.ToList().IndexOf(o.Spec.Skill))
-            .ThenBy(o => o.Spec.Run)
-            .ThenBy(o => content.Levels.ToList().IndexOf(o.Spec.Level))
+            .OrderBy(o => skills.ToList().IndexOf(o.Plan.Skill))
+            .ThenBy(o => o.Plan.Run)
+            .ThenBy(o => content.Levels.ToList().IndexOf(o.Plan.Level))
             .ToList();
 
         async Task Chain(string skill, int run)
@@ -40,13 +40,13 @@ public sealed class Campaign(ContentInfo content, IGameLauncher launcher, int jo
             IReadOnlyList<string> weapons = [content.StartWeapon];
             foreach (var level in content.Levels)
             {
-                var spec = new RunSpec(skill, run, level, SeedOf(seed, skill, run, level.Number), money, weapons, attempts);
+                var plan = new RunPlan(skill, run, level, SeedOf(seed, skill, run, level.Number), money, weapons, attempts);
                 RunOutcome outcome;
                 await slots.WaitAsync(cancel);
                 try
                 {
-                    var first = await launcher.RunAsync(spec, cancel);
-                    outcome = first.Failure == null ? new RunOutcome(spec, first.Attempts, null, 1) : await Retry(spec, first.Failure);
+                    var first = await launcher.RunAsync(plan, cancel);
+                    outcome = first.Failure == null ? new RunOutcome(plan, first.Attempts, null, 1) : await Retry(plan, first.Failure);
                 }
                 finally
                 {
@@ -63,13 +63,13 @@ public sealed class Campaign(ContentInfo content, IGameLauncher launcher, int jo
             }
         }
 
-        async Task<RunOutcome> Retry(RunSpec spec, string why)
+        async Task<RunOutcome> Retry(RunPlan plan, string why)
         {
-            progress?.Note($"{spec.Level.Name} {spec.Skill} run {spec.Run + 1} (seed {spec.Seed}): {why}; trying again");
-            var second = await launcher.RunAsync(spec, cancel);
-            if (second.Failure == null) return new RunOutcome(spec, second.Attempts, null, 2);
-            progress?.Note($"{spec.Level.Name} {spec.Skill} run {spec.Run + 1} (seed {spec.Seed}): {second.Failure}; reported, the run goes on");
-            return new RunOutcome(spec, null, $"{why}; again: {second.Failure}", 2);
+            progress?.Note($"{plan.Level.Name} {plan.Skill} run {plan.Run + 1} (seed {plan.Seed}): {why}; trying again");
+            var second = await launcher.RunAsync(plan, cancel);
+            if (second.Failure == null) return new RunOutcome(plan, second.Attempts, null, 2);
+            progress?.Note($"{plan.Level.Name} {plan.Skill} run {plan.Run + 1} (seed {plan.Seed}): {second.Failure}; reported, the run goes on");
+            return new RunOutcome(plan, null, $"{why}; again: {second.Failure}", 2);
         }
     }
 

@@ -65,7 +65,7 @@ public sealed record SkillFigures
             P90Seconds = Quantile(wins.Select(a => a.Seconds), 0.9),
             HeartsLeft = Mean(wins.Select(a => (double)a.HeartsLeft)),
             Deaths = new Deaths(Cause("guard"), Cause("boss"), Cause("thrown"), losses.Count - Cause("guard") - Cause("boss") - Cause("thrown")),
-            MoneyAtStart = Mean(played.Select(r => (double)r.Spec.StartMoney)),
+            MoneyAtStart = Mean(played.Select(r => (double)r.Plan.StartMoney)),
             MoneyEarned = Mean(played.Select(r => (double)r.Attempts!.Sum(a => a.MoneyEarned))),
             LongestEmptySeconds = Quantile(attempts.Select(a => a.LongestEmptySeconds), 0.5),
             LongestEmptyMaxSeconds = attempts.Count > 0 ? attempts.Max(a => a.LongestEmptySeconds) : null,
@@ -73,7 +73,7 @@ public sealed record SkillFigures
             OffscreenHitShare = hits > 0 ? (double)offscreen / hits : null,
             Hits = hits,
             HitsOffscreen = offscreen,
-            Seeds = runs.Select(r => r.Spec.Seed).ToList(),
+            Seeds = runs.Select(r => r.Plan.Seed).ToList(),
         };
     }
 
@@ -122,7 +122,7 @@ public sealed class Report
         AttemptsPerRun = attempts,
         Seed = seed,
         Levels = content.Levels.Select(level => (level, (IReadOnlyDictionary<string, SkillFigures>)skills.ToDictionary(
-            s => s, s => SkillFigures.Of(outcomes.Where(o => o.Spec.Level == level && o.Spec.Skill == s).ToList())))).ToList(),
+            s => s, s => SkillFigures.Of(outcomes.Where(o => o.Plan.Level == level && o.Plan.Skill == s).ToList())))).ToList(),
         Failures = outcomes.Where(o => o.Failure != null).ToList(),
     };
 

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Balance;
 
 /// <summary>One game process: a skill's run at one level, from a fresh save placed there with what the run carried.</summary>
-public sealed record RunSpec(string Skill, int Run, LevelEntry Level, int Seed, int StartMoney, IReadOnlyList<string> StartWeapons, int Attempts)
+public sealed record RunPlan(string Skill, int Run, LevelEntry Level, int Seed, int StartMoney, IReadOnlyList<string> StartWeapons, int Attempts)
 {
     /// <summary>Game frames are 0.016 s; a level attempt gets 400 s of play at most.</summary>
     public const float FrameSeconds = 0.016f;
@@ -32,34 +32,34 @@ public sealed record LaunchResult(IReadOnlyList<Attempt>? Attempts, string? Fail
 
 public interface IGameLauncher
 {
-    Task<LaunchResult> RunAsync(RunSpec spec, CancellationToken cancel);
+    Task<LaunchResult> RunAsync(RunPlan plan, CancellationToken cancel);
 }
 
 /// <summary>
-/// Runs each spec as a process in a scratch folder of its own (its save, log and record), waits for
+/// Runs each plan as a process in a scratch folder of its own (its save, log and record), waits for
 /// it within the time limit (then kills it and its children: hung), and reads the record it wrote.
 /// A non-zero exit is a crash; an exit with no attempt ended is a failure too.
 /// </summary>
-public sealed class ProcessLauncher(Func<RunSpec, string, string, ProcessStartInfo> command, TimeSpan timeout) : IGameLauncher
+public sealed class ProcessLauncher(Func<RunPlan, string, string, ProcessStartInfo> command, TimeSpan timeout) : IGameLauncher
 {
-    /// <summary>The built game (its TowerBreach.dll) run with <see cref="RunSpec.GameArguments"/> on <paramref name="contentFolder"/>.</summary>
-    public static ProcessLauncher ForGame(string gameDll, string contentFolder, TimeSpan timeout) => new((spec, dataDir, record) =>
+    /// <summary>The built game (its TowerBreach.dll) run with <see cref="RunPlan.GameArguments"/> on <paramref name="contentFolder"/>.</summary>
+    public static ProcessLauncher ForGame(string gameDll, string contentFolder, TimeSpan timeout) => new((plan, dataDir, record) =>
     {
         var start = new ProcessStartInfo("dotnet");
         start.ArgumentList.Add(gameDll);
-        foreach (var a in spec.GameArguments(contentFolder, dataDir, record)) start.ArgumentList.Add(a);
+        foreach (var a in plan.GameArguments(contentFolder, dataDir, record)) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         return start;
     }, timeout);
 
-    public async Task<LaunchResult> RunAsync(RunSpec spec, CancellationToken cancel)
+    public async Task<LaunchResult> RunAsync(RunPlan plan, CancellationToken cancel)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tower-breach-balance", $"{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         try
         {
             string record = Path.Combine(dir, "record.json");
-            var start = command(spec, Path.Combine(dir, "data"), record);
+            var start = command(plan, Path.Combine(dir, "data"), record);
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             start.UseShellExecute = false;

@@ -31,9 +31,9 @@ if (options.FromRuns != null)
     var (hash, playedSeed, played) = RunsFile.Read(File.ReadAllText(options.FromRuns));
     if (hash != content.Hash) Console.Error.WriteLine($"balance: warning: the runs were played on other content ({hash[..16]}, not {content.Hash[..16]})");
     outcomes = played;
-    skills = played.Select(o => o.Spec.Skill).Distinct().ToList();
-    runs = played.Max(o => o.Spec.Run) + 1;
-    attempts = played[0].Spec.Attempts;
+    skills = played.Select(o => o.Plan.Skill).Distinct().ToList();
+    runs = played.Max(o => o.Plan.Run) + 1;
+    attempts = played[0].Plan.Attempts;
     seed = playedSeed;
 }
 else

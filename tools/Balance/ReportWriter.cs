@@ -62,10 +62,10 @@ public static class ReportWriter
             foreach (var f in report.Failures)
             {
                 w.WriteStartObject();
-                w.WriteString("level", f.Spec.Level.Name);
-                w.WriteString("skill", f.Spec.Skill);
-                w.WriteNumber("run", f.Spec.Run + 1);
-                w.WriteNumber("seed", f.Spec.Seed);
+                w.WriteString("level", f.Plan.Level.Name);
+                w.WriteString("skill", f.Plan.Skill);
+                w.WriteNumber("run", f.Plan.Run + 1);
+                w.WriteNumber("seed", f.Plan.Seed);
                 w.WriteString("reason", f.Failure);
                 w.WriteEndObject();
             }
@@ -185,7 +185,7 @@ public static class ReportWriter
         {
             md.AppendLine("## Failed runs").AppendLine();
             foreach (var f in report.Failures)
-                md.AppendLine(inv, $"- {f.Spec.Level.Name}, {f.Spec.Skill} run {f.Spec.Run + 1} (seed {f.Spec.Seed}): {f.Failure}");
+                md.AppendLine(inv, $"- {f.Plan.Level.Name}, {f.Plan.Skill} run {f.Plan.Run + 1} (seed {f.Plan.Seed}): {f.Failure}");
             md.AppendLine();
         }
         md.AppendLine("## Charts").AppendLine();

@@ -47,15 +47,15 @@ public static class RunsFile
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public static string Write(string contentHash, int seed, IReadOnlyList<RunOutcome> outcomes) => JsonSerializer.Serialize(new Shape(contentHash, seed, outcomes.Select(o =>
-        new Entry(o.Spec.Skill, o.Spec.Run, o.Spec.Level.Name, o.Spec.Level.Number, o.Spec.Seed, o.Spec.StartMoney, o.Spec.StartWeapons,
-            o.Spec.Attempts, o.Attempts, o.Failure, o.Tries)).ToList()), Indented) + "\n";
+        new Entry(o.Plan.Skill, o.Plan.Run, o.Plan.Level.Name, o.Plan.Level.Number, o.Plan.Seed, o.Plan.StartMoney, o.Plan.StartWeapons,
+            o.Plan.Attempts, o.Attempts, o.Failure, o.Tries)).ToList()), Indented) + "\n";
 
     /// <summary>The runs, and the content hash and seed they were played with.</summary>
     public static (string ContentHash, int Seed, List<RunOutcome> Runs) Read(string text)
     {
         var shape = JsonSerializer.Deserialize<Shape>(text) ?? throw new JsonException("the runs file holds null");
         return (shape.ContentHash, shape.Seed, shape.Runs.Select(e => new RunOutcome(
-            new RunSpec(e.Skill, e.Run, new LevelEntry(e.Level, e.Number), e.Seed, e.StartMoney, e.StartWeapons, e.Attempts),
+            new RunPlan(e.Skill, e.Run, new LevelEntry(e.Level, e.Number), e.Seed, e.StartMoney, e.StartWeapons, e.Attempts),
             e.Results, e.Failure, e.Tries)).ToList());
     }
 }
