@@ -189,6 +189,7 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Null(why);
         Assert.Equal(editor.Document.Text, File.ReadAllText(path + ".unsaved"));
         Assert.Equal(onDisk, File.ReadAllText(path));
+        Assert.Equal(path + ".unsaved", _content.Open("Level_1").UnsavedCopy);
     }
 
     [Fact]

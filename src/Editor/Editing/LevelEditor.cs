@@ -243,11 +243,16 @@ public sealed partial class LevelEditor
     /// file is never touched. Gives the path written, or null when there was nothing to keep or
     /// it could not be written (then <paramref name="why"/> says why).
     /// </summary>
+    /// <summary>The copy <see cref="KeepUnsaved"/> left beside this level when the editor last closed, or null.</summary>
+    public string? UnsavedCopy => File.Exists(UnsavedPath) ? UnsavedPath : null;
+
+    private string UnsavedPath => Path.Combine(Content.LevelsFolder, FileName + ".unsaved");
+
     public string? KeepUnsaved(out string? why)
     {
         why = null;
         if (!HasChanges || (IsNew && Document.Text.Length == 0)) return null;
-        string path = Path.Combine(Content.LevelsFolder, FileName + ".unsaved");
+        string path = UnsavedPath;
         try
         {
             Directory.CreateDirectory(Content.LevelsFolder);

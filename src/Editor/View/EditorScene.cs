@@ -27,6 +27,8 @@ public static class EditorScene
         if (Editor.LoadFailure != null) State.Say($"{Editor.FileName} could not be read: see its problem", problem: true);
         else if (Editor.RewritesLayout) State.Say($"{Editor.FileName} is laid out unlike the shipped files: saving writes it in their layout");
         else if (Editor.IsNew) State.Say("a new level: Ctrl+S writes it and adds it to the catalogue");
+        // Edits kept when the editor last closed unsaved: said, so they are not forgotten beside the level.
+        else if (Editor.UnsavedCopy is { } kept) State.Say($"edits not saved last time are kept in {Path.GetFileName(kept)} beside the level");
         Scenes.Register(Name, Build);
     }
 
