@@ -52,7 +52,8 @@ public sealed record SkillFigures
         var firstWins = played.Select(r => r.Attempts!.ToList().FindIndex(a => a.Won)).Where(i => i >= 0).Select(i => i + 1.0).ToList();
         int hits = attempts.Sum(a => a.HitsTaken), offscreen = attempts.Sum(a => a.HitsOffscreen);
         var losses = attempts.Where(a => !a.Won).ToList();
-        int Cause(string c) => losses.Count(a => a.DeathCause == c);
+        int guard = losses.Count(a => a.DeathCause == "guard"), boss = losses.Count(a => a.DeathCause == "boss"),
+            thrown = losses.Count(a => a.DeathCause == "thrown");
         return new SkillFigures
         {
             Runs = runs.Count,
@@ -64,7 +65,7 @@ public sealed record SkillFigures
             MedianSeconds = Quantile(wins.Select(a => a.Seconds), 0.5),
             P90Seconds = Quantile(wins.Select(a => a.Seconds), 0.9),
             HeartsLeft = Mean(wins.Select(a => (double)a.HeartsLeft)),
-            Deaths = new Deaths(Cause("guard"), Cause("boss"), Cause("thrown"), losses.Count - Cause("guard") - Cause("boss") - Cause("thrown")),
+            Deaths = new Deaths(guard, boss, thrown, losses.Count - guard - boss - thrown),
             MoneyAtStart = Mean(played.Select(r => (double)r.Plan.StartMoney)),
             MoneyEarned = Mean(played.Select(r => (double)r.Attempts!.Sum(a => a.MoneyEarned))),
             LongestEmptySeconds = Quantile(attempts.Select(a => a.LongestEmptySeconds), 0.5),

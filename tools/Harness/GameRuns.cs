@@ -13,12 +13,7 @@ public sealed class GameRun : IDisposable
 
     public GameRun(string game, IEnumerable<string> args, string? display = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(game);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (display != null) start.Environment["DISPLAY"] = display;
-        else start.Environment.Remove("DISPLAY");
-        _process = Process.Start(start)!;
+        _process = Process.Start(StartInfo(game, args, display))!;
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) OnLine?.Invoke(e.Data); };
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -29,6 +24,17 @@ public sealed class GameRun : IDisposable
         };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>How the built game is started: its output and errors read, under <paramref name="display"/> or with none.</summary>
+    public static ProcessStartInfo StartInfo(string game, IEnumerable<string> args, string? display = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(game);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (display != null) start.Environment["DISPLAY"] = display;
+        else start.Environment.Remove("DISPLAY");
+        return start;
     }
 
     public int Id => _process.Id;

@@ -40,10 +40,7 @@ public static class ReaderCases
 
     private static Result Play(string game, IEnumerable<string> args, IDictionary<string, string>? env = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(game);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("DISPLAY");
+        var start = GameRun.StartInfo(game, args);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();

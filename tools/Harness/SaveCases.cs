@@ -46,14 +46,7 @@ public static class SaveCases
 
     private sealed record Result(int Exit, string Out, string Err);
 
-    private static Process Start(string game, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(game);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("DISPLAY");
-        return Process.Start(start)!;
-    }
+    private static Process Start(string game, params string[] args) => Process.Start(GameRun.StartInfo(game, args))!;
 
     private static Result Finish(Process p)
     {
