@@ -51,7 +51,6 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
                 audio.SoundsFor(SoundBank.Get(name)!);
             }
         }
-        catch (OperationCanceledException) { }
         catch
         {
             audio.Dispose();
