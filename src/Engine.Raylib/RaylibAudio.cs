@@ -26,13 +26,13 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     /// <summary>
     /// Opens the sound device and makes every sound (synthesised, then handed to the device) on a
-    /// worker: both take a while and need nothing of the window, so no frame waits for them. The
-    /// sounds are made once <paramref name="drawn"/> is set (the first frame is on the screen), so
-    /// they never hold up the processor while the window opens. Null when there is no device: the
+    /// worker: both take a while and need nothing of the window, so no frame waits for them. It is
+    /// called once the first frame is on the screen, so the sounds never hold up the processor
+    /// while the window opens. Null when there is no device: the
     /// game plays silently. <paramref name="stop"/> cuts the sounds short (a run that ends before
     /// they are made); the device then closes on <see cref="Dispose"/> as usual.
     /// </summary>
-    public static Task<RaylibAudio?> Open(ManualResetEventSlim drawn, CancellationToken stop) => Task.Run(() =>
+    public static Task<RaylibAudio?> Open(CancellationToken stop) => Task.Run(() =>
     {
         AlsaMessages.Silence();
         RL.InitAudioDevice();
@@ -44,7 +44,6 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         var audio = new RaylibAudio();
         try
         {
-            drawn.Wait(stop);
             // Every sound is made while starting, not at its first shot.
             foreach (var name in SoundBank.Names)
             {
@@ -52,7 +51,6 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
                 audio.SoundsFor(SoundBank.Get(name)!);
             }
         }
-        catch (OperationCanceledException) { }
         catch
         {
             audio.Dispose();

@@ -27,8 +27,6 @@ public sealed class RaylibHost : IHost
     // The sound device and its sounds, made on a worker; taken over at the first frame that finds them ready.
     private Task<RaylibAudio?>? _audioStart;
     private readonly CancellationTokenSource _audioStop = new();
-    // Set when the first frame has been drawn: the sounds are made from then on.
-    private readonly ManualResetEventSlim _drawn = new();
     private long _frames;
 
     /// <summary>Draw calls of the last frame's meshes (for the bench).</summary>
@@ -174,8 +172,7 @@ public sealed class RaylibHost : IHost
         {
             _started.Mark("first frame");
             _started.Write();
-            _drawn.Set();
-            _audioStart = RaylibAudio.Open(_drawn, _audioStop.Token);
+            _audioStart = RaylibAudio.Open(_audioStop.Token);
         }
         TakeAudio();
         if (RL.IsKeyPressed(KeyboardKey.F11))
