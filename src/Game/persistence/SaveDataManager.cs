@@ -82,10 +82,10 @@ public static class SaveDataManager
     {
         string json = record.ToJson();
         var starts = record.LevelData.LevelStarts;
-        while (System.Text.Encoding.UTF8.GetByteCount(json) > FileManager.MaxFileBytes)
+        long excess;
+        while ((excess = System.Text.Encoding.UTF8.GetByteCount(json) - FileManager.MaxFileBytes) > 0)
         {
             if (starts == null || starts.Count == 0) return null;
-            long excess = System.Text.Encoding.UTF8.GetByteCount(json) - FileManager.MaxFileBytes;
             // An entry takes some 37 bytes; drop enough of the lowest numbers for the excess at once.
             int drop = (int)Math.Min(starts.Count, excess / 30 + 1);
             starts = starts.OrderBy(e => e.LevelNumber).Skip(drop).ToList();

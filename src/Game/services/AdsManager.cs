@@ -216,7 +216,7 @@ public sealed class AdsManager : Component
         LoadInterstitial();
         TimerAds.Reset();
         Time.Scale = 1f;
-        RunAll(_onInterReceived);
+        foreach (var completion in TakeAll(_onInterReceived)) completion();
     }
 
     private void HandleRewardedHidden(string unit)
@@ -233,9 +233,7 @@ public sealed class AdsManager : Component
         LoadRewarded();
         TimerAds.Reset();
         Time.Scale = 1f;
-        var batch = _onRewardedReceived.ToArray();
-        _onRewardedReceived.Clear();
-        foreach (var request in batch) request.Completion();
+        foreach (var request in TakeAll(_onRewardedReceived)) request.Completion();
     }
 
     private void HandleDisplayFailed(string unit, string reason) => Log.Info($"Ads: a video could not be shown ({reason})");
@@ -257,11 +255,11 @@ public sealed class AdsManager : Component
 
     // The completions run in the order they were queued; the list is emptied before they run, so
     // one that asks for another video queues it for the next close instead of being dropped.
-    private static void RunAll(List<Action> queue)
+    private static T[] TakeAll<T>(List<T> queue)
     {
         var batch = queue.ToArray();
         queue.Clear();
-        foreach (var completion in batch) completion();
+        return batch;
     }
 
     /// <summary>Back to the start-of-process state (tests).</summary>
