@@ -56,9 +56,6 @@ public static class BossArena
 
     private static void Disc(SceneObject parent, string name, Vec3 at, float radius, float height, Rgba color, float glow)
     {
-        var o = new SceneObject(name, parent: parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = new Vec3(radius * 2f, height, radius * 2f);
-        o.Add(new MeshRenderer { Shape = MeshShape.Cylinder, Color = color, GlowPower = glow });
+        TowerBuilder.Block(parent, name, at, new Vec3(radius * 2f, height, radius * 2f), color, solid: false, glow, MeshShape.Cylinder);
     }
 }

@@ -184,13 +184,17 @@ public static class TowerBuilder
     // Sides 1 and 3 run along z: swap the box's x and z extents.
     private static Vec3 RotatedSize(int side, Vec3 size) => side % 2 == 0 ? size : new Vec3(size.Z, size.Y, size.X);
 
-    /// <summary>A coloured box, in the parent's space, with a matching collider unless <paramref name="solid"/> is false.</summary>
-    public static SceneObject Block(SceneObject parent, string name, Vec3 localCentre, Vec3 size, Rgba color, bool solid = true, float glow = 0f)
+    /// <summary>
+    /// A coloured box (or another <paramref name="shape"/> of that size), in the parent's space, with a
+    /// box collider unless <paramref name="solid"/> is false.
+    /// </summary>
+    public static SceneObject Block(SceneObject parent, string name, Vec3 localCentre, Vec3 size, Rgba color, bool solid = true, float glow = 0f,
+        MeshShape shape = MeshShape.Cube)
     {
         var o = new SceneObject(name, parent: parent);
         o.Transform.LocalPosition = localCentre;
         o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer { Shape = MeshShape.Cube, Color = color, GlowPower = glow });
+        o.Add(new MeshRenderer { Shape = shape, Color = color, GlowPower = glow });
         if (solid)
         {
             o.Add(new BoxCollider { Size = Vec3.One });

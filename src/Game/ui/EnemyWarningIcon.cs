@@ -36,15 +36,14 @@ public sealed class EnemyWarningIcon : WarningIcon
     {
         var enemy = Enemy;
         if (enemy == null || enemy.IsAttacking || enemy.Stats.IsDead) return;
-        if (!_isPreparing)
+        if (_isPreparing)
         {
-            if (enemy.TargetInRange && enemy.StunTimer.Finished)
-            {
-                _isPreparing = true;
-                ShowWarning();
-            }
-            if (!_isPreparing) return;
+            if (!enemy.TargetInRange) _isPreparing = false;
         }
-        if (!enemy.TargetInRange) _isPreparing = false;
+        else if (enemy.TargetInRange && enemy.StunTimer.Finished)
+        {
+            _isPreparing = true;
+            ShowWarning();
+        }
     }
 }

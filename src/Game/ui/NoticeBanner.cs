@@ -39,20 +39,24 @@ public sealed class NoticeBanner : Component
     /// <summary>The text broken at spaces into lines of at most <paramref name="width"/> characters (a longer word keeps its own line).</summary>
     internal static string Wrap(string text, int width)
     {
-        var lines = new List<string>();
-        var line = new System.Text.StringBuilder();
+        var wrapped = new System.Text.StringBuilder(text.Length);
+        int line = 0; // characters on the current line
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            if (line > 0 && line + 1 + word.Length > width)
             {
-                lines.Add(line.ToString());
-                line.Clear();
+                wrapped.Append('\n');
+                line = 0;
             }
-            if (line.Length > 0) line.Append(' ');
-            line.Append(word);
+            else if (line > 0)
+            {
+                wrapped.Append(' ');
+                line++;
+            }
+            wrapped.Append(word);
+            line += word.Length;
         }
-        if (line.Length > 0) lines.Add(line.ToString());
-        return string.Join("\n", lines);
+        return wrapped.ToString();
     }
 
     protected override void OnFrame()

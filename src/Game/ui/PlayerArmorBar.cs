@@ -52,13 +52,11 @@ public sealed class PlayerArmorBar : Component
     private void SetCells(EntityStats stats)
     {
         float a = Armor(stats);
-        for (int i = 0; i < _shieldCells.Count; i++)
-        {
-            _shieldCells[i].Checked = a >= i;
-            int n = (int)a;
-            // More armour than pictures shows the last picture; none left shows the first.
-            if (_frontImage != null && _spritesFront.Count > 0) _frontImage.Sprite = _spritesFront[Math.Clamp(n, 0, _spritesFront.Count - 1)];
-            if (_backImage != null && _spritesBack.Count > 0) _backImage.Sprite = _spritesBack[Math.Clamp(n, 0, _spritesBack.Count - 1)];
-        }
+        for (int i = 0; i < _shieldCells.Count; i++) _shieldCells[i].Checked = a >= i;
+        if (_shieldCells.Count == 0) return;
+        int n = (int)a;
+        // More armour than pictures shows the last picture; none left shows the first.
+        if (_frontImage != null && _spritesFront.Count > 0) _frontImage.Sprite = _spritesFront[Math.Clamp(n, 0, _spritesFront.Count - 1)];
+        if (_backImage != null && _spritesBack.Count > 0) _backImage.Sprite = _spritesBack[Math.Clamp(n, 0, _spritesBack.Count - 1)];
     }
 }
