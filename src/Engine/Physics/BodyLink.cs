@@ -45,6 +45,8 @@ internal sealed class BodyLink
     internal bool Destroyed;
     internal int Depth;
     internal JVector PreviousPosition;
+    /// <summary>Kinematic: steps in a row its object has not moved (see the kinematic pass of the step).</summary>
+    internal int StillSteps;
 
     internal MotionKind Kind => Owner == null ? MotionKind.Static : Owner.IsKinematic ? MotionKind.Kinematic : MotionKind.Dynamic;
     internal int Group => Owner?.CollisionGroup ?? 0;

@@ -729,6 +729,19 @@ internal sealed partial class PhysicsWorld : IEngineModule
         {
             link.ReadObjectPose(out var p, out var r);
             var body = link.Body;
+            if (p == link.SyncedPosition && r == link.SyncedRotation)
+            {
+                // Its object stands still: the body stops where the object is and, from the
+                // second still step on, sleeps. A sleeping body is not moved, swept or refitted in
+                // the step, yet still blocks, is hit by rays and wakes when its object moves or
+                // something wakes it. A guard held in a pose and a standing prop cost nothing then.
+                if (!body.IsActive) continue;
+                int still = ++link.StillSteps;
+                if (still == 1) SetVelocities(body, Vec3.Zero, Vec3.Zero);
+                else if (still == 2) body.SetActivationState(false);
+                continue;
+            }
+            link.StillSteps = 0;
             Vec3 target = p + Vec3.Transform(link.ComOffset, r);
             Vec3 current = body.Position;
             Vec3 delta = target - current;

@@ -95,6 +95,11 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
         }
     }
 
+    private protected override void SetEnemiesAtRest(bool atRest)
+    {
+        foreach (var spot in _spots) SetEnemiesAtRest(spot, atRest);
+    }
+
     private void MakeCurrent(SpotBehaviour spot)
     {
         _currentSpot = spot;

@@ -28,6 +28,8 @@ public sealed class UnlimitedFloorBehaviour : FloorBehaviour
         _spot.OnSpotCleared.Subscribe(HandleSpotCleared);
     }
 
+    private protected override void SetEnemiesAtRest(bool atRest) => SetEnemiesAtRest(_spot, atRest);
+
     private void HandleSpotCleared()
     {
         // The spot of a floor already finished (its enemies died before it was entered) raises
