@@ -652,6 +652,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _dynamic.Clear();
         _continuous.Clear();
         _triggers.Clear();
+        _bodiesHearTriggers = false;
         _joints.Clear();
         _preparing.Clear();
         _pending.Clear();
@@ -678,6 +679,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _dynamic.Clear();
         _continuous.Clear();
         _triggers.Clear();
+        _bodiesHearTriggers = false;
         // Room for as many bodies as the world has room for: a body changing kind in play (a guard's bones at its death) grows no list.
         _static.EnsureCapacity(_links.Capacity);
         _kinematic.EnsureCapacity(_links.Capacity);
@@ -697,7 +699,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             if (!link.ShapesAdded) continue;
             foreach (var c in link.Colliders)
+            {
                 if (c.IsTrigger) _triggers.Add(c);
+                if (link.Owner != null && HearsTriggers(c)) _bodiesHearTriggers = true;
+            }
         }
     }
 

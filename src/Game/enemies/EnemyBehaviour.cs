@@ -61,12 +61,12 @@ public abstract class EnemyBehaviour : EntityBehaviour
     public float LookAngle => _lookAngle;
     public Vec3 StartLookDirection => _startLookDirection;
     /// <summary>
-    /// Set by the guard's floor while the player is two floors away or more. A guard at rest that
+    /// Set by the guard's floor until the player is on it or glides down to it. A guard at rest that
     /// has nothing to do (no target, not yet in a spot the player has entered, alive, its pose
     /// settled) stands still: its animation and the skin that follows it are switched off, so it
     /// costs nothing a frame, its hit boxes stay where the pose left them, and the physics lets them
-    /// sleep. From that far it is at most glimpsed through a window, where an idle sway does not
-    /// show. The moment it has something to do it moves again (<see cref="HoldStill"/>).
+    /// sleep. On a floor below the fight it is at most glimpsed through a window, where an idle
+    /// sway does not show. The moment it has something to do it moves again (<see cref="HoldStill"/>).
     /// </summary>
     public bool AtRest { get; set; }
     /// <summary>Standing still now: its animation and skin are switched off.</summary>

@@ -100,6 +100,8 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
         foreach (var spot in _spots) SetEnemiesAtRest(spot, atRest);
     }
 
+    private protected override bool HasEnemies => _spots.Exists(s => s._enemies.Count > 0);
+
     private void MakeCurrent(SpotBehaviour spot)
     {
         _currentSpot = spot;

@@ -23,7 +23,7 @@ public abstract class FloorBehaviour : Component, ILevelFloor
 
     private protected bool _entered;
     private protected bool _finished;
-    // The player is on this floor or the one before it on the route: its guards move.
+    // The player is on this floor or glides down to it: its guards move.
     private bool _near;
 
     /// <summary>The level manager and checkpoint see the route through this.</summary>
@@ -58,16 +58,17 @@ public abstract class FloorBehaviour : Component, ILevelFloor
         if (!_near) SetEnemiesAtRest(true);
     }
 
-    /// <summary>The player is on this floor or the one before it: its guards move (see <see cref="Enemies.EnemyBehaviour.AtRest"/>).</summary>
+    /// <summary>The player is on this floor or glides down to it: its guards move (see <see cref="Enemies.EnemyBehaviour.AtRest"/>).</summary>
     public bool IsNear => _near;
 
     public virtual void Enter()
     {
         _entered = true;
-        // The guards of the floor entered and of the next come to life: the next is in sight as
-        // the player glides down to it, the ones after that stay at rest.
+        // The guards of the floor entered come to life; those of the next one when this one is
+        // finished, as the player glides down to them (or at once, from a floor with nobody on
+        // it: the start floor looks down on the first).
         BringNear();
-        NextSpot?.BringNear();
+        if (!HasEnemies) NextSpot?.BringNear();
         OnEnter.Invoke();
     }
 
@@ -81,6 +82,9 @@ public abstract class FloorBehaviour : Component, ILevelFloor
     /// <summary>Tells every guard of the floor whether it is at rest.</summary>
     private protected abstract void SetEnemiesAtRest(bool atRest);
 
+    /// <summary>Some spot of the floor has a guard.</summary>
+    private protected abstract bool HasEnemies { get; }
+
     /// <summary>The same for the guards of <paramref name="spot"/>.</summary>
     private protected static void SetEnemiesAtRest(SpotBehaviour spot, bool atRest)
     {
@@ -91,6 +95,7 @@ public abstract class FloorBehaviour : Component, ILevelFloor
     public virtual void Exit()
     {
         _finished = true;
+        NextSpot?.BringNear();
         OnExit.Invoke();
     }
 
