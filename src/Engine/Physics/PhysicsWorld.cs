@@ -30,6 +30,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
     public const int DefaultSubsteps = 2;
     /// <summary>A kinematic body whose transform jumped farther than this in one step is placed, not swept there.</summary>
     public const float KinematicTeleportDistance = 3f;
+    /// <summary>Steps between two tries at putting a still kinematic body to sleep.</summary>
+    private const int SleepRetrySteps = 30;
 
     private readonly List<BodyLink> _links = new(2048);
     private readonly List<BodyLink> _static = new(1024);
@@ -741,9 +743,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 // the step, yet still blocks, is hit by rays and wakes when its object moves or
                 // something wakes it. A guard held in a pose and a standing prop cost nothing then.
                 if (!body.IsActive) continue;
+                // Something awake touching it (a body lying on it) may keep it awake: it is tried
+                // again now and then, not every step.
                 int still = ++link.StillSteps;
                 if (still == 1) SetVelocities(body, Vec3.Zero, Vec3.Zero);
-                else if (still == 2) body.SetActivationState(false);
+                else if (still % SleepRetrySteps == 2) body.SetActivationState(false);
                 continue;
             }
             link.StillSteps = 0;
