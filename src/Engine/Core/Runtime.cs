@@ -202,13 +202,16 @@ public static class Runtime
         DestroyQueue.Clear();
     }
 
+    /// <summary>A registered component was disabled or destroyed: the registry is compacted at the frame's end.</summary>
+    internal static void ComponentLeft() => _registryDirty = true;
+
     private static void Compact()
     {
-        // Components that left (disabled, destroyed) leave the registry once a frame.
-        _registryDirty = false;
-        for (int i = 0; i < Registry.Count; i++)
-            if (!Registry[i].Live) { _registryDirty = true; break; }
+        // Components that left (disabled, destroyed) leave the registry once a frame. Only a
+        // frame in which one left walks it: a walk over every component of a level touches
+        // thousands of objects the frame has no other business with.
         if (!_registryDirty) return;
+        _registryDirty = false;
         Registry.RemoveAll(static c =>
         {
             if (c.Live) return false;
