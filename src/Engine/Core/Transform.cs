@@ -167,6 +167,8 @@ public sealed class Transform
 
     /// <summary>The render region holding this object's renderer: told when the placement changes.</summary>
     internal RenderRegion? Region;
+    /// <summary>The simulated body standing for this object while it is in the simulation: told when the placement changes.</summary>
+    internal BodyLink? Body;
 
     internal void MarkDirty()
     {
@@ -175,6 +177,7 @@ public sealed class Transform
         _dirty = true;
         _moves++;
         Region?.MemberMoved();
+        Body?.ObjectMoved();
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

@@ -140,12 +140,28 @@ public sealed class BodyTests : PhysicsFixture
         Assert.Equal(0.5f, box.Transform.Position.Y, 2);
     }
 
-    [Fact]
-    public void StaticCollidersNeedNoBodyAndFollowTheirTransform()
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("itself while switched off")]
+    public void StaticCollidersNeedNoBodyAndFollowTheirTransform(string moved)
     {
+        var holder = new SceneObject("holder");
         var ledge = StaticBox(new Vec3(0, 0, 0), new Vec3(2, 0.2f, 2));
+        ledge.SetParent(holder);
         Assert.Null(ledge.Get<BoxCollider>()!.AttachedRigidbody);
-        ledge.Transform.Position = new Vec3(10, 0, 0);
+        Step(2);
+        switch (moved)
+        {
+            case "itself": ledge.Transform.Position = new Vec3(10, 0, 0); break;
+            case "its parent": holder.Transform.Position = new Vec3(10, 0, 0); break;
+            default:
+                ledge.SetActive(false);
+                Step();
+                ledge.Transform.Position = new Vec3(10, 0, 0);
+                ledge.SetActive(true);
+                break;
+        }
         Step();
         Assert.True(Engine.Physics.RayCast(new Vec3(10, 5, 0), -Vec3.UnitY, out var hit, 10f));
         Assert.Equal(ledge, hit.Object);
