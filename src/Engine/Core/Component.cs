@@ -101,6 +101,7 @@ public abstract class Component
     {
         if (!Live) return;
         Live = false;
+        if (InRegistry) Runtime.ComponentLeft();
         OnDisabled();
     }
 

@@ -202,13 +202,16 @@ public static class Runtime
         DestroyQueue.Clear();
     }
 
+    /// <summary>A registered component was disabled or destroyed: the registry is compacted at the frame's end.</summary>
+    internal static void ComponentLeft() => _registryDirty = true;
+
     private static void Compact()
     {
-        // Components that left (disabled, destroyed) leave the registry once a frame.
-        _registryDirty = false;
-        for (int i = 0; i < Registry.Count; i++)
-            if (!Registry[i].Live) { _registryDirty = true; break; }
+        // Components that left (disabled, destroyed) leave the registry once a frame. Only a
+        // frame in which one left walks it: a walk over every component of a level touches
+        // thousands of objects the frame has no other business with.
         if (!_registryDirty) return;
+        _registryDirty = false;
         Registry.RemoveAll(static c =>
         {
             if (c.Live) return false;
@@ -255,6 +258,8 @@ internal enum Hooks : byte
     PhysicsStep = 1,
     Frame = 2,
     AfterFrame = 4,
+    /// <summary>Hears triggers (<c>OnTriggerEnter</c> or <c>OnTriggerExit</c>); not a per-frame hook.</summary>
+    Trigger = 8,
 }
 
 /// <summary>Which per-frame hooks each component class overrides, looked up once per class (when its first component joins an object).</summary>
@@ -272,15 +277,16 @@ internal static class HookTable
             if (Overrides(type, "OnPhysicsStep")) hooks |= Hooks.PhysicsStep;
             if (Overrides(type, "OnFrame")) hooks |= Hooks.Frame;
             if (Overrides(type, "OnAfterFrame")) hooks |= Hooks.AfterFrame;
+            if (Overrides(type, "OnTriggerEnter", typeof(Collider)) || Overrides(type, "OnTriggerExit", typeof(Collider))) hooks |= Hooks.Trigger;
             ByType[type] = hooks;
             return hooks;
         }
     }
 
-    private static bool Overrides(Type type, string hook)
+    private static bool Overrides(Type type, string hook, params Type[] parameters)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        var m = type.GetMethod(hook, flags, Type.EmptyTypes);
+        var m = type.GetMethod(hook, flags, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

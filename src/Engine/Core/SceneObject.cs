@@ -132,6 +132,11 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("a component belongs to one object");
         component.Attach(this);
         _components.Add(component);
+        if ((component.HookKinds & Hooks.Trigger) != 0)
+        {
+            TriggerHearers++;
+            TriggerHearerAdded?.Invoke();
+        }
         if (_activeInHierarchy) component.ObjectActivated();
         return component;
     }
@@ -144,7 +149,15 @@ public sealed class SceneObject
         return Add(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c) && (c.HookKinds & Hooks.Trigger) != 0) TriggerHearers--;
+    }
+
+    /// <summary>Components of this object that hear triggers (override a trigger hook).</summary>
+    internal int TriggerHearers;
+    /// <summary>Raised when a component that hears triggers joins any object (the physics looks again at who can hear).</summary>
+    internal static event Action? TriggerHearerAdded;
 
     /// <summary>The first component of type T on this object, or null.</summary>
     public T? Get<T>() where T : class

@@ -12,6 +12,11 @@ public sealed class Transform
     private Mat4 _world = Mat4.Identity;
     private Quat _worldRotation = Quat.Identity;
     private bool _dirty = true;
+    // The inverse of _world, made when first asked for after a change (children placed in world
+    // space all ask their parent for it, once between them).
+    private Mat4 _inverseWorld;
+    private bool _inverseMade;
+    private int _moves;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -117,8 +122,22 @@ public sealed class Transform
 
     public Vec3 InverseTransformPoint(Vec3 world)
     {
-        Mat4.Invert(WorldMatrix, out var inv);
-        return Vec3.Transform(world, inv);
+        Refresh();
+        if (!_inverseMade)
+        {
+            Mat4.Invert(_world, out _inverseWorld);
+            _inverseMade = true;
+        }
+        return Vec3.Transform(world, _inverseWorld);
+    }
+
+    /// <summary>
+    /// Grows whenever the world placement may have changed (its own, or a parent's, moved): code
+    /// that follows a transform keeps the count it last saw and skips the work while it stands.
+    /// </summary>
+    public int Moves
+    {
+        get { Refresh(); return _moves; }
     }
 
     public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(WorldRotation));
@@ -148,13 +167,17 @@ public sealed class Transform
 
     /// <summary>The render region holding this object's renderer: told when the placement changes.</summary>
     internal RenderRegion? Region;
+    /// <summary>The simulated body standing for this object while it is in the simulation: told when the placement changes.</summary>
+    internal BodyLink? Body;
 
     internal void MarkDirty()
     {
         // A dirty transform's children are always dirty too (a clean child refreshed its parent).
         if (_dirty) return;
         _dirty = true;
+        _moves++;
         Region?.MemberMoved();
+        Body?.ObjectMoved();
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
@@ -173,6 +196,7 @@ public sealed class Transform
             _world = LocalMatrix * p.WorldMatrix;
             _worldRotation = Quat.Normalize(p.WorldRotation * _localRotation);
         }
+        _inverseMade = false;
         _dirty = false;
     }
 }

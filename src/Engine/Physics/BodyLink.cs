@@ -45,6 +45,20 @@ internal sealed class BodyLink
     internal bool Destroyed;
     internal int Depth;
     internal JVector PreviousPosition;
+    /// <summary>Kinematic: steps in a row its object has not moved (see the kinematic pass of the step).</summary>
+    internal int StillSteps;
+    /// <summary>Kinematic: put to sleep where its object stands; left alone until the object moves.</summary>
+    internal bool Resting;
+    /// <summary>Its object's transform changed since the step last read it (told by the transform).</summary>
+    internal bool Moved;
+
+    /// <summary>The object moved (its transform or a parent's): a fixed body is listed to be placed again at the next step.</summary>
+    internal void ObjectMoved()
+    {
+        if (Moved) return;
+        Moved = true;
+        if (Owner == null) World.StaticMoved(this);
+    }
 
     internal MotionKind Kind => Owner == null ? MotionKind.Static : Owner.IsKinematic ? MotionKind.Kinematic : MotionKind.Dynamic;
     internal int Group => Owner?.CollisionGroup ?? 0;

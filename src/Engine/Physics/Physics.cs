@@ -39,6 +39,7 @@ public static class Physics
                 _world = new PhysicsWorld();
                 Runtime.AddModule(_world);
                 SceneObject.LayerChanged += o => _world.ObjectLayerChanged(o);
+                SceneObject.TriggerHearerAdded += _world.MembershipChanged;
             }
             return _world;
         }

@@ -134,6 +134,18 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // Some body's collider hears triggers (found when the lists are rebuilt; a hearing component
+    // joining any object rebuilds them).
+    private bool _bodiesHearTriggers;
+
+    /// <summary>Some component of the collider's object, or of its body's object, overrides a trigger hook: it is told of the pairs it is in.</summary>
+    private static bool HearsTriggers(Collider c)
+    {
+        if (c.Object.TriggerHearers > 0) return true;
+        var o = c.Link?.Object;
+        return o != null && o != c.Object && o.TriggerHearers > 0;
+    }
+
     private static long PairKey(Collider a, Collider b)
     {
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
@@ -153,6 +165,11 @@ internal sealed partial class PhysicsWorld
         {
             var tl = trigger.Link;
             if (tl == null || !tl.InWorld || !tl.ShapesAdded || !trigger.IsTrigger) continue;
+            // A trigger without a body meets only bodies; when neither it nor any body can hear a
+            // trigger, what it meets would reach no one (a guard's volume, which blasts find by
+            // overlap): it is not looked at.
+            bool hears = HearsTriggers(trigger);
+            if (tl.Owner == null && !hears && !_bodiesHearTriggers) continue;
             foreach (var ts in trigger.Shapes)
             {
                 var box = ts.WorldBoundingBox;
@@ -170,6 +187,8 @@ internal sealed partial class PhysicsWorld
                     if (tl.Owner == null && ol.Owner == null) continue;
                     // A character's volume and its own bones share a group: never tested against each other.
                     if (!PairAllowed(trigger, other)) continue;
+                    // Neither side would hear of it.
+                    if (!hears && !HearsTriggers(other)) continue;
                     long key = PairKey(trigger, other);
                     if (_pairKeys.Contains(key)) continue;
                     ref var da = ref ts.RigidBody.Data;

@@ -33,6 +33,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
 
     private readonly List<BodyLink> _links = new(2048);
     private readonly List<BodyLink> _static = new(1024);
+    // Fixed bodies whose objects moved since the last step (see PushTransforms).
+    private readonly List<BodyLink> _movedStatics = new(1024);
     private readonly List<BodyLink> _kinematic = new(1024);
     private readonly List<BodyLink> _dynamic = new(1024);
     private readonly List<BodyLink> _continuous = new(64);
@@ -347,6 +349,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         if (link.InWorld || !IsCurrent(link)) return;
         link.InWorld = true;
         _links.Add(link);
+        link.Object.Transform.Body = link;
         var body = link.Body;
         var owner = link.Owner;
         body.MotionType = ToMotionType(link.Kind);
@@ -380,6 +383,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
         link.Owner?.ForgetVelocities();
         link.InWorld = false;
         _links.Remove(link);
+        if (link.Object.Transform.Body == link) link.Object.Transform.Body = null;
+        link.Resting = false;
         MembershipChanged();
     }
 
@@ -652,6 +657,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _dynamic.Clear();
         _continuous.Clear();
         _triggers.Clear();
+        _bodiesHearTriggers = false;
         _joints.Clear();
         _preparing.Clear();
         _pending.Clear();
@@ -663,6 +669,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _triggerEvents.Clear();
         _unsizedStatics.Clear();
         _movingBodies.Clear();
+        _movedStatics.Clear();
         _presizeDue = false;
         _membershipDirty = false;
         _jointsDirty = false;
@@ -678,6 +685,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _dynamic.Clear();
         _continuous.Clear();
         _triggers.Clear();
+        _bodiesHearTriggers = false;
         // Room for as many bodies as the world has room for: a body changing kind in play (a guard's bones at its death) grows no list.
         _static.EnsureCapacity(_links.Capacity);
         _kinematic.EnsureCapacity(_links.Capacity);
@@ -697,7 +705,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             if (!link.ShapesAdded) continue;
             foreach (var c in link.Colliders)
+            {
                 if (c.IsTrigger) _triggers.Add(c);
+                if (link.Owner != null && HearsTriggers(c)) _bodiesHearTriggers = true;
+            }
         }
     }
 
@@ -716,19 +727,50 @@ internal sealed partial class PhysicsWorld : IEngineModule
         list.Insert(i, link);
     }
 
+    /// <summary>A fixed body's object moved: it is placed again at the next step.</summary>
+    internal void StaticMoved(BodyLink link) => _movedStatics.Add(link);
+
     private void PushTransforms(float dt)
     {
-        foreach (var link in _static)
+        // Only fixed bodies whose objects moved are read (their transforms tell them): the
+        // tower's hundreds of walls and floors are not touched in a step.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
+            var link = _movedStatics[i];
+            link.Moved = false;
+            if (!link.InWorld || !IsCurrent(link)) continue;
             link.ReadObjectPose(out var p, out var r);
             if (p != link.SyncedPosition || r != link.SyncedRotation) PlaceBody(link, p, r);
         }
+        _movedStatics.Clear();
 
         float inv = 1f / dt;
         foreach (var link in _kinematic)
         {
+            // Asleep where its object stands, and nothing has moved the object since.
+            if (link.Resting && !link.Moved) continue;
+            link.Moved = false;
             link.ReadObjectPose(out var p, out var r);
             var body = link.Body;
+            if (p == link.SyncedPosition && r == link.SyncedRotation)
+            {
+                // Its object stands still: the body stops where the object is and, from the
+                // second still step on, sleeps. A sleeping body is not moved, swept or refitted in
+                // the step, yet still blocks, is hit by rays and wakes when its object moves or
+                // something wakes it. A guard held in a pose and a standing prop cost nothing then.
+                if (!body.IsActive) continue;
+                // (Something awake on it may keep it up; it stands still all the same.)
+                int still = ++link.StillSteps;
+                if (still == 1) SetVelocities(body, Vec3.Zero, Vec3.Zero);
+                else if (still == 2)
+                {
+                    body.SetActivationState(false);
+                    link.Resting = true;
+                }
+                continue;
+            }
+            link.StillSteps = 0;
+            link.Resting = false;
             Vec3 target = p + Vec3.Transform(link.ComOffset, r);
             Vec3 current = body.Position;
             Vec3 delta = target - current;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Game.Bodies;
@@ -18,6 +19,9 @@ public sealed class BoxSkin : Component
         public Transform Look;
         public Vec3 Offset;
         public Quat Rotation;
+        // The bone's and the look's move counts when the look was last put: while both stand, it is left.
+        internal int BoneMoves, LookMoves;
+        internal bool Placed;
     }
 
     private List<Piece> _pieces = new();
@@ -34,6 +38,7 @@ public sealed class BoxSkin : Component
             {
                 var p = _pieces[i];
                 p.Bone = _bones[i];
+                p.Placed = false;
                 _pieces[i] = p;
             }
         }
@@ -51,15 +56,20 @@ public sealed class BoxSkin : Component
     protected override void OnFirstFrame() => Follow();
     protected override void OnAfterFrame() => Follow();
 
-    /// <summary>Puts every piece at its bone now.</summary>
+    /// <summary>Puts every piece at its bone now (a piece whose bone and look have not moved since is already there).</summary>
     public void Follow()
     {
-        for (int i = 0; i < _pieces.Count; i++)
+        var pieces = CollectionsMarshal.AsSpan(_pieces);
+        for (int i = 0; i < pieces.Length; i++)
         {
-            var p = _pieces[i];
+            ref var p = ref pieces[i];
             var bone = p.Bone;
-            var rotation = bone.WorldRotation;
-            p.Look.SetPositionAndRotation(bone.TransformPoint(p.Offset), rotation * p.Rotation);
+            int boneMoves = bone.Moves;
+            if (p.Placed && boneMoves == p.BoneMoves && p.Look.Moves == p.LookMoves) continue;
+            p.Look.SetPositionAndRotation(bone.TransformPoint(p.Offset), bone.WorldRotation * p.Rotation);
+            p.BoneMoves = boneMoves;
+            p.LookMoves = p.Look.Moves;
+            p.Placed = true;
         }
     }
 }

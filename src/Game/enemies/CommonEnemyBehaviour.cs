@@ -72,6 +72,7 @@ public sealed class CommonEnemyBehaviour : EnemyBehaviour
 
     protected override void OnFrame()
     {
+        HoldStill();
         var level = LevelManager.Instance;
         // Paused, it neither aims nor announces an attack: its clocks stand still with the game.
         if (level == null || level.IsDestroyed || !level.LevelStarted || level.LevelFinished || level.GamePaused || Stats.IsDead) return;

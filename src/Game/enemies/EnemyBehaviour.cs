@@ -45,6 +45,10 @@ public abstract class EnemyBehaviour : EntityBehaviour
 
     protected RagdollController? _ragdoll;
     protected Animator? _animator;
+    private BoxSkin? _skin;
+    // Frames lived; a guard is held still only once its first pose has settled.
+    private int _frames;
+    private bool _still;
     protected Vec3 _startLookDirection;
     protected bool _triggeredToPlayer;
 
@@ -56,6 +60,35 @@ public abstract class EnemyBehaviour : EntityBehaviour
     public ShootingBehaviour Shooting => _shooting;
     public float LookAngle => _lookAngle;
     public Vec3 StartLookDirection => _startLookDirection;
+    /// <summary>
+    /// Set by the guard's floor until the player is on it or glides down to it. A guard at rest that
+    /// has nothing to do (no target, not yet in a spot the player has entered, alive, its pose
+    /// settled) stands still: its animation and the skin that follows it are switched off, so it
+    /// costs nothing a frame, its hit boxes stay where the pose left them, and the physics lets them
+    /// sleep. On a floor below the fight it is at most glimpsed through a window, where an idle
+    /// sway does not show. The moment it has something to do it moves again (<see cref="HoldStill"/>).
+    /// </summary>
+    public bool AtRest { get; set; }
+    /// <summary>Standing still now: its animation and skin are switched off.</summary>
+    public bool IsStill => _still;
+
+    /// <summary>Frames a guard plays before it may stand still: its first pose (sitting, an idle) has been reached.</summary>
+    internal const int SettleFrames = 60;
+
+    /// <summary>Run first in the frame: stands the guard still, or moves it again, as <see cref="AtRest"/> and its state say.</summary>
+    protected void HoldStill()
+    {
+        if (_frames < SettleFrames) _frames++;
+        var animator = _animator;
+        bool still = AtRest && _frames >= SettleFrames && Target == null && !_triggeredToPlayer && Stats.IsImmortal && !Stats.IsDead
+            && animator != null && !animator.IsDestroyed && !animator.IsInTransition();
+        if (still == _still) return;
+        _still = still;
+        // A guard that died while still has its animation off by its ragdoll: only the skin comes back.
+        if (animator != null && !animator.IsDestroyed && (still || !Stats.IsDead)) animator.Enabled = !still;
+        if (_skin != null && !_skin.IsDestroyed) _skin.Enabled = !still;
+    }
+
     /// <summary>The player has been taken as target by <see cref="TriggerToPlayer"/>.</summary>
     public bool TriggeredToPlayer => _triggeredToPlayer;
 
@@ -67,6 +100,7 @@ public abstract class EnemyBehaviour : EntityBehaviour
         _shooting.SetWeapon(_shooting.Weapon);
         _animator = GetInChildren<Animator>(includeInactive: true);
         _ragdoll = GetInChildren<RagdollController>(includeInactive: true);
+        _skin = GetInChildren<BoxSkin>(includeInactive: true);
         _startLookDirection = Transform.Forward;
         Stats.IsImmortal = true;
     }

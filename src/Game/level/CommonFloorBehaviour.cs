@@ -95,6 +95,13 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
         }
     }
 
+    private protected override void SetEnemiesAtRest(bool atRest)
+    {
+        foreach (var spot in _spots) SetEnemiesAtRest(spot, atRest);
+    }
+
+    private protected override bool HasEnemies => _spots.Exists(s => s._enemies.Count > 0);
+
     private void MakeCurrent(SpotBehaviour spot)
     {
         _currentSpot = spot;

@@ -9,7 +9,7 @@ namespace Game.Level;
 /// Entering raises <see cref="OnEnter"/>; finishing raises <see cref="OnExit"/>, after which the
 /// player moves on to <see cref="NextSpot"/> or, on the last floor, completes the level.
 /// </summary>
-public class FloorBehaviour : Component, ILevelFloor
+public abstract class FloorBehaviour : Component, ILevelFloor
 {
     public readonly Signal OnEnter = new();
     public readonly Signal OnExit = new();
@@ -23,6 +23,8 @@ public class FloorBehaviour : Component, ILevelFloor
 
     private protected bool _entered;
     private protected bool _finished;
+    // The player is on this floor or glides down to it: its guards move.
+    private bool _near;
 
     /// <summary>The level manager and checkpoint see the route through this.</summary>
     ILevelFloor? ILevelFloor.NextFloor
@@ -53,17 +55,47 @@ public class FloorBehaviour : Component, ILevelFloor
     {
         // A floor built without a path reference uses the circle on its own object.
         _path ??= Get<CirclePath>() ?? throw new InvalidOperationException($"floor '{Name}' has no circle path");
+        if (!_near) SetEnemiesAtRest(true);
     }
+
+    /// <summary>The player is on this floor or glides down to it: its guards move (see <see cref="Enemies.EnemyBehaviour.AtRest"/>).</summary>
+    public bool IsNear => _near;
 
     public virtual void Enter()
     {
         _entered = true;
+        // The guards of the floor entered come to life; those of the next one when this one is
+        // finished, as the player glides down to them (or at once, from a floor with nobody on
+        // it: the start floor looks down on the first).
+        BringNear();
+        if (!HasEnemies) NextSpot?.BringNear();
         OnEnter.Invoke();
+    }
+
+    private void BringNear()
+    {
+        if (_near) return;
+        _near = true;
+        SetEnemiesAtRest(false);
+    }
+
+    /// <summary>Tells every guard of the floor whether it is at rest.</summary>
+    private protected abstract void SetEnemiesAtRest(bool atRest);
+
+    /// <summary>Some spot of the floor has a guard.</summary>
+    private protected abstract bool HasEnemies { get; }
+
+    /// <summary>The same for the guards of <paramref name="spot"/>.</summary>
+    private protected static void SetEnemiesAtRest(SpotBehaviour spot, bool atRest)
+    {
+        foreach (var target in spot._enemies)
+            if (target.Enemy is { } enemy) enemy.AtRest = atRest;
     }
 
     public virtual void Exit()
     {
         _finished = true;
+        NextSpot?.BringNear();
         OnExit.Invoke();
     }
 

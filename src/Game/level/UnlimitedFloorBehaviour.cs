@@ -28,6 +28,10 @@ public sealed class UnlimitedFloorBehaviour : FloorBehaviour
         _spot.OnSpotCleared.Subscribe(HandleSpotCleared);
     }
 
+    private protected override void SetEnemiesAtRest(bool atRest) => SetEnemiesAtRest(_spot, atRest);
+
+    private protected override bool HasEnemies => _spot._enemies.Count > 0;
+
     private void HandleSpotCleared()
     {
         // The spot of a floor already finished (its enemies died before it was entered) raises

@@ -28,6 +28,7 @@ public abstract class WarningIcon : Component
     {
         if (_enemy != null) _enemy.Stats.OnDied.Subscribe(_death = HandleDeath);
         _camera = Camera.Main?.Transform;
+        Place();
     }
 
     protected override void OnDestroyed()
@@ -39,12 +40,14 @@ public abstract class WarningIcon : Component
     {
         _warning?.SetActive(true);
         _preparingAttack?.SetActive(false);
+        Place();
     }
 
     public void ShowAttackPreparing()
     {
         _warning?.SetActive(false);
         _preparingAttack?.SetActive(true);
+        Place();
     }
 
     public void Hide()
@@ -55,7 +58,14 @@ public abstract class WarningIcon : Component
 
     public virtual void HandleDeath(EntityStats stats) => Hide();
 
+    // A sign that shows nothing is not moved: most guards show none most of the time.
     protected override void OnAfterFrame()
+    {
+        if (WarningShown || AttackShown) Place();
+    }
+
+    /// <summary>Over the target, turned to the camera.</summary>
+    private void Place()
     {
         if (_camera != null) FaceTheCamera(Transform, _camera);
         if (_target != null) Transform.Position = _target.Position + _offset;

@@ -136,6 +136,31 @@ public class LifecycleTests
         }, j);
     }
 
+    private sealed class Ticking : Component
+    {
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void ComponentsSwitchedOffOrDestroyedLeaveTheRegistryAtTheFrameEndAndOneSwitchedBackOnStays()
+    {
+        var off = new SceneObject("off").Add<Ticking>();
+        var gone = new SceneObject("gone").Add<Ticking>();
+        var back = new SceneObject("back").Add<Ticking>();
+        Runtime.Tick(0.016f);
+        int live = Runtime.LiveComponentCount;
+
+        off.Enabled = false;
+        gone.Object.Destroy();
+        back.Enabled = false;
+        back.Enabled = true;
+        Runtime.Tick(0.016f);
+        Assert.Equal(live - 2, Runtime.LiveComponentCount);
+        Runtime.Tick(0.016f);
+        Assert.Equal((1, 3), (off.Frames, back.Frames));
+    }
+
     [Fact]
     public void FindsComponentsOnSelfChildrenAncestorsAndScenesIncludingInactive()
     {

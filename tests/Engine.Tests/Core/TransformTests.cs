@@ -102,4 +102,35 @@ public class TransformTests
         Near(new Vec3(-4, 7, 9), child.Transform.Position);
         Near(new Vec3(-4, 7, 9), parent.Transform.TransformPoint(parent.Transform.InverseTransformPoint(new Vec3(-4, 7, 9))));
     }
+
+    [Fact]
+    public void MovesGrowWhenTheTransformOrAParentMovesAndTheInverseFollowsEveryMove()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent: parent);
+        child.Transform.LocalPosition = new Vec3(1, 0, 0);
+        int seen = child.Transform.Moves;
+        Assert.Equal(seen, child.Transform.Moves); // reading moves nothing
+
+        var point = new Vec3(3, 2, 1);
+        Near(new Vec3(2, 2, 1), child.Transform.InverseTransformPoint(point));
+        // Each kind of change, of the parent or the child itself: counted, and the kept inverse made again.
+        var changes = new Action[]
+        {
+            () => parent.Transform.Position = new Vec3(0, 5, 0),
+            () => parent.Transform.LocalRotation = Rotation.Euler(0, 90, 0),
+            () => parent.Transform.LocalScale = new Vec3(2),
+            () => child.Transform.LocalPosition = new Vec3(0, 0, 1),
+        };
+        foreach (var change in changes)
+        {
+            change();
+            int now = child.Transform.Moves;
+            Assert.NotEqual(seen, now);
+            seen = now;
+            Mat4.Invert(child.Transform.WorldMatrix, out var inverse);
+            Near(Vec3.Transform(point, inverse), child.Transform.InverseTransformPoint(point));
+            Near(point, child.Transform.TransformPoint(child.Transform.InverseTransformPoint(point)));
+        }
+    }
 }

@@ -67,6 +67,33 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void AKinematicBodyWhoseObjectStandsStillSleepsYetIsHitAndBlocksAndWakesWhenItMoves()
+    {
+        var held = DynamicBox(new Vec3(0, 2, 0), Vec3.One, name: "held");
+        var rb = held.Get<Rigidbody>()!;
+        rb.IsKinematic = true;
+        Step(3);
+        Assert.True(rb.IsSleeping, "a kinematic body whose object stands still sleeps");
+
+        // Its object moves: it wakes and follows with the velocity of the move, then sleeps again where the object stopped.
+        held.Transform.Position += new Vec3(0.1f, 0, 0);
+        Step();
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Velocity.X > 1f, $"velocity {rb.Velocity}");
+        Step(3);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(Vec3.Zero, rb.Velocity);
+        Assert.True(Vec3.Distance(rb.CenterOfMass, held.Transform.Position) < 1e-4f);
+
+        // Asleep, it is still hit by rays and still holds up what falls on it.
+        Assert.True(Engine.Physics.RayCast(new Vec3(0.1f, 5, 0), -Vec3.UnitY, out var hit, 10f));
+        Assert.Same(held.Get<BoxCollider>(), hit.Collider);
+        var ball = DynamicSphere(new Vec3(0.1f, 3.5f, 0), 0.25f);
+        Step(120);
+        Assert.InRange(ball.Transform.Position.Y, 2.7f, 2.8f);
+    }
+
+    [Fact]
     public void SwitchingKinematicOffLetsTheBodyFallFromWhereTheAnimationLeftIt()
     {
         var bone = DynamicBox(new Vec3(0, 5, 0), new Vec3(0.2f, 0.5f, 0.2f));
@@ -113,12 +140,28 @@ public sealed class BodyTests : PhysicsFixture
         Assert.Equal(0.5f, box.Transform.Position.Y, 2);
     }
 
-    [Fact]
-    public void StaticCollidersNeedNoBodyAndFollowTheirTransform()
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("itself while switched off")]
+    public void StaticCollidersNeedNoBodyAndFollowTheirTransform(string moved)
     {
+        var holder = new SceneObject("holder");
         var ledge = StaticBox(new Vec3(0, 0, 0), new Vec3(2, 0.2f, 2));
+        ledge.SetParent(holder);
         Assert.Null(ledge.Get<BoxCollider>()!.AttachedRigidbody);
-        ledge.Transform.Position = new Vec3(10, 0, 0);
+        Step(2);
+        switch (moved)
+        {
+            case "itself": ledge.Transform.Position = new Vec3(10, 0, 0); break;
+            case "its parent": holder.Transform.Position = new Vec3(10, 0, 0); break;
+            default:
+                ledge.SetActive(false);
+                Step();
+                ledge.Transform.Position = new Vec3(10, 0, 0);
+                ledge.SetActive(true);
+                break;
+        }
         Step();
         Assert.True(Engine.Physics.RayCast(new Vec3(10, 5, 0), -Vec3.UnitY, out var hit, 10f));
         Assert.Equal(ledge, hit.Object);

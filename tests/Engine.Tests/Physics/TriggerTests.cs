@@ -135,4 +135,25 @@ public sealed class TriggerTests : PhysicsFixture
         Step(5);
         Assert.Equal(heard, rec.Entered.Count == 1);
     }
+
+    [Fact]
+    public void ATriggerNobodyHearsIsHeardOnceAHearerJoinsEitherSide()
+    {
+        // Nothing on either side hears triggers at first: the pair reaches no one.
+        var zone = TriggerBox(new Vec3(0, 1, 0), new Vec3(2, 2, 2));
+        var ball = DynamicSphere(new Vec3(0, 1, 0), 0.25f);
+        ball.Get<Rigidbody>()!.UseGravity = false;
+        Step(3);
+
+        // The body starts to hear while inside: it is told at the next step, once.
+        var ballRec = ball.Add<Recorder>();
+        Step(3);
+        Assert.Equal(new[] { zone.Get<BoxCollider>() }, ballRec.Entered);
+
+        // A second zone with no hearer around a body that hears: the body is told of it too.
+        var second = TriggerBox(new Vec3(0, 1, 0), new Vec3(3, 3, 3), "second");
+        Step(2);
+        Assert.Equal(new[] { zone.Get<BoxCollider>(), second.Get<BoxCollider>() }, ballRec.Entered);
+        Assert.Empty(ballRec.Exited);
+    }
 }

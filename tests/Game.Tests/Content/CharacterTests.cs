@@ -90,6 +90,41 @@ public class CharacterTests
         Assert.True(Vec3.Distance(forearm.TransformPoint(new Vec3(0f, -0.13f, 0f)), look.Position) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData("its floor is near")]
+    [InlineData("its spot is entered")]
+    [InlineData("it hears a blast")]
+    public void AGuardAtRestStandsStillInItsPoseAndMovesAgainTheMomentItHasSomethingToDo(string wake)
+    {
+        var guard = Enemy(new EnemySetup { Sitting = true });
+        guard.AtRest = true;
+        var animator = guard.Animator!;
+        var skin = guard.Object.GetInChildren<BoxSkin>()!;
+        var bodies = Bones(guard.Object).Select(b => b.Get<Rigidbody>()!).ToList();
+        EnemyFixture.Run(4f);
+
+        // Still, in the pose it had reached (kneeling), its drawn boxes on its bones, its hit boxes asleep.
+        Assert.True(guard.IsStill);
+        Assert.False(animator.Enabled || skin.Enabled);
+        Assert.All(bodies, b => Assert.True(b.IsSleeping, $"{b.Name} awake"));
+        var hips = guard.Object.FindDescendant(Game.Bodies.Bones.Hips)!.Transform;
+        Assert.True(hips.Position.Y < 0.6f, $"hips at {hips.Position.Y}");
+        var forearm = guard.Object.FindDescendant(Game.Bodies.Bones.ForearmR)!.Transform;
+        var look = guard.Object.FindDescendant(Game.Bodies.Bones.ForearmR + " look")!.Transform;
+        Assert.True(Vec3.Distance(forearm.TransformPoint(new Vec3(0f, -0.13f, 0f)), look.Position) < 1e-4f);
+
+        switch (wake)
+        {
+            case "its floor is near": guard.AtRest = false; break;
+            case "its spot is entered": guard.HandleSpotEntering(); break;
+            default: guard.TriggerToNoise(); break; // turns to the player within 2.5 s
+        }
+        EnemyFixture.Run(3f);
+        Assert.False(guard.IsStill);
+        Assert.True(animator.Enabled && skin.Enabled);
+        Assert.True(Vec3.Distance(forearm.TransformPoint(new Vec3(0f, -0.13f, 0f)), look.Position) < 1e-4f, "the skin follows the bones again");
+    }
+
     [Fact]
     public void TheWindUpGlowsAtTheMuzzleAndGoesOutWhenTheAttackIsCancelled()
     {

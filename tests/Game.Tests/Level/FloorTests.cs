@@ -17,6 +17,32 @@ public class FloorTests
     }
 
     [Fact]
+    public void AFloorsGuardsRestUntilThePlayerIsOnItOrGlidesDownToIt()
+    {
+        var a = Route.Enemy("A");
+        var b = Route.Enemy("B");
+        var c = Route.Enemy("C");
+        var start = Route.Common(new Vec3(0, 9, 0), 2f); // nobody on it
+        var first = Route.Common(new Vec3(0, 6, 0), 2f, Route.Spot(0.1f, 0.2f, a));
+        var second = Route.Common(new Vec3(0, 3, 0), 2f, Route.Spot(0.1f, 0.2f, b));
+        var third = Route.Unlimited(Vec3.Zero, 2f, Vec3.Zero, Route.Spot(0f, 1f, c));
+        start.NextSpot = first;
+        first.NextSpot = second;
+        second.NextSpot = third;
+        bool[] AtRest() => [a.AtRest, b.AtRest, c.AtRest];
+        Assert.Equal([true, true, true], AtRest());
+
+        start.Enter(); // the start floor looks down on the first
+        Assert.Equal([false, true, true], AtRest());
+        first.Enter();
+        Assert.Equal([false, true, true], AtRest());
+        first.Exit(); // finished: the player glides down to the second
+        Assert.Equal([false, false, true], AtRest());
+        Assert.True(second.IsNear);
+        Assert.False(third.IsNear);
+    }
+
+    [Fact]
     public void SpotsBecomeCurrentInOrderOneAtATimeAndTheFloorExitsOnce()
     {
         var a = Route.Enemy("A");

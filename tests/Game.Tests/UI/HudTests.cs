@@ -278,6 +278,18 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void ASignShownAfterItsGuardMovedAppearsOverTheGuardAtOnce()
+    {
+        var fixture = new EnemyFixture(new Vec3(0f, 0f, 5f));
+        var (enemy, _, _) = fixture.Enemy();
+        var icon = Icon(enemy);
+        EnemyFixture.Run(0.5f);
+        enemy.Transform.Position = new Vec3(3f, 0f, 0f); // moved while its sign showed nothing
+        icon.ShowWarning();
+        Assert.Equal(new Vec3(3f, 2f, 0f), icon.Transform.Position);
+    }
+
+    [Fact]
     public void TheWarningWaitsForTheStunThenTheAttackSignTakesOverAndTheShotHidesBoth()
     {
         var fixture = new EnemyFixture(new Vec3(0f, 0f, 5f));
