@@ -385,6 +385,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         _links.Remove(link);
         if (link.Object.Transform.Body == link) link.Object.Transform.Body = null;
         link.Resting = false;
+        link.StillSteps = 0;
         MembershipChanged();
     }
 
@@ -527,6 +528,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
         body.EnableCcd = link.Continuous;
         RefreshShapes(link);
         body.SetActivationState(true);
+        // Awake in its new kind: a kinematic body starts counting its still steps afresh.
+        link.Resting = false;
+        link.StillSteps = 0;
     }
 
     internal void ColliderShapeChanged(Collider c)

@@ -107,6 +107,15 @@ public sealed class BodyTests : PhysicsFixture
         Step(30);
         Assert.True(bone.Transform.Position.Y < 5.5f);
         Assert.Equal(1f, bone.Transform.Position.X, 3);
+
+        // Kinematic again: it rests where it fell, then follows its object once more.
+        rb.IsKinematic = true;
+        Step(5);
+        Assert.True(rb.IsSleeping);
+        bone.Transform.Position = new Vec3(2, 6, 0);
+        Step(3);
+        Assert.Equal(new Vec3(2, 6, 0), bone.Transform.Position);
+        Assert.True(Vec3.Distance(rb.CenterOfMass, bone.Transform.Position) < 1e-3f, $"body at {rb.CenterOfMass}");
     }
 
     [Fact]
