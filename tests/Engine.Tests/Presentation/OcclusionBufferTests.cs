@@ -117,6 +117,65 @@ public class OcclusionBufferTests
         Assert.True(hiddenSeen > 20, $"only {hiddenSeen} boxes hidden: the scenes test little");
     }
 
+    [Fact]
+    public void ABoxPartlyInSightLeavesOutOnlyItsFacesWhollyBehindTheWall()
+    {
+        // A long low box behind the wall, below the eye: the wall covers its front (the −z face),
+        // while its top (+y) reaches back above the wall's top edge as seen from the eye.
+        var wall = Box(new Vec3(8f, 2.1f, 0.2f), new Vec3(0f, -1.45f, 5f));
+        var box = Box(new Vec3(2f, 2f, 21f), new Vec3(0f, -2f, 19.5f));
+        int behind = Picture(wall).FacesBehind(box, out bool whole);
+        Assert.Equal(1 << 4, behind);
+        Assert.False(whole);
+        Assert.False(Picture(wall).HidesBox(box));
+    }
+
+    [Fact]
+    public void ASlabReachingPastTheEyeHidesWhatLiesUnderIt()
+    {
+        // A floor 40 by 40 under the eye, reaching behind it, and a thing under the floor ahead.
+        var buffer = Picture(Box(new Vec3(40f, 1f, 40f), new Vec3(0f, -2f, 0f)));
+        Assert.Equal(1, buffer.Boxes);
+        Assert.True(buffer.Hides(new Vec3(0f, -4f, 8f), 0.5f));
+        Assert.False(buffer.Hides(new Vec3(0f, 1f, 8f), 0.5f)); // above it
+    }
+
+    [Fact]
+    public void AFaceCalledHiddenHasNoPointInViewInFrontOfTheOccluders()
+    {
+        // Random walls, some of them floors reaching past the eye, and boxes: every sampled point
+        // in view of a face the picture leaves out must have an occluder between it and the eye.
+        var rng = new Random(11);
+        int facesLeftOut = 0;
+        for (int scene = 0; scene < 300; scene++)
+        {
+            var walls = new Mat4[2 + rng.Next(3)];
+            for (int i = 0; i < walls.Length; i++)
+                walls[i] = rng.Next(3) == 0
+                    ? Box(new Vec3(10f + 30f * rng.NextSingle(), 0.3f, 10f + 30f * rng.NextSingle()), new Vec3(-5f + 10f * rng.NextSingle(), -1f - 3f * rng.NextSingle(), -3f + 10f * rng.NextSingle()))
+                    : Box(new Vec3(2f + 10f * rng.NextSingle(), 2f + 8f * rng.NextSingle(), 0.3f), new Vec3(-4f + 8f * rng.NextSingle(), -3f + 6f * rng.NextSingle(), 4f + 4f * rng.NextSingle()));
+            var buffer = Picture(walls);
+            var size = new Vec3(0.2f + 12f * rng.NextSingle(), 0.2f + 6f * rng.NextSingle(), 0.2f + 12f * rng.NextSingle());
+            var box = Mat4.CreateScale(size) * Mat4.CreateRotationY(rng.NextSingle() * MathF.PI) * Mat4.CreateTranslation(new Vec3(-6f + 12f * rng.NextSingle(), -6f + 10f * rng.NextSingle(), 6f + 20f * rng.NextSingle()));
+            int behind = buffer.FacesBehind(box, out _);
+            for (int bit = 0; bit < 6; bit++)
+            {
+                if ((behind & (1 << bit)) == 0) continue;
+                facesLeftOut++;
+                for (int k = 0; k < 1000; k++)
+                {
+                    var local = new Vec3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+                    float at = (bit & 1) != 0 ? 0.5f : -0.5f;
+                    if (bit / 2 == 0) local.X = at; else if (bit / 2 == 1) local.Y = at; else local.Z = at;
+                    var p = Vec3.Transform(local, box);
+                    if (p.Z <= 0.1f || MathF.Abs(p.X) > p.Z * 16f / 9f || MathF.Abs(p.Y) > p.Z) continue; // out of view
+                    Assert.True(Array.Exists(walls, w => RayHits(w, p)), $"scene {scene}: face {bit}, point {p} shows");
+                }
+            }
+        }
+        Assert.True(facesLeftOut > 40, $"only {facesLeftOut} faces left out: the scenes test little");
+    }
+
     // Whether the segment from the eye (origin) to p passes through the box before reaching p.
     private static bool RayHits(Mat4 box, Vec3 p)
     {
