@@ -98,10 +98,9 @@ public class OcclusionBufferTests
         {
             var walls = new Mat4[1 + rng.Next(3)];
             for (int i = 0; i < walls.Length; i++)
-                walls[i] = Box(new Vec3(2f + 10f * rng.NextSingle(), 2f + 8f * rng.NextSingle(), 0.3f), new Vec3(-4f + 8f * rng.NextSingle(), -3f + 6f * rng.NextSingle(), 4f + 4f * rng.NextSingle()));
+                walls[i] = RandomWall(rng);
             var buffer = Picture(walls);
-            var size = new Vec3(0.2f + 12f * rng.NextSingle(), 0.2f + 6f * rng.NextSingle(), 0.2f + 12f * rng.NextSingle());
-            var box = Mat4.CreateScale(size) * Mat4.CreateRotationY(rng.NextSingle() * MathF.PI) * Mat4.CreateTranslation(new Vec3(-6f + 12f * rng.NextSingle(), -4f + 8f * rng.NextSingle(), 6f + 20f * rng.NextSingle()));
+            var box = RandomBox(rng, -4f, 8f);
             if (!buffer.HidesBox(box)) continue;
             hiddenSeen++;
             for (int k = 0; k < 4000; k++)
@@ -109,9 +108,7 @@ public class OcclusionBufferTests
                 var local = new Vec3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
                 int axis = rng.Next(3);
                 if (axis == 0) local.X = rng.Next(2) - 0.5f; else if (axis == 1) local.Y = rng.Next(2) - 0.5f; else local.Z = rng.Next(2) - 0.5f;
-                var p = Vec3.Transform(local, box);
-                if (p.Z <= 0.1f || MathF.Abs(p.X) > p.Z * 16f / 9f || MathF.Abs(p.Y) > p.Z) continue; // out of view
-                Assert.True(Array.Exists(walls, w => RayHits(w, p)), $"scene {scene}: point {p} shows");
+                AssertHidden(walls, Vec3.Transform(local, box), $"scene {scene}");
             }
         }
         Assert.True(hiddenSeen > 20, $"only {hiddenSeen} boxes hidden: the scenes test little");
@@ -153,10 +150,9 @@ public class OcclusionBufferTests
             for (int i = 0; i < walls.Length; i++)
                 walls[i] = rng.Next(3) == 0
                     ? Box(new Vec3(10f + 30f * rng.NextSingle(), 0.3f, 10f + 30f * rng.NextSingle()), new Vec3(-5f + 10f * rng.NextSingle(), -1f - 3f * rng.NextSingle(), -3f + 10f * rng.NextSingle()))
-                    : Box(new Vec3(2f + 10f * rng.NextSingle(), 2f + 8f * rng.NextSingle(), 0.3f), new Vec3(-4f + 8f * rng.NextSingle(), -3f + 6f * rng.NextSingle(), 4f + 4f * rng.NextSingle()));
+                    : RandomWall(rng);
             var buffer = Picture(walls);
-            var size = new Vec3(0.2f + 12f * rng.NextSingle(), 0.2f + 6f * rng.NextSingle(), 0.2f + 12f * rng.NextSingle());
-            var box = Mat4.CreateScale(size) * Mat4.CreateRotationY(rng.NextSingle() * MathF.PI) * Mat4.CreateTranslation(new Vec3(-6f + 12f * rng.NextSingle(), -6f + 10f * rng.NextSingle(), 6f + 20f * rng.NextSingle()));
+            var box = RandomBox(rng, -6f, 10f);
             int behind = buffer.FacesBehind(box, out _);
             for (int bit = 0; bit < 6; bit++)
             {
@@ -167,13 +163,28 @@ public class OcclusionBufferTests
                     var local = new Vec3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
                     float at = (bit & 1) != 0 ? 0.5f : -0.5f;
                     if (bit / 2 == 0) local.X = at; else if (bit / 2 == 1) local.Y = at; else local.Z = at;
-                    var p = Vec3.Transform(local, box);
-                    if (p.Z <= 0.1f || MathF.Abs(p.X) > p.Z * 16f / 9f || MathF.Abs(p.Y) > p.Z) continue; // out of view
-                    Assert.True(Array.Exists(walls, w => RayHits(w, p)), $"scene {scene}: face {bit}, point {p} shows");
+                    AssertHidden(walls, Vec3.Transform(local, box), $"scene {scene}, face {bit}");
                 }
             }
         }
         Assert.True(facesLeftOut > 40, $"only {facesLeftOut} faces left out: the scenes test little");
+    }
+
+    private static Mat4 RandomWall(Random rng) =>
+        Box(new Vec3(2f + 10f * rng.NextSingle(), 2f + 8f * rng.NextSingle(), 0.3f), new Vec3(-4f + 8f * rng.NextSingle(), -3f + 6f * rng.NextSingle(), 4f + 4f * rng.NextSingle()));
+
+    // A box up to 12 by 6 by 12, turned about the vertical, its centre from `lowest` up `span` high.
+    private static Mat4 RandomBox(Random rng, float lowest, float span)
+    {
+        var size = new Vec3(0.2f + 12f * rng.NextSingle(), 0.2f + 6f * rng.NextSingle(), 0.2f + 12f * rng.NextSingle());
+        return Mat4.CreateScale(size) * Mat4.CreateRotationY(rng.NextSingle() * MathF.PI) * Mat4.CreateTranslation(new Vec3(-6f + 12f * rng.NextSingle(), lowest + span * rng.NextSingle(), 6f + 20f * rng.NextSingle()));
+    }
+
+    // A point in view must have one of the walls between it and the eye.
+    private static void AssertHidden(Mat4[] walls, Vec3 p, string what)
+    {
+        if (p.Z <= 0.1f || MathF.Abs(p.X) > p.Z * 16f / 9f || MathF.Abs(p.Y) > p.Z) return; // out of view
+        Assert.True(Array.Exists(walls, w => RayHits(w, p)), $"{what}: point {p} shows");
     }
 
     // Whether the segment from the eye (origin) to p passes through the box before reaching p.
