@@ -78,13 +78,7 @@ public sealed class OcclusionBuffer
             // Cut at the near plane only: what reaches past the picture's edges is cut by its cells.
             int n = beyondNear ? 4 : ClipToView(poly, next, 4, planes: 1);
             if (n < 3) continue;
-            // Into the picture: x, y in cells, z the inverse depth.
-            for (int k = 0; k < n; k++)
-            {
-                var q = poly[k];
-                float iz = 1f / MathF.Max(q.Z, _near);
-                poly[k] = new Vec3(Width * 0.5f + q.X * _sx * iz, Height * 0.5f - q.Y * _sy * iz, iz);
-            }
+            ToPicture(poly, n);
             if (!drawn)
             {
                 drawn = true;
@@ -140,14 +134,7 @@ public sealed class OcclusionBuffer
         // The farthest point of a cell lies half a cell off its centre on both axes.
         float cellSlack = 0.5f * (MathF.Abs(gx) + MathF.Abs(gy));
 
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            minX = MathF.Min(minX, p[i].X);
-            maxX = MathF.Max(maxX, p[i].X);
-            minY = MathF.Min(minY, p[i].Y);
-            maxY = MathF.Max(maxY, p[i].Y);
-        }
+        Bounds(p, n, out float minX, out float maxX, out float minY, out float maxY);
         int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX));
         int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
         if (x0 > x1 || y0 > y1) return;
@@ -164,18 +151,7 @@ public sealed class OcclusionBuffer
         for (int y = y0; y <= y1; y++)
         {
             float cy = y + 0.5f;
-            // The face being convex, the cells of a row inside every edge are one run: each edge
-            // a·x + b·cy + c >= 0 bounds the cell centres x + ½ from one side.
-            float from = x0, to = x1;
-            for (int i = 0; i < n; i++)
-            {
-                var e = edges[i];
-                float rest = e.Y * cy + e.Z;
-                if (e.X > 0f) from = MathF.Max(from, MathF.Ceiling(-rest / e.X - 0.5f));
-                else if (e.X < 0f) to = MathF.Min(to, MathF.Floor(-rest / e.X - 0.5f));
-                else if (rest < 0f) to = from - 1f;
-            }
-            if (from > to) continue;
+            if (!RowRun(edges, n, cy, x0, x1, out float from, out float to)) continue;
             int row = y * Width;
             float iz = a0.Z + gx * (from + 0.5f - a0.X) + gy * (cy - a0.Y) - cellSlack;
             for (int x = (int)from; x <= (int)to; x++)
@@ -303,8 +279,9 @@ public sealed class OcclusionBuffer
             for (int k = 0; k < 4; k++) poly[k] = v[Faces[f + k]];
             // A box wholly in view needs no cutting.
             int n = allInside ? 4 : ClipToView(poly, next, 4);
-            // A face out of view, or covered whole by nearer boxes.
-            if (n == 0 || Covered(poly, n)) behind |= bit;
+            // A face out of view, or covered whole by nearer boxes: the quick test by the face's
+            // outline and nearest point first, then cell by cell at the face's own depth there.
+            if (n == 0 || Covered(poly, n) || PlaneCovered(poly, n)) behind |= bit;
         }
         whole = turned != 0 && behind == turned;
         return behind;
@@ -379,5 +356,86 @@ public sealed class OcclusionBuffer
             zMin = MathF.Min(zMin, z);
         }
         return zMin > _near && RectCovered(left, right, top, bottom, zMin);
+    }
+
+    // Whether every cell a face in view (view space, cut to the view) may touch holds a box nearer
+    // than the face's own nearest point in that cell: tighter than one depth for the whole face,
+    // which a floor seen at a slant (near at one end, far at the other) or a layer lying just
+    // under another never passes. The face is turned into the picture in place.
+    private bool PlaneCovered(Span<Vec3> p, int n)
+    {
+        if (n < 3) return false;
+        ToPicture(p, n);
+        if (!PlaneOf(p, n, out var a0, out float gx, out float gy, out float sign)) return false;
+        // The nearest point of a cell lies half a cell off its centre on both axes.
+        float cellSlack = 0.5f * (MathF.Abs(gx) + MathF.Abs(gy));
+        Bounds(p, n, out float minX, out float maxX, out float minY, out float maxY);
+        // The face is cut to the view: what lies past the picture's edges is not seen.
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Width - 1, (int)MathF.Floor(maxX));
+        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Floor(maxY));
+        if (x0 > x1 || y0 > y1) return false;
+        // Each edge as a·x + b·y + c, positive inside; a cell the face may touch has its centre
+        // less than half a cell's reach outside every edge, and those of a row are one run.
+        Span<Vec3> edges = stackalloc Vec3[12];
+        for (int i = 0; i < n; i++)
+        {
+            Edge(p[i], p[i + 1 == n ? 0 : i + 1], sign, out float ea, out float eb, out float ec);
+            edges[i] = new Vec3(ea, eb, ec + 0.5f * (MathF.Abs(ea) + MathF.Abs(eb)));
+        }
+        var cells = _cells;
+        for (int y = y0; y <= y1; y++)
+        {
+            float cy = y + 0.5f;
+            if (!RowRun(edges, n, cy, x0, x1, out float from, out float to)) continue;
+            int row = y * Width;
+            float iz = a0.Z + gx * (from + 0.5f - a0.X) + gy * (cy - a0.Y) + cellSlack;
+            for (int x = (int)from; x <= (int)to; x++)
+            {
+                if (cells[row + x] <= iz * Margin) return false;
+                iz += gx;
+            }
+        }
+        return true;
+    }
+
+    // A face in view space (in front of the near plane) into the picture: x, y in cells, z the inverse depth.
+    private void ToPicture(Span<Vec3> p, int n)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            var q = p[k];
+            float iz = 1f / MathF.Max(q.Z, _near);
+            p[k] = new Vec3(Width * 0.5f + q.X * _sx * iz, Height * 0.5f - q.Y * _sy * iz, iz);
+        }
+    }
+
+    private static void Bounds(Span<Vec3> p, int n, out float minX, out float maxX, out float minY, out float maxY)
+    {
+        minX = minY = float.MaxValue;
+        maxX = maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            minX = MathF.Min(minX, p[i].X);
+            maxX = MathF.Max(maxX, p[i].X);
+            minY = MathF.Min(minY, p[i].Y);
+            maxY = MathF.Max(maxY, p[i].Y);
+        }
+    }
+
+    // The cells of row cy (between x0 and x1) whose centres lie on the inner side of every edge
+    // (a·x + b·y + c >= 0): a convex face's are one run, each edge bounding it from one side.
+    private static bool RowRun(Span<Vec3> edges, int n, float cy, int x0, int x1, out float from, out float to)
+    {
+        from = x0;
+        to = x1;
+        for (int i = 0; i < n; i++)
+        {
+            var e = edges[i];
+            float rest = e.Y * cy + e.Z;
+            if (e.X > 0f) from = MathF.Max(from, MathF.Ceiling(-rest / e.X - 0.5f));
+            else if (e.X < 0f) to = MathF.Min(to, MathF.Floor(-rest / e.X - 0.5f));
+            else if (rest < 0f) return false;
+        }
+        return from <= to;
     }
 }

@@ -69,6 +69,8 @@ public class OcclusionBufferTests
     // A tower face filling the whole view 8 ahead, for things under and behind it.
     private static readonly Mat4 Tower = Box(new Vec3(40f, 60f, 0.5f), new Vec3(0f, 0f, 8f));
 
+    private static readonly Mat4 Floor = Box(new Vec3(10f, 0.3f, 10f), new Vec3(0f, -1.5f, 8f));
+
     public static TheoryData<string, Mat4, Mat4, bool> BoxCases => new()
     {
         // A plank 12 long behind the wall: its sphere reaches past the wall's edges, the plank does not.
@@ -80,6 +82,10 @@ public class OcclusionBufferTests
         { "street only just under the eye", Tower, Box(new Vec3(200f, 1f, 200f), new Vec3(0f, -2f, 0f)), false },
         { "eye inside the box", Tower, Box(new Vec3(2f, 2f, 2f), new Vec3(0f, 0f, 0.5f)), false },
         { "box wholly out of view", Wall, Box(new Vec3(1f, 1f, 1f), new Vec3(0f, 0f, -5f)), true },
+        // A floor seen at a slant from above, and a layer just under it: near at one end and far
+        // at the other, it is hidden cell by cell, though not by its nearest point as a whole.
+        { "layer under a floor", Floor, Box(new Vec3(6f, 0.05f, 6f), new Vec3(0f, -1.7f, 8f)), true },
+        { "layer under a floor, wider", Floor, Box(new Vec3(12f, 0.05f, 6f), new Vec3(0f, -1.7f, 8f)), false },
     };
 
     [Theory]
