@@ -309,8 +309,9 @@ public sealed class OcclusionBuffer
 
     private Vec3 ToView(Vec3 d) => new(Vec3.Dot(d, _right), Vec3.Dot(d, _up), Vec3.Dot(d, _forward));
 
-    // Cuts a convex polygon (view space) to the view: in front of the near plane and inside the four
-    // side planes. The result is left in poly; returns its corner count (0: nothing in view).
+    // Cuts a convex polygon (view space) to the view: in front of the near plane and (unless
+    // `planes` is 1) inside the four side planes. The result is left in poly; returns its corner
+    // count (0: nothing in view).
     private int ClipToView(Span<Vec3> poly, Span<Vec3> scratch, int n, int planes = 5)
     {
         for (int plane = 0; plane < planes && n > 0; plane++)
