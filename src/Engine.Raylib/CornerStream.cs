@@ -36,6 +36,14 @@ internal struct Face
     public Vec3 Normal;
     public float D;
     public int FirstCorner, CornerCount, FirstIndex, IndexCount;
+    // A face across one of the mesh's own axes: its bit in MeshCopy.HiddenFaces (2·axis, + 1 on
+    // the axis's + side); 0 for a face at a slant, never left out by that.
+    public int Bit;
+
+    public static int BitOf(Vec3 normal) =>
+        normal.X is 1f or -1f ? (normal.X > 0 ? 2 : 1)
+        : normal.Y is 1f or -1f ? (normal.Y > 0 ? 8 : 4)
+        : normal.Z is 1f or -1f ? (normal.Z > 0 ? 32 : 16) : 0;
 }
 
 /// <summary>A mesh made ready for the corner stream, kept while renderers draw it.</summary>
@@ -117,7 +125,7 @@ internal sealed class PreparedMesh
         }
         void OpenFace(Vec3 normal, float d)
         {
-            face = new Face { Normal = normal, D = d, FirstCorner = cornerList.Count, FirstIndex = indices.Count };
+            face = new Face { Normal = normal, D = d, FirstCorner = cornerList.Count, FirstIndex = indices.Count, Bit = Face.BitOf(normal) };
             // A face keeps corners of its own, so that it can be sent or left out on its own.
             corners.Clear();
         }
@@ -185,6 +193,10 @@ internal struct MeshCopy
     public float Alpha;
     // Some of it may lie as far as the fog.
     public bool Fogged;
+    // A box's faces wholly hidden behind nearer boxes (see OcclusionBuffer.FacesBehind), left
+    // out of the stream: the rasteriser depth-tests every pixel of a face it is given, and a
+    // hidden pixel costs it nearly what a shown one does.
+    public byte HiddenFaces;
 }
 
 /// <summary>The light of this frame, as the processor lights corners with it.</summary>
@@ -297,6 +309,7 @@ internal sealed unsafe class CornerStream
             ref readonly var face = ref faces[f];
             // Edge-on faces are kept (the card throws them away as it always did).
             if ((Vec3.Dot(face.Normal, eye) - face.D) * side < -1e-4f) continue;
+            if ((face.Bit & item.HiddenFaces) != 0) continue;
             Send(part, item, face.FirstCorner, face.CornerCount, face.FirstIndex, face.IndexCount);
         }
     }

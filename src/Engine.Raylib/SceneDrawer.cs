@@ -354,7 +354,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var s = item.Sphere;
             // The sphere first (quick); a box the sphere test keeps is tried by its faces.
             if (_occlusion.Hides(new Vec3(s.X, s.Y, s.Z), s.W)) continue;
-            if (item.Mesh.Source == cube && _occlusion.HidesBox(item.World)) continue;
+            if (item.Mesh.Source == cube)
+            {
+                // A box partly in sight is drawn without its faces that are wholly hidden.
+                item.HiddenFaces = (byte)_occlusion.FacesBehind(item.World, out bool whole);
+                if (whole) continue;
+            }
             if (kept != k)
             {
                 items[kept] = item;

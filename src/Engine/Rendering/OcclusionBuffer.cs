@@ -44,15 +44,6 @@ public sealed class OcclusionBuffer
         _blocksStale = true;
     }
 
-    // A point in the picture: x, y in cells, z its inverse depth.
-    private Vec3 Project(Vec3 world, out float depth)
-    {
-        var d = world - _eye;
-        depth = Vec3.Dot(d, _forward);
-        float iz = 1f / depth;
-        return new Vec3(Width * 0.5f + Vec3.Dot(d, _right) * _sx * iz, Height * 0.5f - Vec3.Dot(d, _up) * _sy * iz, iz);
-    }
-
     // The unit cube's faces, each as four corner numbers (bit 0: +x, bit 1: +y, bit 2: +z) in order round the face.
     private static readonly int[] Faces =
     [
@@ -62,23 +53,19 @@ public sealed class OcclusionBuffer
     ];
 
     /// <summary>
-    /// Draws a box: the unit cube (corners at ±0.5) placed by <paramref name="world"/>. A box with
-    /// a corner at or behind the near plane is left out (it hides nothing, which is safe).
+    /// Draws a box: the unit cube (corners at ±0.5) placed by <paramref name="world"/>. Each face
+    /// turned to the eye is cut at the near plane first, so a box reaching past the eye (a storey's
+    /// slab seen from beside the tower) hides what its part in front of the eye covers.
     /// </summary>
     public void AddBox(in Mat4 world)
     {
-        Span<Vec3> p = stackalloc Vec3[8];
-        for (int i = 0; i < 8; i++)
-        {
-            var local = new Vec3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
-            p[i] = Project(Vec3.Transform(local, world), out float depth);
-            if (depth <= _near) return;
-        }
-        Boxes++;
-        _blocksStale = true;
+        Span<Vec3> v = stackalloc Vec3[8];
+        var centreWorld = ViewCorners(world, v, planes: 1, out bool beyondNear);
+        Span<Vec3> poly = stackalloc Vec3[12];
+        Span<Vec3> next = stackalloc Vec3[12];
         // Only the faces turned to the eye: the ones behind them cover nothing more.
-        var centre = new Vec3(world.M41, world.M42, world.M43);
-        var toEye = _eye - centre;
+        var toEye = _eye - centreWorld;
+        bool drawn = false;
         for (int axis = 0; axis < 3; axis++)
         {
             var half = axis == 0 ? new Vec3(world.M11, world.M12, world.M13) : axis == 1 ? new Vec3(world.M21, world.M22, world.M23) : new Vec3(world.M31, world.M32, world.M33);
@@ -86,56 +73,90 @@ public sealed class OcclusionBuffer
             float reach = 0.5f * half.LengthSquared();
             // The eye beyond the +face or the −face plane (half the axis from the centre).
             int f = side > reach ? axis * 8 + 4 : side < -reach ? axis * 8 : -1;
-            if (f >= 0) AddQuad(p[Faces[f]], p[Faces[f + 1]], p[Faces[f + 2]], p[Faces[f + 3]]);
+            if (f < 0) continue;
+            for (int k = 0; k < 4; k++) poly[k] = v[Faces[f + k]];
+            // Cut at the near plane only: what reaches past the picture's edges is cut by its cells.
+            int n = beyondNear ? 4 : ClipToView(poly, next, 4, planes: 1);
+            if (n < 3) continue;
+            ToPicture(poly, n);
+            if (!drawn)
+            {
+                drawn = true;
+                Boxes++;
+                _blocksStale = true;
+            }
+            AddPolygon(poly, n);
         }
     }
 
-    /// <summary>A flat convex four-sided face (projected corners in order round it), either winding.</summary>
-    private void AddQuad(Vec3 a, Vec3 b, Vec3 c, Vec3 d)
+    // The plane of a flat convex face in the picture (corners in cells, z the inverse depth), as
+    // iz = a.z + gx (x - a.x) + gy (y - a.y) from the three corners spanning the most area; sign
+    // is +1 for corners round it counter-clockwise. False for a face seen edge-on.
+    private static bool PlaneOf(Span<Vec3> p, int n, out Vec3 a0, out float gx, out float gy, out float sign)
     {
-        // Twice the signed area; a face seen edge-on covers nothing whole.
-        float area = (c.X - a.X) * (d.Y - b.Y) - (d.X - b.X) * (c.Y - a.Y);
-        if (MathF.Abs(area) < 1e-4f) return;
-        float sign = area > 0 ? 1f : -1f;
-        // The inverse depth is linear across the projected face: iz = za + gx (x - a.x) + gy (y - a.y).
-        float e1x = b.X - a.X, e1y = b.Y - a.Y, e2x = c.X - a.X, e2y = c.Y - a.Y;
-        float det = e1x * e2y - e2x * e1y;
-        if (MathF.Abs(det) < 1e-6f) return;
-        float gx = ((b.Z - a.Z) * e2y - (c.Z - a.Z) * e1y) / det;
-        float gy = ((c.Z - a.Z) * e1x - (b.Z - a.Z) * e2x) / det;
+        a0 = p[0];
+        gx = gy = sign = 0f;
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = p[i];
+            var b = p[i + 1 == n ? 0 : i + 1];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(area) < 1e-4f) return false;
+        sign = area > 0 ? 1f : -1f;
+        int bi = 1, ci = 2;
+        float det = 0f;
+        for (int i = 1; i + 1 < n; i++)
+            for (int j = i + 1; j < n; j++)
+            {
+                float d = (p[i].X - a0.X) * (p[j].Y - a0.Y) - (p[j].X - a0.X) * (p[i].Y - a0.Y);
+                if (MathF.Abs(d) > MathF.Abs(det))
+                {
+                    det = d;
+                    bi = i;
+                    ci = j;
+                }
+            }
+        if (MathF.Abs(det) < 1e-6f) return false;
+        var b0 = p[bi];
+        var c0 = p[ci];
+        float e1x = b0.X - a0.X, e1y = b0.Y - a0.Y, e2x = c0.X - a0.X, e2y = c0.Y - a0.Y;
+        gx = ((b0.Z - a0.Z) * e2y - (c0.Z - a0.Z) * e1y) / det;
+        gy = ((c0.Z - a0.Z) * e1x - (b0.Z - a0.Z) * e2x) / det;
+        return true;
+    }
+
+    /// <summary>A flat convex face (projected corners in order round it), either winding.</summary>
+    private void AddPolygon(Span<Vec3> p, int n)
+    {
+        if (!PlaneOf(p, n, out var a0, out float gx, out float gy, out float sign)) return;
         // The farthest point of a cell lies half a cell off its centre on both axes.
         float cellSlack = 0.5f * (MathF.Abs(gx) + MathF.Abs(gy));
 
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X))));
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y))));
-        int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y))));
+        Bounds(p, n, out float minX, out float maxX, out float minY, out float maxY);
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX));
+        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
         if (x0 > x1 || y0 > y1) return;
 
-        Edge(a, b, sign, out float a0, out float b0, out float c0);
-        Edge(b, c, sign, out float a1, out float b1, out float c1);
-        Edge(c, d, sign, out float a2, out float b2, out float c2);
-        Edge(d, a, sign, out float a3, out float b3, out float c3);
-        // The whole cell inside an edge: its centre at least half a cell's reach in.
-        c0 -= 0.5f * (MathF.Abs(a0) + MathF.Abs(b0));
-        c1 -= 0.5f * (MathF.Abs(a1) + MathF.Abs(b1));
-        c2 -= 0.5f * (MathF.Abs(a2) + MathF.Abs(b2));
-        c3 -= 0.5f * (MathF.Abs(a3) + MathF.Abs(b3));
+        // Each edge as a·x + b·y + c, positive inside; a whole cell inside an edge has its centre
+        // at least half a cell's reach in.
+        Span<Vec3> edges = stackalloc Vec3[12];
+        for (int i = 0; i < n; i++)
+        {
+            Edge(p[i], p[i + 1 == n ? 0 : i + 1], sign, out float ea, out float eb, out float ec);
+            edges[i] = new Vec3(ea, eb, ec - 0.5f * (MathF.Abs(ea) + MathF.Abs(eb)));
+        }
         var cells = _cells;
         for (int y = y0; y <= y1; y++)
         {
             float cy = y + 0.5f;
+            if (!RowRun(edges, n, cy, x0, x1, out float from, out float to)) continue;
             int row = y * Width;
-            float cx = x0 + 0.5f;
-            float e0 = a0 * cx + b0 * cy + c0, e1 = a1 * cx + b1 * cy + c1, e2 = a2 * cx + b2 * cy + c2, e3 = a3 * cx + b3 * cy + c3;
-            float iz = a.Z + gx * (cx - a.X) + gy * (cy - a.Y) - cellSlack;
-            for (int x = x0; x <= x1; x++)
+            float iz = a0.Z + gx * (from + 0.5f - a0.X) + gy * (cy - a0.Y) - cellSlack;
+            for (int x = (int)from; x <= (int)to; x++)
             {
-                if (e0 >= 0f && e1 >= 0f && e2 >= 0f && e3 >= 0f && iz > cells[row + x]) cells[row + x] = iz;
-                e0 += a0;
-                e1 += a1;
-                e2 += a2;
-                e3 += a3;
+                if (iz > cells[row + x]) cells[row + x] = iz;
                 iz += gx;
             }
         }
@@ -218,25 +239,28 @@ public sealed class OcclusionBuffer
     /// </summary>
     public bool HidesBox(in Mat4 world)
     {
-        if (Boxes == 0) return false;
-        // The corners in view space: x right, y up, z along the view.
-        // The centre and the half axes turned into view space once; a corner is their sum.
-        var centreWorld = new Vec3(world.M41, world.M42, world.M43);
-        var c = ToView(centreWorld - _eye);
-        var hx = ToView(new Vec3(world.M11, world.M12, world.M13) * 0.5f);
-        var hy = ToView(new Vec3(world.M21, world.M22, world.M23) * 0.5f);
-        var hz = ToView(new Vec3(world.M31, world.M32, world.M33) * 0.5f);
+        FacesBehind(world, out bool whole);
+        return whole;
+    }
+
+    /// <summary>
+    /// The faces of a box (the unit cube placed by <paramref name="world"/>) turned to the eye that
+    /// need not be drawn: wholly behind the boxes drawn so far, or out of view. Bit 2·axis + 1 is
+    /// the face on the axis's + side, bit 2·axis the − side's. <paramref name="whole"/> is true when
+    /// every face turned to the eye is among them (nothing of the box shows). An eye on a face's
+    /// plane or inside the box gets 0 (everything drawn). The big faces the test keeps are the ones
+    /// the rasteriser spends its time on, depth-tested pixel by pixel even where nothing shows.
+    /// </summary>
+    public int FacesBehind(in Mat4 world, out bool whole)
+    {
+        whole = false;
+        if (Boxes == 0) return 0;
         Span<Vec3> v = stackalloc Vec3[8];
-        bool allInside = true;
-        for (int i = 0; i < 8; i++)
-        {
-            v[i] = c + ((i & 1) != 0 ? hx : -hx) + ((i & 2) != 0 ? hy : -hy) + ((i & 4) != 0 ? hz : -hz);
-            for (int plane = 0; plane < 5 && allInside; plane++) allInside = Inside(plane, v[i]) >= 0f;
-        }
+        var centreWorld = ViewCorners(world, v, planes: 5, out bool allInside);
         var toEye = _eye - centreWorld;
         Span<Vec3> poly = stackalloc Vec3[12];
         Span<Vec3> next = stackalloc Vec3[12];
-        bool anyFace = false;
+        int turned = 0, behind = 0;
         for (int axis = 0; axis < 3; axis++)
         {
             var half = axis == 0 ? new Vec3(world.M11, world.M12, world.M13) : axis == 1 ? new Vec3(world.M21, world.M22, world.M23) : new Vec3(world.M31, world.M32, world.M33);
@@ -247,26 +271,50 @@ public sealed class OcclusionBuffer
             int f = side > reach ? axis * 8 + 4 : side < -reach ? axis * 8 : -1;
             if (f < 0)
             {
-                if (MathF.Abs(side) >= reach * 0.999f) return false;
+                if (MathF.Abs(side) >= reach * 0.999f) return 0;
                 continue;
             }
-            anyFace = true;
+            int bit = 1 << (axis * 2 + (side > 0f ? 1 : 0));
+            turned |= bit;
             for (int k = 0; k < 4; k++) poly[k] = v[Faces[f + k]];
             // A box wholly in view needs no cutting.
             int n = allInside ? 4 : ClipToView(poly, next, 4);
-            if (n == 0) continue; // this face is out of view
-            if (!Covered(poly, n)) return false;
+            // A face out of view, or covered whole by nearer boxes: the quick test by the face's
+            // outline and nearest point first, then cell by cell at the face's own depth there.
+            if (n == 0 || Covered(poly, n) || PlaneCovered(poly, n)) behind |= bit;
         }
-        return anyFace;
+        whole = turned != 0 && behind == turned;
+        return behind;
+    }
+
+    // The corners of the unit cube placed by world, in view space (x right, y up, z along the
+    // view): the centre and the half axes turned once, a corner their sum. inside: every corner
+    // lies inside the first `planes` of the view's planes (1: the near plane alone). Returns the
+    // box's centre in the world.
+    private Vec3 ViewCorners(in Mat4 world, Span<Vec3> v, int planes, out bool inside)
+    {
+        var centreWorld = new Vec3(world.M41, world.M42, world.M43);
+        var c = ToView(centreWorld - _eye);
+        var hx = ToView(new Vec3(world.M11, world.M12, world.M13) * 0.5f);
+        var hy = ToView(new Vec3(world.M21, world.M22, world.M23) * 0.5f);
+        var hz = ToView(new Vec3(world.M31, world.M32, world.M33) * 0.5f);
+        inside = true;
+        for (int i = 0; i < 8; i++)
+        {
+            v[i] = c + ((i & 1) != 0 ? hx : -hx) + ((i & 2) != 0 ? hy : -hy) + ((i & 4) != 0 ? hz : -hz);
+            for (int plane = 0; plane < planes && inside; plane++) inside = Inside(plane, v[i]) >= 0f;
+        }
+        return centreWorld;
     }
 
     private Vec3 ToView(Vec3 d) => new(Vec3.Dot(d, _right), Vec3.Dot(d, _up), Vec3.Dot(d, _forward));
 
-    // Cuts a convex polygon (view space) to the view: in front of the near plane and inside the four
-    // side planes. The result is left in poly; returns its corner count (0: nothing in view).
-    private int ClipToView(Span<Vec3> poly, Span<Vec3> scratch, int n)
+    // Cuts a convex polygon (view space) to the view: in front of the near plane and (unless
+    // `planes` is 1) inside the four side planes. The result is left in poly; returns its corner
+    // count (0: nothing in view).
+    private int ClipToView(Span<Vec3> poly, Span<Vec3> scratch, int n, int planes = 5)
     {
-        for (int plane = 0; plane < 5 && n > 0; plane++)
+        for (int plane = 0; plane < planes && n > 0; plane++)
         {
             int m = 0;
             for (int i = 0; i < n; i++)
@@ -309,5 +357,86 @@ public sealed class OcclusionBuffer
             zMin = MathF.Min(zMin, z);
         }
         return zMin > _near && RectCovered(left, right, top, bottom, zMin);
+    }
+
+    // Whether every cell a face in view (view space, cut to the view) may touch holds a box nearer
+    // than the face's own nearest point in that cell: tighter than one depth for the whole face,
+    // which a floor seen at a slant (near at one end, far at the other) or a layer lying just
+    // under another never passes. The face is turned into the picture in place.
+    private bool PlaneCovered(Span<Vec3> p, int n)
+    {
+        if (n < 3) return false;
+        ToPicture(p, n);
+        if (!PlaneOf(p, n, out var a0, out float gx, out float gy, out float sign)) return false;
+        // The nearest point of a cell lies half a cell off its centre on both axes.
+        float cellSlack = 0.5f * (MathF.Abs(gx) + MathF.Abs(gy));
+        Bounds(p, n, out float minX, out float maxX, out float minY, out float maxY);
+        // The face is cut to the view: what lies past the picture's edges is not seen.
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Width - 1, (int)MathF.Floor(maxX));
+        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Floor(maxY));
+        if (x0 > x1 || y0 > y1) return false;
+        // Each edge as a·x + b·y + c, positive inside; a cell the face may touch has its centre
+        // less than half a cell's reach outside every edge, and those of a row are one run.
+        Span<Vec3> edges = stackalloc Vec3[12];
+        for (int i = 0; i < n; i++)
+        {
+            Edge(p[i], p[i + 1 == n ? 0 : i + 1], sign, out float ea, out float eb, out float ec);
+            edges[i] = new Vec3(ea, eb, ec + 0.5f * (MathF.Abs(ea) + MathF.Abs(eb)));
+        }
+        var cells = _cells;
+        for (int y = y0; y <= y1; y++)
+        {
+            float cy = y + 0.5f;
+            if (!RowRun(edges, n, cy, x0, x1, out float from, out float to)) continue;
+            int row = y * Width;
+            float iz = a0.Z + gx * (from + 0.5f - a0.X) + gy * (cy - a0.Y) + cellSlack;
+            for (int x = (int)from; x <= (int)to; x++)
+            {
+                if (cells[row + x] <= iz * Margin) return false;
+                iz += gx;
+            }
+        }
+        return true;
+    }
+
+    // A face in view space (in front of the near plane) into the picture: x, y in cells, z the inverse depth.
+    private void ToPicture(Span<Vec3> p, int n)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            var q = p[k];
+            float iz = 1f / MathF.Max(q.Z, _near);
+            p[k] = new Vec3(Width * 0.5f + q.X * _sx * iz, Height * 0.5f - q.Y * _sy * iz, iz);
+        }
+    }
+
+    private static void Bounds(Span<Vec3> p, int n, out float minX, out float maxX, out float minY, out float maxY)
+    {
+        minX = minY = float.MaxValue;
+        maxX = maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            minX = MathF.Min(minX, p[i].X);
+            maxX = MathF.Max(maxX, p[i].X);
+            minY = MathF.Min(minY, p[i].Y);
+            maxY = MathF.Max(maxY, p[i].Y);
+        }
+    }
+
+    // The cells of row cy (between x0 and x1) whose centres lie on the inner side of every edge
+    // (a·x + b·y + c >= 0): a convex face's are one run, each edge bounding it from one side.
+    private static bool RowRun(Span<Vec3> edges, int n, float cy, int x0, int x1, out float from, out float to)
+    {
+        from = x0;
+        to = x1;
+        for (int i = 0; i < n; i++)
+        {
+            var e = edges[i];
+            float rest = e.Y * cy + e.Z;
+            if (e.X > 0f) from = MathF.Max(from, MathF.Ceiling(-rest / e.X - 0.5f));
+            else if (e.X < 0f) to = MathF.Min(to, MathF.Floor(-rest / e.X - 0.5f));
+            else if (rest < 0f) return false;
+        }
+        return from <= to;
     }
 }

@@ -88,6 +88,29 @@ public class CornerStreamTests
         Assert.True(stream.CornerCount <= 12, $"{placement}: {stream.CornerCount} corners");
     }
 
+    [Theory]
+    [InlineData(2, 2)]            // +x, turned to the eye: its two triangles stay out
+    [InlineData(8 | 16, 4)]       // +y and −z
+    [InlineData(2 | 8 | 16, 6)]   // every face in sight: nothing is sent
+    [InlineData(1, 0)]            // −x faces away anyway
+    public void ABoxsFacesFoundHiddenAreLeftOutAndTheRestSent(int hidden, int trianglesLeftOut)
+    {
+        var world = Mat4.CreateScale(2f, 1f, 3f);
+        var eye = new Vec3(10f, 8f, -12f); // sees the +x, +y and −z faces
+        var copy = Copy(Mesh.Cube, world);
+        copy.HiddenFaces = (byte)hidden;
+        var stream = new CornerStream { Eye = eye };
+        stream.Begin();
+        stream.Add(copy, Light);
+        var (sent, kept) = Sent(stream, eye);
+        Assert.Equal(sent, kept);
+        Assert.Equal(KeptByCard(Mesh.Cube, world, eye) - trianglesLeftOut, sent);
+        // What is left out is the face asked for: no corner of a +x face (x = 1) is sent with it.
+        if (hidden == 2)
+            for (int i = 0; i < stream.CornerCount; i += 4)
+                Assert.False(Enumerable.Range(i, 4).All(k => stream.CornerData[k * Floats] == 1f));
+    }
+
     [Fact]
     public void AFlatMeshOfManyFacesSendsTheSameTrianglesTheCardWouldKeep()
     {

@@ -53,6 +53,34 @@ public class SceneGatherTests
     }
 
     [Fact]
+    public void ABoxPartlyBehindAWallIsDrawnWithoutItsFaceTheWallHides()
+    {
+        // The wall covers the long low box's front; its top reaches back above the wall's edge.
+        Box("wall", new Vec3(0f, -1.45f, 5f), new Vec3(8f, 2.1f, 0.2f));
+        Box("long box", new Vec3(0f, -2f, 19.5f), new Vec3(2f, 2f, 21f));
+        var drawer = new SceneDrawer(withCard: false);
+        drawer.Gather(View);
+        var copy = drawer.OpaqueCopies.ToArray().Single(c => c.World.Translation == new Vec3(0f, -2f, 19.5f));
+        Assert.Equal(1 << 4, copy.HiddenFaces); // the −z face only
+    }
+
+    [Fact]
+    public void GatheringBehindWallsAndAFloorPastTheEyeAllocatesNothingOnceWarm()
+    {
+        Box("floor", new Vec3(0f, -2f, 0f), new Vec3(40f, 1f, 40f));
+        Box("wall", new Vec3(0f, 0f, 5f), new Vec3(8f, 4f, 0.2f));
+        for (int i = 0; i < 20; i++) Box($"thing {i}", new Vec3(i - 10f, (i % 3) - 1f, 8f + i % 4), new Vec3(0.6f, 0.6f, 3f));
+        var drawer = new SceneDrawer(withCard: false);
+        drawer.Gather(View);
+        long bytes = global::Tests.Shared.SteadyBytes.Of(() =>
+        {
+            for (int frame = 0; frame < 50; frame++) drawer.Gather(View);
+        });
+        Assert.Equal(0, bytes);
+        Assert.NotEqual(0, drawer.Occluded);
+    }
+
+    [Fact]
     public void ARegionOutOfViewIsPassedOverAndOneMovedIntoViewIsDrawnWhereItStands()
     {
         var part = new SceneObject("part");
