@@ -97,9 +97,10 @@ public sealed class RaylibHost : IHost
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
         RL.SetTargetFPS(0); // the host keeps the frame rate itself (see BeginFrame)
         _started.Mark("window");
-        // Everything is made while loading: the shader, the shapes, the fonts, the icons.
+        // Made while loading: the fonts and the icons; the built-in shapes and the mesh shaders
+        // once the first frame is up (see BeginFrame), or by a frame that draws a mesh sooner.
         _scene = new SceneDrawer();
-        _started.Mark("mesh shaders");
+        _started.Mark("scene drawer");
         _assets = new Assets();
         _started.Mark("fonts");
         _ui = new UIDrawer(_assets);
@@ -155,6 +156,24 @@ public sealed class RaylibHost : IHost
             Log.Warning($"the sound device failed to close ({failure.Message})");
     }
 
+    private void MakeSceneReady()
+    {
+        _scene.MakeReady();
+        EndIfShadersFailed();
+    }
+
+    private bool _shaderFailureTold;
+
+    // A driver that cannot compile the mesh shaders cannot show the game: said in the log (and on
+    // the terminal, as every error is), and the run ends, as it does when no window opens.
+    private void EndIfShadersFailed()
+    {
+        if (_scene.ShaderFailure is not { } why || _shaderFailureTold) return;
+        _shaderFailureTold = true;
+        Log.Error($"{why}: this display's graphics driver cannot draw the game");
+        GameLoop.Quit(1);
+    }
+
     public bool CloseRequested => RL.WindowShouldClose();
     public float FrameSeconds => RL.GetFrameTime();
 
@@ -171,8 +190,10 @@ public sealed class RaylibHost : IHost
         if (++_frames == 2)
         {
             _started.Mark("first frame");
-            _started.Write();
             _audioStart = RaylibAudio.Open(_audioStop.Token);
+            MakeSceneReady();
+            _started.Mark("shapes and mesh shaders");
+            _started.Write();
         }
         TakeAudio();
         if (RL.IsKeyPressed(KeyboardKey.F11))
@@ -206,6 +227,7 @@ public sealed class RaylibHost : IHost
         DrawScreenTexts();
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
         RL.EndDrawing();
+        EndIfShadersFailed();
     }
 
     /// <summary>A frame that only clears the window (the bench's yardstick).</summary>

@@ -109,8 +109,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Copies left out this frame because they stood wholly behind nearer boxes.</summary>
     public int Occluded { get; private set; }
 
-    // By kind: 1 for flat, plus 2 with fog.
-    private readonly MeshShader[] _shaders = new MeshShader[4];
+    // By kind: 1 for flat, plus 2 with fog. Made after the window's first frame (MakeShaders),
+    // or by the first draw that needs one if that comes sooner.
+    private readonly MeshShader?[] _shaders = new MeshShader?[4];
+    private Vector3 _fogColor;
+    private Vector2 _fog;
     private float _fogStart;
     private Matrix4x4 _mvp;
     private SceneLight _light;
@@ -137,11 +140,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// on the processor alone what a frame would draw (<see cref="Gather"/>).</param>
     internal SceneDrawer(bool withCard)
     {
-        if (withCard)
-            for (int kind = 0; kind < _shaders.Length; kind++) _shaders[kind] = new MeshShader(flat: (kind & 1) != 0, fogged: (kind & 2) != 0);
-        // Built-in shapes are prepared while loading, not on first sight.
-        foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
-            PreparedFor(m);
+        // Built-in shapes are prepared before play, not on first sight (see MakeReady).
+        if (!withCard) PrepareShapes();
         _withCard = withCard;
         if (withCard) global::Engine.Mesh.Made = _made.Enqueue;
     }
@@ -194,10 +194,50 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Sky = Conv.Rgb(Lighting.SkyAmbient),
             Ground = Conv.Rgb(Lighting.GroundAmbient),
         };
-        var fog = new Vector2(Lighting.FogStart, 1f / MathF.Max(Lighting.FogEnd - Lighting.FogStart, 0.001f));
-        var fogColor = Conv.Rgb(cam.Background);
-        foreach (var shader in _shaders) shader?.SetFog(fogColor, fog);
+        _fog = new Vector2(Lighting.FogStart, 1f / MathF.Max(Lighting.FogEnd - Lighting.FogStart, 0.001f));
+        _fogColor = Conv.Rgb(cam.Background);
+        foreach (var shader in _shaders) shader?.SetFog(_fogColor, _fog);
         _fogStart = Lighting.FogStart;
+    }
+
+    /// <summary>
+    /// Prepares the built-in shapes and makes the four mesh shaders: the window calls this once its
+    /// first frame is up, so the first picture is not held up for them (a frame that draws a mesh
+    /// sooner makes what it needs itself). False when a shader did not compile
+    /// (<see cref="ShaderFailure"/> says why).
+    /// </summary>
+    public bool MakeReady()
+    {
+        PrepareShapes();
+        for (int kind = 0; kind < _shaders.Length; kind++)
+            if (ShaderOf(kind) == null) return false;
+        return true;
+    }
+
+    private void PrepareShapes()
+    {
+        foreach (var m in new[] { global::Engine.Mesh.Cube, global::Engine.Mesh.Sphere, global::Engine.Mesh.Cylinder, global::Engine.Mesh.Capsule, global::Engine.Mesh.Plane })
+            PreparedFor(m);
+    }
+
+    /// <summary>Why a mesh shader could not be made; null while none failed. Meshes are not drawn then.</summary>
+    public string? ShaderFailure { get; private set; }
+
+    private MeshShader? ShaderOf(int kind)
+    {
+        if (_shaders[kind] is { } made) return made;
+        if (ShaderFailure != null) return null;
+        try
+        {
+            var shader = new MeshShader(flat: (kind & 1) != 0, fogged: (kind & 2) != 0);
+            shader.SetFog(_fogColor, _fog);
+            return _shaders[kind] = shader;
+        }
+        catch (InvalidOperationException e)
+        {
+            ShaderFailure = e.Message;
+            return null;
+        }
     }
 
     private MeshCopy CopyOf(MeshRenderer r, PreparedMesh b, in Mat4 world, Vector4 sphere, float depth, float alpha)
@@ -400,7 +440,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < stream.RunCount; i++)
         {
             var run = stream.Runs[i];
-            var s = _shaders[run.Kind];
+            var s = ShaderOf(run.Kind);
+            if (s == null) continue;
             if (s != bound)
             {
                 Rlgl.EnableShader(s.Shader.Id);
