@@ -126,6 +126,27 @@ public class CharacterTests
     }
 
     [Fact]
+    public void AGuardStandingStillOrComingBackToLifeAndGoingStillAgainAllocatesNothing()
+    {
+        var guards = new[] { Enemy(), Enemy(new EnemySetup { Sitting = true }, new Vec3(3f, 0f, 0f)) };
+        foreach (var g in guards) g.AtRest = true;
+        EnemyFixture.Run(4f);
+        Assert.All(guards, g => Assert.True(g.IsStill));
+        // Warm: a wake and a rest once, so what the first of them makes ahead is made.
+        void WakeAndRest()
+        {
+            foreach (var g in guards) g.AtRest = false;
+            EnemyFixture.Run(1f);
+            foreach (var g in guards) g.AtRest = true;
+            EnemyFixture.Run(1f);
+        }
+        WakeAndRest();
+        Assert.Equal(0, global::Tests.Shared.SteadyBytes.Of(() => EnemyFixture.Run(1f)));
+        Assert.Equal(0, global::Tests.Shared.SteadyBytes.Of(WakeAndRest));
+        Assert.All(guards, g => Assert.True(g.IsStill));
+    }
+
+    [Fact]
     public void TheWindUpGlowsAtTheMuzzleAndGoesOutWhenTheAttackIsCancelled()
     {
         var enemy = Enemy(new EnemySetup { TimeToShootMin = 1f, TimeToShootMax = 1f });
