@@ -32,7 +32,6 @@ internal sealed partial class PhysicsWorld : IEngineModule
     public const float KinematicTeleportDistance = 3f;
 
     private readonly List<BodyLink> _links = new(2048);
-    private readonly List<BodyLink> _static = new(1024);
     // Fixed bodies whose objects moved since the last step (see PushTransforms).
     private readonly List<BodyLink> _movedStatics = new(1024);
     private readonly List<BodyLink> _kinematic = new(1024);
@@ -656,7 +655,6 @@ internal sealed partial class PhysicsWorld : IEngineModule
         Jitter = NewJitterWorld();
         ResetLayerMatrix();
         _links.Clear();
-        _static.Clear();
         _kinematic.Clear();
         _dynamic.Clear();
         _continuous.Clear();
@@ -684,14 +682,12 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private void RebuildLists()
     {
         _membershipDirty = false;
-        _static.Clear();
         _kinematic.Clear();
         _dynamic.Clear();
         _continuous.Clear();
         _triggers.Clear();
         _bodiesHearTriggers = false;
         // Room for as many bodies as the world has room for: a body changing kind in play (a guard's bones at its death) grows no list.
-        _static.EnsureCapacity(_links.Capacity);
         _kinematic.EnsureCapacity(_links.Capacity);
         _dynamic.EnsureCapacity(_links.Capacity);
         _continuous.EnsureCapacity(_links.Capacity);
@@ -699,7 +695,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         {
             switch (link.Kind)
             {
-                case MotionKind.Static: _static.Add(link); break;
+                case MotionKind.Static: break; // placed again only when its object moves (_movedStatics)
                 case MotionKind.Kinematic: _kinematic.Add(link); break;
                 default:
                     link.Depth = DepthOf(link.Object);
