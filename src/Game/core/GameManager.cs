@@ -67,9 +67,12 @@ public static class GameManager
             Log.Error("Can't save data!");
             return;
         }
-        SaveDataManager.SaveJsonData(new ISaveable[] { _levelManager, _inventoryDataManager, _userDataManager });
+        SaveDataManager.SaveJsonData(Saveables());
         SaveDataManager.UpdateActualData();
     }
+
+    // What a save is made of, in the order each writes into the record.
+    private static ISaveable[] Saveables() => [_levelManager, _inventoryDataManager, _userDataManager];
 
     /// <summary>
     /// At quit, before anything that could keep the program from ending (the sound device): what
@@ -79,7 +82,7 @@ public static class GameManager
     {
         if (!_initialized || _levelManager == null || SaveDataManager.ActualData is not { } saved) return;
         var now = new SaveData();
-        foreach (var s in new ISaveable[] { _levelManager, _inventoryDataManager, _userDataManager }) s.PopulateSaveData(now);
+        foreach (var s in Saveables()) s.PopulateSaveData(now);
         if (now.ToJson() != saved.ToJson()) SaveAllData();
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Game.Level;
@@ -95,12 +96,7 @@ public sealed class CommonFloorBehaviour : FloorBehaviour
         }
     }
 
-    private protected override void SetEnemiesAtRest(bool atRest)
-    {
-        foreach (var spot in _spots) SetEnemiesAtRest(spot, atRest);
-    }
-
-    private protected override bool HasEnemies => _spots.Exists(s => s._enemies.Count > 0);
+    private protected override ReadOnlySpan<SpotBehaviour> FloorSpots => CollectionsMarshal.AsSpan(_spots);
 
     private void MakeCurrent(SpotBehaviour spot)
     {

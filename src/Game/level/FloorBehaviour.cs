@@ -79,17 +79,24 @@ public abstract class FloorBehaviour : Component, ILevelFloor
         SetEnemiesAtRest(false);
     }
 
+    /// <summary>The floor's spots (read in place: walking them makes nothing).</summary>
+    private protected abstract ReadOnlySpan<SpotBehaviour> FloorSpots { get; }
+
     /// <summary>Tells every guard of the floor whether it is at rest.</summary>
-    private protected abstract void SetEnemiesAtRest(bool atRest);
+    private void SetEnemiesAtRest(bool atRest)
+    {
+        foreach (var spot in FloorSpots) spot.SetEnemiesAtRest(atRest);
+    }
 
     /// <summary>Some spot of the floor has a guard.</summary>
-    private protected abstract bool HasEnemies { get; }
-
-    /// <summary>The same for the guards of <paramref name="spot"/>.</summary>
-    private protected static void SetEnemiesAtRest(SpotBehaviour spot, bool atRest)
+    private bool HasEnemies
     {
-        foreach (var target in spot._enemies)
-            if (target.Enemy is { } enemy) enemy.AtRest = atRest;
+        get
+        {
+            foreach (var spot in FloorSpots)
+                if (spot.HasEnemies) return true;
+            return false;
+        }
     }
 
     public virtual void Exit()

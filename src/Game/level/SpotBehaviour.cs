@@ -78,6 +78,16 @@ public sealed class SpotBehaviour
         foreach (var target in _enemies) target.Enemy?.HandleSpotEntering();
     }
 
+    /// <summary>Some enemy is authored here.</summary>
+    internal bool HasEnemies => _enemies.Count > 0;
+
+    /// <summary>Tells every enemy of the spot whether it is at rest (see <see cref="EnemyBehaviour.AtRest"/>).</summary>
+    internal void SetEnemiesAtRest(bool atRest)
+    {
+        foreach (var target in _enemies)
+            if (target.Enemy is { } enemy) enemy.AtRest = atRest;
+    }
+
     public void CheckEnemiesCount()
     {
         if (_enemiesLeft > 0) return;

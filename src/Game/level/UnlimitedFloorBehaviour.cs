@@ -28,9 +28,7 @@ public sealed class UnlimitedFloorBehaviour : FloorBehaviour
         _spot.OnSpotCleared.Subscribe(HandleSpotCleared);
     }
 
-    private protected override void SetEnemiesAtRest(bool atRest) => SetEnemiesAtRest(_spot, atRest);
-
-    private protected override bool HasEnemies => _spot._enemies.Count > 0;
+    private protected override ReadOnlySpan<SpotBehaviour> FloorSpots => new(ref _spot);
 
     private void HandleSpotCleared()
     {

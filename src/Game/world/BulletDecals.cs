@@ -54,7 +54,6 @@ public sealed class BulletDecals : Component
         if (decal == null) return;
         decal.Detach();
         decal.Transform.LocalScale = _startScale;
-        decal.Transform.WorldRotation = HitEffects.Facing(hit.HitNormal);
-        if (hit.HitTransform != null) decal.SetParent(hit.HitTransform.Object);
+        HitEffects.Stick(decal, hit);
     }
 }

@@ -14,4 +14,11 @@ internal static class HitEffects
         var up = MathF.Abs(n.Y) > 0.99f ? Rotation.Forward : Rotation.Up;
         return Rotation.LookRotation(n, up);
     }
+
+    /// <summary>Turns what a hit left (an effect, a bullet hole) out along the struck surface and attaches it to the struck part, so it moves with it.</summary>
+    public static void Stick(SceneObject left, BulletHitInfo hit)
+    {
+        left.Transform.WorldRotation = Facing(hit.HitNormal);
+        if (hit.HitTransform != null) left.SetParent(hit.HitTransform.Object);
+    }
 }

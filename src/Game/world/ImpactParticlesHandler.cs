@@ -28,7 +28,6 @@ public sealed class ImpactParticlesHandler : Component
         if (container == null) return;
         var effect = ObjectPooler.Live?.SpawnObjectFromPool(container.ParticlesTag, hit.HitPoint, Quat.Identity);
         if (effect == null) return;
-        effect.Transform.WorldRotation = HitEffects.Facing(hit.HitNormal);
-        if (hit.HitTransform != null) effect.SetParent(hit.HitTransform.Object);
+        HitEffects.Stick(effect, hit);
     }
 }
