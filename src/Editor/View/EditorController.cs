@@ -442,7 +442,7 @@ public sealed class EditorController : Component
         _signTexts.Clear();
         _signs = new SceneObject("Problem Signs", parent: _canvas.Object);
         if (_view == null) return;
-        foreach (var group in _editor.Problems.Where(p => p.File == _editor.ShownName).GroupBy(p => JsonPath.ItemOf(p.Place)))
+        foreach (var group in _editor.ShownProblems.GroupBy(p => JsonPath.ItemOf(p.Place)))
         {
             if (!_view.SignPoints.TryGetValue(group.Key, out var world)) continue;
             var first = group.First();

@@ -133,7 +133,7 @@ public sealed class LevelView
         var placed = new SceneObject("Placed", parent: Root);
         placed.Transform.Position = new Vec3(0, SlabY, 0);
         placed.Transform.EulerAngles = new Vec3(0, Yaw, 0);
-        var problems = editor.Problems.Where(p => p.File == editor.ShownName).Select(p => JsonPath.ItemOf(p.Place)).ToHashSet();
+        var problems = editor.ShownProblems.Select(p => JsonPath.ItemOf(p.Place)).ToHashSet();
         foreach (var item in doc.PlacedOn(floor))
         {
             var o = doc.Find(item)!;
