@@ -18,12 +18,11 @@ using Game.Stages;
 int frames = 900, rounds = 3;
 string? levelName = null;
 bool paced = true;
-for (int i = 0; i < args.Length; i += 2)
+for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--no-paced")
     {
         paced = false;
-        i--;
         continue;
     }
     if (i + 1 >= args.Length)
@@ -31,12 +30,13 @@ for (int i = 0; i < args.Length; i += 2)
         Console.Error.WriteLine($"{args[i]} needs a value");
         return 2;
     }
-    switch (args[i])
+    string option = args[i], value = args[++i];
+    switch (option)
     {
-        case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--level": levelName = args[i + 1]; break;
-        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+        case "--frames": frames = int.Parse(value, CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(value, CultureInfo.InvariantCulture); break;
+        case "--level": levelName = value; break;
+        default: Console.Error.WriteLine($"unknown option {option}"); return 2;
     }
 }
 

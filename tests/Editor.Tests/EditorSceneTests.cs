@@ -66,6 +66,24 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal("saved content/levels/level1.json", EditorScene.State.Message);
     }
 
+    private static string Status() => Scenes.FindAll<UIText>().Single(t => t.Text.Contains(" · undo ")).Text;
+
+    [Fact]
+    public void TheStatusLineFollowsEditsUndoSavesAndTheView()
+    {
+        Assert.Equal("saved · undo 0 · redo 0 · view: Orbit", Status());
+        Editor.Selection = ItemRef.OfGuard(0, 0, 0);
+        Press(EditorKey.E);
+        Assert.Equal("unsaved changes · undo 1 · redo 0 · view: Orbit", Status());
+        Press(EditorKey.Z, ctrl: true);
+        Assert.Equal("saved · undo 0 · redo 1 · view: Orbit", Status());
+        Press(EditorKey.Y, ctrl: true);
+        Press(EditorKey.S, ctrl: true);
+        Assert.Equal("saved · undo 1 · redo 0 · view: Orbit", Status());
+        Press(EditorKey.Two);
+        Assert.Equal("saved · undo 1 · redo 0 · view: Top", Status());
+    }
+
     [Fact]
     public void APlayTestRunsTheEditedLevelInTheSameLoopAndEscBringsTheEditorBackAsItWas()
     {

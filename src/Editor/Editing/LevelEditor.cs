@@ -34,7 +34,10 @@ public sealed partial class LevelEditor
     /// <summary>The text last read from or written to disk (what "unsaved changes" is measured against).</summary>
     public string SavedText { get; private set; }
     public bool HasChanges => Document.Text != SavedText;
-    public string ShownName => "content/levels/" + FileName;
+    /// <summary>The level file as problems name it ("content/levels/...").</summary>
+    public string ShownName { get; }
+    /// <summary>The problems found in the level itself (not in the catalogue).</summary>
+    public IEnumerable<ContentProblem> ShownProblems => Problems.Where(p => p.File == ShownName);
 
     private readonly List<string> _undo = new(), _redo = new();
     private string? _gestureStart;
@@ -47,6 +50,7 @@ public sealed partial class LevelEditor
         Content = content;
         Document = document;
         FileName = fileName;
+        ShownName = "content/levels/" + fileName;
         IsNew = isNew;
         LoadFailure = loadFailure;
         SavedText = loadFailure == null && !isNew ? document.Text : "";
@@ -194,7 +198,7 @@ public sealed partial class LevelEditor
 
     /// <summary>The problems of one piece of the level (those whose place lies inside it, and not inside a piece within it).</summary>
     public IEnumerable<ContentProblem> ProblemsOf(ItemRef item) =>
-        Problems.Where(p => p.File == ShownName && JsonPath.ItemOf(p.Place) == item);
+        ShownProblems.Where(p => JsonPath.ItemOf(p.Place) == item);
 
     // ---- Saving ----
 

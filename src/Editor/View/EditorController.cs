@@ -31,6 +31,7 @@ public sealed class EditorController : Component
     private HelpOverlay _help = null!;
     private (int Version, ItemRef Selection, int Floor, float ViewTime) _viewKey = (-1, default, -1, -1);
     private (int Version, ItemRef Selection, int Floor, string Message, string? Editing, string Typed) _panelKey;
+    private (SidePanel? Panel, int Version, string? Saved, bool IsNew, int UndoCount, int RedoCount, ViewMode Mode) _statusKey;
     private bool _rightWasDown;
 
     private enum Drag { None, Item, SpotStart, SpotEnd, ViewPoint, CurveKey }
@@ -80,8 +81,19 @@ public sealed class EditorController : Component
         PlaceCamera();
         PlaceSigns();
         _help.Shown = _state.HelpShown;
-        if (_panel != null)
-            _panel.Status.Text = $"{(_editor.HasChanges || _editor.IsNew ? "unsaved changes" : "saved")} · undo {_editor.UndoCount} · redo {_editor.RedoCount} · view: {_state.Mode}";
+        ShowStatus();
+    }
+
+    // The status line is worked out again only when something it tells of can have changed: the
+    // level (its version), what was last saved, the history or the view. Whether there are unsaved
+    // changes writes the whole level out as text, too much to do every frame.
+    private void ShowStatus()
+    {
+        if (_panel == null) return;
+        var key = (_panel, _editor.Version, _editor.SavedText, _editor.IsNew, _editor.UndoCount, _editor.RedoCount, _state.Mode);
+        if (key == _statusKey) return;
+        _statusKey = key;
+        _panel.Status.Text = $"{(_editor.HasChanges || _editor.IsNew ? "unsaved changes" : "saved")} · undo {key.UndoCount} · redo {key.RedoCount} · view: {key.Mode}";
     }
 
     // ---- Keys ----
@@ -430,7 +442,7 @@ public sealed class EditorController : Component
         _signTexts.Clear();
         _signs = new SceneObject("Problem Signs", parent: _canvas.Object);
         if (_view == null) return;
-        foreach (var group in _editor.Problems.Where(p => p.File == _editor.ShownName).GroupBy(p => JsonPath.ItemOf(p.Place)))
+        foreach (var group in _editor.ShownProblems.GroupBy(p => JsonPath.ItemOf(p.Place)))
         {
             if (!_view.SignPoints.TryGetValue(group.Key, out var world)) continue;
             var first = group.First();

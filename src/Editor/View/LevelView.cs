@@ -37,6 +37,8 @@ public sealed class LevelView
     public float RouteY => SlabY + LevelBuilder.RouteHeightAboveSlab;
     public float Radius { get; }
     public float Yaw { get; }
+    // The storey's turn by its yaw, and back: every point of the view goes through one of them.
+    private readonly Quat _turn, _unturn;
 
     public LevelView(SceneObject parent, LevelEditor editor, float viewTime)
     {
@@ -49,6 +51,8 @@ public sealed class LevelView
         var floor = doc.FloorCount > 0 ? doc.Floor(selected) : new JsonObject();
         Radius = (float)Math.Clamp(floor.Number("radius", 12), 1, ContentLimits.MaxRadius);
         Yaw = (float)floor.Number("yaw");
+        _turn = Rotation.Euler(0, Yaw, 0);
+        _unturn = Quat.Inverse(_turn);
 
         if (doc.FloorCount > 0) Floor(editor, selected, viewTime);
         Root.SetActive(true);
@@ -107,18 +111,18 @@ public sealed class LevelView
     };
 
     /// <summary>A point of the storey's own space (x, y from the slab, z) in the world.</summary>
-    public Vec3 StoreyToWorld(Vec3 local) => Vec3.Transform(local, Rotation.Euler(0, Yaw, 0)) + new Vec3(0, SlabY, 0);
+    public Vec3 StoreyToWorld(Vec3 local) => Vec3.Transform(local, _turn) + new Vec3(0, SlabY, 0);
 
-    public Vec3 WorldToStorey(Vec3 world) => Vec3.Transform(world - new Vec3(0, SlabY, 0), Quat.Inverse(Rotation.Euler(0, Yaw, 0)));
+    public Vec3 WorldToStorey(Vec3 world) => Vec3.Transform(world - new Vec3(0, SlabY, 0), _unturn);
 
     /// <summary>The point of the floor's circle at path time <paramref name="t"/> (0 to 1 round the tower).</summary>
     public Vec3 PathPoint(float t, float lift = 0) =>
-        CirclePath.GetPointAtTime(t, Radius, new Vec3(0, RouteY + lift, 0), Rotation.Euler(0, Yaw, 0));
+        CirclePath.GetPointAtTime(t, Radius, new Vec3(0, RouteY + lift, 0), _turn);
 
     /// <summary>The path time of the circle's point nearest to a world point (seen from above).</summary>
     public float PathTimeOf(Vec3 world)
     {
-        var local = Vec3.Transform(world - new Vec3(0, RouteY, 0), Quat.Inverse(Rotation.Euler(0, Yaw, 0)));
+        var local = Vec3.Transform(world - new Vec3(0, RouteY, 0), _unturn);
         float t = MathF.Atan2(local.Z, local.X) / (2 * MathF.PI);
         return t < 0 ? t + 1 : t;
     }
@@ -129,7 +133,7 @@ public sealed class LevelView
         var placed = new SceneObject("Placed", parent: Root);
         placed.Transform.Position = new Vec3(0, SlabY, 0);
         placed.Transform.EulerAngles = new Vec3(0, Yaw, 0);
-        var problems = editor.Problems.Where(p => p.File == editor.ShownName).Select(p => JsonPath.ItemOf(p.Place)).ToHashSet();
+        var problems = editor.ShownProblems.Select(p => JsonPath.ItemOf(p.Place)).ToHashSet();
         foreach (var item in doc.PlacedOn(floor))
         {
             var o = doc.Find(item)!;

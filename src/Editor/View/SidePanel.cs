@@ -64,7 +64,7 @@ public sealed class SidePanel
             var f = doc.Floor(i);
             int floor = i;
             int guards = doc.PlacedOn(i).Count(p => p.Kind == ItemKind.Guard), props = doc.Props(i).Count;
-            bool problem = editor.Problems.Any(p => p.File == editor.ShownName && p.Place.StartsWith($"floors[{i}]", StringComparison.Ordinal));
+            bool problem = editor.ShownProblems.Any(p => p.Place.StartsWith($"floors[{i}]", StringComparison.Ordinal));
             string text = $"{i + 1}. {f.Text("kind")} · {f.Text("layout", "open")} · r {f.Number("radius"):0.#} · {guards} guards · {props} props{(problem ? "  !" : "")}";
             Button(text, Pad, Width - 2 * Pad, i == editor.SelectedFloor ? ActiveColour : ButtonColour, () =>
             {
@@ -212,7 +212,7 @@ public sealed class SidePanel
 
     private void FieldRow(LevelEditor editor, ItemRef item, Field field, EditorViewState state)
     {
-        var problem = editor.Problems.FirstOrDefault(p => p.File == editor.ShownName && (p.Place == field.Path || p.Place.StartsWith(field.Path + "[", StringComparison.Ordinal)));
+        var problem = editor.ShownProblems.FirstOrDefault(p => p.Place == field.Path || p.Place.StartsWith(field.Path + "[", StringComparison.Ordinal));
         var label = UIBuild.Text("Field", _root, field.Label, Font, problem != null ? Warn : Dim, new Vec2(0, 1), new Vec2(Pad, -_y), new Vec2(160, Row), TextAlign.Left);
         label.Rect.Pivot = new Vec2(0, 1);
         bool editing = state.EditingPath == field.Path;

@@ -21,9 +21,7 @@ public sealed class LevelScreenTests : IDisposable
 
     public LevelScreenTests()
     {
-        LevelBuilder.Autoplay = false;
-        GameServices.Ads = QuickAds.Network();
-        LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+        ShippedScreens.Register();
         GameManager.Initialize();
         Runtime.PointerSource = _pointer;
     }
@@ -783,4 +781,15 @@ internal static class QuickAds
 {
     public static LocalAdNetwork Network() =>
         new(new LocalAdSettings { LoadDelay = 0f, VideoSeconds = 0.1f, AutoCloseAfter = 0f }, seed: 1);
+}
+
+/// <summary>The shipped levels for the screens' tests: the start screen waits for the player (no pilot) and ads are quick.</summary>
+internal static class ShippedScreens
+{
+    public static void Register()
+    {
+        LevelBuilder.Autoplay = false;
+        GameServices.Ads = QuickAds.Network();
+        LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+    }
 }

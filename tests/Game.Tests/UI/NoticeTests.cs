@@ -1,8 +1,5 @@
 using Engine;
-using Game.Content;
-using Game.Data;
 using Game.Core;
-using Game.Services;
 using Game.Tests.Core;
 using Game.UI;
 using Sdk;
@@ -19,9 +16,7 @@ public sealed class NoticeTests : IDisposable
 
     public NoticeTests()
     {
-        LevelBuilder.Autoplay = false;
-        GameServices.Ads = QuickAds.Network();
-        LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+        ShippedScreens.Register();
     }
 
     public void Dispose() => _game.Dispose();

@@ -1,11 +1,7 @@
 using Engine;
-using Game.Content;
-using Game.Data;
 using Game.Core;
-using Game.Services;
 using Game.Tests.Core;
 using Game.UI;
-using Game.Stages;
 
 namespace Game.Tests.UI;
 
@@ -21,9 +17,7 @@ public sealed class SettingsPanelTests : IDisposable
 
     public SettingsPanelTests()
     {
-        LevelBuilder.Autoplay = false;
-        GameServices.Ads = QuickAds.Network();
-        LevelScenes.Register(GameContent.Load(ContentFiles.FindContentFolder()));
+        ShippedScreens.Register();
         GameManager.Initialize();
         Runtime.PointerSource = _pointer;
         Runtime.KeySource = new PadKeys(_keys, _pad);
