@@ -142,11 +142,7 @@ public sealed class OcclusionBuffer
         // Each edge as a·x + b·y + c, positive inside; a whole cell inside an edge has its centre
         // at least half a cell's reach in.
         Span<Vec3> edges = stackalloc Vec3[12];
-        for (int i = 0; i < n; i++)
-        {
-            Edge(p[i], p[i + 1 == n ? 0 : i + 1], sign, out float ea, out float eb, out float ec);
-            edges[i] = new Vec3(ea, eb, ec - 0.5f * (MathF.Abs(ea) + MathF.Abs(eb)));
-        }
+        Edges(p, n, sign, -1f, edges);
         var cells = _cells;
         for (int y = y0; y <= y1; y++)
         {
@@ -162,12 +158,19 @@ public sealed class OcclusionBuffer
         }
     }
 
-    // The edge from p to q as a·x + b·y + c, positive on the face's side.
-    private static void Edge(Vec3 p, Vec3 q, float sign, out float a, out float b, out float c)
+    // The edges of a face (corners in cells, in order round it) as a·x + b·y + c, positive on the
+    // face's side, each moved out (cellReach +1) or in (-1) by half a cell's reach across it.
+    private static void Edges(Span<Vec3> p, int n, float sign, float cellReach, Span<Vec3> edges)
     {
-        a = -(q.Y - p.Y) * sign;
-        b = (q.X - p.X) * sign;
-        c = -(a * p.X + b * p.Y);
+        for (int i = 0; i < n; i++)
+        {
+            var from = p[i];
+            var to = p[i + 1 == n ? 0 : i + 1];
+            float a = -(to.Y - from.Y) * sign;
+            float b = (to.X - from.X) * sign;
+            float c = -(a * from.X + b * from.Y);
+            edges[i] = new Vec3(a, b, c + cellReach * 0.5f * (MathF.Abs(a) + MathF.Abs(b)));
+        }
     }
 
     /// <summary>True when the sphere lies wholly behind the boxes drawn so far.</summary>
@@ -378,11 +381,7 @@ public sealed class OcclusionBuffer
         // Each edge as a·x + b·y + c, positive inside; a cell the face may touch has its centre
         // less than half a cell's reach outside every edge, and those of a row are one run.
         Span<Vec3> edges = stackalloc Vec3[12];
-        for (int i = 0; i < n; i++)
-        {
-            Edge(p[i], p[i + 1 == n ? 0 : i + 1], sign, out float ea, out float eb, out float ec);
-            edges[i] = new Vec3(ea, eb, ec + 0.5f * (MathF.Abs(ea) + MathF.Abs(eb)));
-        }
+        Edges(p, n, sign, 1f, edges);
         var cells = _cells;
         for (int y = y0; y <= y1; y++)
         {
