@@ -156,12 +156,6 @@ public sealed class RaylibHost : IHost
             Log.Warning($"the sound device failed to close ({failure.Message})");
     }
 
-    private void MakeSceneReady()
-    {
-        _scene.MakeReady();
-        EndIfShadersFailed();
-    }
-
     private bool _shaderFailureTold;
 
     // A driver that cannot compile the mesh shaders cannot show the game: said in the log (and on
@@ -191,7 +185,8 @@ public sealed class RaylibHost : IHost
         {
             _started.Mark("first frame");
             _audioStart = RaylibAudio.Open(_audioStop.Token);
-            MakeSceneReady();
+            _scene.MakeReady();
+            EndIfShadersFailed();
             _started.Mark("shapes and mesh shaders");
             _started.Write();
         }

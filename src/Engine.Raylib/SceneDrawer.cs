@@ -203,15 +203,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>
     /// Prepares the built-in shapes and makes the four mesh shaders: the window calls this once its
     /// first frame is up, so the first picture is not held up for them (a frame that draws a mesh
-    /// sooner makes what it needs itself). False when a shader did not compile
-    /// (<see cref="ShaderFailure"/> says why).
+    /// sooner makes what it needs itself). A shader that did not compile is told by
+    /// <see cref="ShaderFailure"/>.
     /// </summary>
-    public bool MakeReady()
+    public void MakeReady()
     {
         PrepareShapes();
         for (int kind = 0; kind < _shaders.Length; kind++)
-            if (ShaderOf(kind) == null) return false;
-        return true;
+            if (ShaderOf(kind) == null) return;
     }
 
     private void PrepareShapes()

@@ -49,6 +49,12 @@ internal sealed class BodyLink
     internal int StillSteps;
     /// <summary>Kinematic: put to sleep where its object stands; left alone until the object moves.</summary>
     internal bool Resting;
+    /// <summary>Kinematic: awake, with no still steps counted (it moved, changed kind or left the simulation).</summary>
+    internal void CountStillAfresh()
+    {
+        StillSteps = 0;
+        Resting = false;
+    }
     /// <summary>Its object's transform changed since the step last read it (told by the transform).</summary>
     internal bool Moved;
 

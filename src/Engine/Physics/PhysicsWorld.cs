@@ -383,8 +383,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         link.InWorld = false;
         _links.Remove(link);
         if (link.Object.Transform.Body == link) link.Object.Transform.Body = null;
-        link.Resting = false;
-        link.StillSteps = 0;
+        link.CountStillAfresh();
         MembershipChanged();
     }
 
@@ -528,8 +527,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         RefreshShapes(link);
         body.SetActivationState(true);
         // Awake in its new kind: a kinematic body starts counting its still steps afresh.
-        link.Resting = false;
-        link.StillSteps = 0;
+        link.CountStillAfresh();
     }
 
     internal void ColliderShapeChanged(Collider c)
@@ -769,8 +767,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 }
                 continue;
             }
-            link.StillSteps = 0;
-            link.Resting = false;
+            link.CountStillAfresh();
             Vec3 target = p + Vec3.Transform(link.ComOffset, r);
             Vec3 current = body.Position;
             Vec3 delta = target - current;

@@ -68,11 +68,7 @@ public sealed class OcclusionBuffer
         bool drawn = false;
         for (int axis = 0; axis < 3; axis++)
         {
-            var half = axis == 0 ? new Vec3(world.M11, world.M12, world.M13) : axis == 1 ? new Vec3(world.M21, world.M22, world.M23) : new Vec3(world.M31, world.M32, world.M33);
-            float side = Vec3.Dot(toEye, half);
-            float reach = 0.5f * half.LengthSquared();
-            // The eye beyond the +face or the −face plane (half the axis from the centre).
-            int f = side > reach ? axis * 8 + 4 : side < -reach ? axis * 8 : -1;
+            int f = FaceTurnedToEye(world, axis, toEye, out _, out _);
             if (f < 0) continue;
             for (int k = 0; k < 4; k++) poly[k] = v[Faces[f + k]];
             // Cut at the near plane only: what reaches past the picture's edges is cut by its cells.
@@ -142,11 +138,7 @@ public sealed class OcclusionBuffer
         // Each edge as a·x + b·y + c, positive inside; a whole cell inside an edge has its centre
         // at least half a cell's reach in.
         Span<Vec3> edges = stackalloc Vec3[12];
-        for (int i = 0; i < n; i++)
-        {
-            Edge(p[i], p[i + 1 == n ? 0 : i + 1], sign, out float ea, out float eb, out float ec);
-            edges[i] = new Vec3(ea, eb, ec - 0.5f * (MathF.Abs(ea) + MathF.Abs(eb)));
-        }
+        Edges(p, n, sign, -1f, edges);
         var cells = _cells;
         for (int y = y0; y <= y1; y++)
         {
@@ -162,12 +154,19 @@ public sealed class OcclusionBuffer
         }
     }
 
-    // The edge from p to q as a·x + b·y + c, positive on the face's side.
-    private static void Edge(Vec3 p, Vec3 q, float sign, out float a, out float b, out float c)
+    // The edges of a face (corners in cells, in order round it) as a·x + b·y + c, positive on the
+    // face's side, each moved out (cellReach +1) or in (-1) by half a cell's reach across it.
+    private static void Edges(Span<Vec3> p, int n, float sign, float cellReach, Span<Vec3> edges)
     {
-        a = -(q.Y - p.Y) * sign;
-        b = (q.X - p.X) * sign;
-        c = -(a * p.X + b * p.Y);
+        for (int i = 0; i < n; i++)
+        {
+            var from = p[i];
+            var to = p[i + 1 == n ? 0 : i + 1];
+            float a = -(to.Y - from.Y) * sign;
+            float b = (to.X - from.X) * sign;
+            float c = -(a * from.X + b * from.Y);
+            edges[i] = new Vec3(a, b, c + cellReach * 0.5f * (MathF.Abs(a) + MathF.Abs(b)));
+        }
     }
 
     /// <summary>True when the sphere lies wholly behind the boxes drawn so far.</summary>
@@ -263,12 +262,9 @@ public sealed class OcclusionBuffer
         int turned = 0, behind = 0;
         for (int axis = 0; axis < 3; axis++)
         {
-            var half = axis == 0 ? new Vec3(world.M11, world.M12, world.M13) : axis == 1 ? new Vec3(world.M21, world.M22, world.M23) : new Vec3(world.M31, world.M32, world.M33);
-            float side = Vec3.Dot(toEye, half);
-            float reach = 0.5f * half.LengthSquared();
             // Only faces turned to the eye show (the others are culled as back faces). An eye on a
             // face's plane or inside the box: no answer but "drawn".
-            int f = side > reach ? axis * 8 + 4 : side < -reach ? axis * 8 : -1;
+            int f = FaceTurnedToEye(world, axis, toEye, out float side, out float reach);
             if (f < 0)
             {
                 if (MathF.Abs(side) >= reach * 0.999f) return 0;
@@ -285,6 +281,19 @@ public sealed class OcclusionBuffer
         }
         whole = turned != 0 && behind == turned;
         return behind;
+    }
+
+    // The face across one axis of the unit cube placed by world that is turned to the eye (its
+    // first corner number in Faces), or -1 when the eye lies between the two faces' planes.
+    // side: the eye's offset from the centre along the axis (times its length), reach: where the
+    // faces' planes stand on that measure.
+    private static int FaceTurnedToEye(in Mat4 world, int axis, Vec3 toEye, out float side, out float reach)
+    {
+        var half = axis == 0 ? new Vec3(world.M11, world.M12, world.M13) : axis == 1 ? new Vec3(world.M21, world.M22, world.M23) : new Vec3(world.M31, world.M32, world.M33);
+        side = Vec3.Dot(toEye, half);
+        reach = 0.5f * half.LengthSquared();
+        // The eye beyond the +face or the −face plane (half the axis from the centre).
+        return side > reach ? axis * 8 + 4 : side < -reach ? axis * 8 : -1;
     }
 
     // The corners of the unit cube placed by world, in view space (x right, y up, z along the
@@ -378,11 +387,7 @@ public sealed class OcclusionBuffer
         // Each edge as a·x + b·y + c, positive inside; a cell the face may touch has its centre
         // less than half a cell's reach outside every edge, and those of a row are one run.
         Span<Vec3> edges = stackalloc Vec3[12];
-        for (int i = 0; i < n; i++)
-        {
-            Edge(p[i], p[i + 1 == n ? 0 : i + 1], sign, out float ea, out float eb, out float ec);
-            edges[i] = new Vec3(ea, eb, ec + 0.5f * (MathF.Abs(ea) + MathF.Abs(eb)));
-        }
+        Edges(p, n, sign, 1f, edges);
         var cells = _cells;
         for (int y = y0; y <= y1; y++)
         {
