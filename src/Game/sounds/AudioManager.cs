@@ -61,14 +61,14 @@ public sealed class AudioManager : Component
     {
         _music = val;
         if (GameManager.Initialized) GameManager.UserDataManager.UseMusic = val;
-        MusicGroup.Mixer.SetFloat(MusicVolumeParameter, Decibels(val, MusicLevel));
+        WriteMusicVolume();
     }
 
     public void SetSoundFX(bool val)
     {
         _fx = val;
         if (GameManager.Initialized) GameManager.UserDataManager.UseSoundFX = val;
-        FxGroup.Mixer.SetFloat(FxVolumeParameter, Decibels(val, FxLevel));
+        WriteFxVolume();
     }
 
     public void SetPitch(float val)
@@ -81,15 +81,19 @@ public sealed class AudioManager : Component
     public void SetMusicLevel(float level)
     {
         MusicLevel = SliderLevel(level);
-        MusicGroup.Mixer.SetFloat(MusicVolumeParameter, Decibels(_music, MusicLevel));
+        WriteMusicVolume();
     }
 
     /// <summary>The effects slider: 0..1 (clamped), heard while effects are on.</summary>
     public void SetFxLevel(float level)
     {
         FxLevel = SliderLevel(level);
-        FxGroup.Mixer.SetFloat(FxVolumeParameter, Decibels(_fx, FxLevel));
+        WriteFxVolume();
     }
+
+    // Each group's volume follows its switch and its slider level together.
+    private void WriteMusicVolume() => MusicGroup.Mixer.SetFloat(MusicVolumeParameter, Decibels(_music, MusicLevel));
+    private void WriteFxVolume() => FxGroup.Mixer.SetFloat(FxVolumeParameter, Decibels(_fx, FxLevel));
 
     /// <summary>
     /// The player's settings: the two levels are kept for the whole run (a manager created later
